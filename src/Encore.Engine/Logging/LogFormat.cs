@@ -1,0 +1,12 @@
+namespace Encore.Engine.Logging;
+
+/// <summary>The one-line text form shared by the console and file sinks.</summary>
+public static class LogFormat
+{
+    public static string Line(LogLevel level, string message) => level switch
+    {
+        LogLevel.Warning => "[warning] " + message,
+        LogLevel.Error => "[error] " + message,
+        _ => "[info] " + message,
+    };
+}
