@@ -1,0 +1,26 @@
+namespace Encore.Engine.Networking.Handlers;
+
+/// <summary>
+/// Where a response body goes. The request calls the hooks on its worker thread, in this order:
+/// <see cref="ReceiveAsync"/> once the response head has arrived, then <see cref="Complete"/> when the whole
+/// body was read, or <see cref="Discard"/> when the transfer was aborted, timed out or broke off after
+/// receiving began. A handler serves one request.
+/// </summary>
+public abstract class DownloadHandler
+{
+    /// <summary>
+    /// Reads <paramref name="body"/> to its end. Must honour <paramref name="cancellation"/>: an abort waits
+    /// for this method to return. Any resources it opens must be closed before it returns or throws.
+    /// </summary>
+    protected internal abstract Task ReceiveAsync(Stream body, CancellationToken cancellation);
+
+    /// <summary>The body was received in full.</summary>
+    protected internal virtual void Complete()
+    {
+    }
+
+    /// <summary>The body will never be complete; drop whatever was kept of it.</summary>
+    protected internal virtual void Discard()
+    {
+    }
+}

@@ -1,0 +1,59 @@
+using System.Net.Sockets;
+
+namespace Encore.Engine.Networking;
+
+/// <summary>
+/// Creates HTTP requests that share one connection pool. One per runtime; disposing it ends every transfer
+/// still running.
+/// </summary>
+public sealed class HttpService : IDisposable
+{
+    private readonly HttpClient _client;
+
+    public HttpService(HostMap hostMap)
+    {
+        HostMap = hostMap;
+        var handler = new SocketsHttpHandler
+        {
+            // Requests are independent of each other: no cookie state carried between them.
+            UseCookies = false,
+            ConnectCallback = ConnectAsync,
+        };
+        _client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+    }
+
+    /// <summary>The host names sent to loopback endpoints.</summary>
+    public HostMap HostMap { get; }
+
+    /// <summary>A GET request for <paramref name="url"/>; not sent until <see cref="HttpRequest.Send"/>.</summary>
+    public HttpRequest Get(string url) => new(_client, HttpMethod.Get, url, content: null);
+
+    /// <summary>A HEAD request for <paramref name="url"/>; not sent until <see cref="HttpRequest.Send"/>.</summary>
+    public HttpRequest Head(string url) => new(_client, HttpMethod.Head, url, content: null);
+
+    /// <summary>A POST request whose body is <paramref name="fields"/>, URL-form-encoded in their order.</summary>
+    public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
+        new(_client, HttpMethod.Post, url, new FormUrlEncodedContent(fields));
+
+    public void Dispose() => _client.Dispose();
+
+    private async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancellation)
+    {
+        var mapped = HostMap.Resolve(context.DnsEndPoint.Host);
+        var socket = mapped is null
+            ? new Socket(SocketType.Stream, ProtocolType.Tcp)
+            : new Socket(mapped.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        socket.NoDelay = true;
+        try
+        {
+            if (mapped is null) await socket.ConnectAsync(context.DnsEndPoint, cancellation);
+            else await socket.ConnectAsync(mapped, cancellation);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+}
