@@ -1,0 +1,216 @@
+using System.Globalization;
+using Encore.Engine.Logging;
+using Microsoft.Data.Sqlite;
+
+namespace Encore.Engine.Storage;
+
+/// <summary>
+/// Persistent strings and integers by key, kept in one SQLite file. Every write is its own committed
+/// transaction, so nothing that was stored is lost when the process dies afterwards. A key holds one value
+/// of one kind; reading it as the other kind yields the caller's default.
+/// </summary>
+public sealed class PreferenceStore : IDisposable
+{
+    /// <summary>File name of the store inside the app data folder.</summary>
+    public const string DefaultFileName = "preferences.db";
+
+    private const string TextKind = "text";
+    private const string IntegerKind = "integer";
+
+    // The SQLite file starts with this header; anything else is not a database at all.
+    private static ReadOnlySpan<byte> SqliteHeader => "SQLite format 3\0"u8;
+
+    // Side files SQLite may keep next to the database; a stale one must not be replayed into a fresh store.
+    private static readonly string[] SideFileSuffixes = ["-journal", "-wal", "-shm"];
+
+    private readonly object _gate = new();
+    private readonly SqliteConnection _connection;
+    private bool _disposed;
+
+    /// <summary>
+    /// Opens (or creates) the store at <paramref name="path"/>. A file that is not a SQLite database, or that
+    /// fails the integrity check, is renamed aside with a timestamp suffix, logged as an error, and replaced
+    /// by an empty store.
+    /// </summary>
+    public PreferenceStore(string path, Log log, TimeProvider? clock = null)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+
+        var problem = FindDamage(Path);
+        if (problem is not null)
+        {
+            var aside = MoveAside(Path, (clock ?? TimeProvider.System).GetUtcNow());
+            log.Error($"Preference store {Path} is corrupt ({problem}); moved it to {aside} and started a fresh store");
+        }
+
+        _connection = Open(Path);
+        Execute("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, value ANY NOT NULL) STRICT");
+    }
+
+    /// <summary>Opens the store under its default file name in <paramref name="appDataFolder"/>.</summary>
+    public static PreferenceStore OpenInFolder(string appDataFolder, Log log) =>
+        new(System.IO.Path.Combine(appDataFolder, DefaultFileName), log);
+
+    /// <summary>Full path of the database file.</summary>
+    public string Path { get; }
+
+    /// <summary>The string stored under <paramref name="key"/>, or "" when there is none.</summary>
+    public string GetString(string key) => GetString(key, "");
+
+    /// <summary>The string stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
+    public string GetString(string key, string defaultValue) =>
+        Read(key, TextKind) is string text ? text : defaultValue;
+
+    /// <summary>The integer stored under <paramref name="key"/>, or 0 when there is none.</summary>
+    public int GetInt(string key) => GetInt(key, 0);
+
+    /// <summary>The integer stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
+    public int GetInt(string key, int defaultValue) =>
+        Read(key, IntegerKind) is long number ? checked((int)number) : defaultValue;
+
+    /// <summary>Stores a string under <paramref name="key"/>, replacing whatever the key held.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, value);
+    }
+
+    /// <summary>Stores an integer under <paramref name="key"/>, replacing whatever the key held.</summary>
+    public void SetInt(string key, int value) => Write(key, (long)value);
+
+    /// <summary>Whether <paramref name="key"/> holds a value of either kind.</summary>
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            using var command = Command("SELECT 1 FROM preferences WHERE key = $key");
+            command.Parameters.AddWithValue("$key", key);
+            return command.ExecuteScalar() is not null;
+        }
+    }
+
+    /// <summary>Removes <paramref name="key"/> and its value; nothing happens when it is absent.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            using var command = Command("DELETE FROM preferences WHERE key = $key");
+            command.Parameters.AddWithValue("$key", key);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Removes every key.</summary>
+    public void DeleteAll()
+    {
+        lock (_gate) Execute("DELETE FROM preferences");
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _connection.Dispose();
+        }
+    }
+
+    private object? Read(string key, string kind)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            using var command = Command("SELECT value FROM preferences WHERE key = $key AND typeof(value) = $kind");
+            command.Parameters.AddWithValue("$key", key);
+            command.Parameters.AddWithValue("$kind", kind);
+            return command.ExecuteScalar();
+        }
+    }
+
+    private void Write(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            using var command = Command(
+                "INSERT INTO preferences (key, value) VALUES ($key, $value) " +
+                "ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+            command.Parameters.AddWithValue("$key", key);
+            command.Parameters.AddWithValue("$value", value);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = Command(sql);
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Command(string sql)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static SqliteConnection Open(string path)
+    {
+        // No pooling: disposing the store must release the file so it can be reopened or moved.
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>Why the file at <paramref name="path"/> cannot serve as the store, or null when it can.</summary>
+    private static string? FindDamage(string path)
+    {
+        if (!File.Exists(path)) return null;
+
+        Span<byte> header = stackalloc byte[SqliteHeader.Length];
+        using (var file = File.OpenRead(path))
+        {
+            if (file.Length == 0) return null;
+            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length ||
+                !header.SequenceEqual(SqliteHeader))
+                return "not a SQLite database";
+        }
+
+        try
+        {
+            using var connection = Open(path);
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA integrity_check";
+            var verdict = command.ExecuteScalar() as string;
+            return verdict == "ok" ? null : "integrity check: " + verdict;
+        }
+        catch (SqliteException e)
+        {
+            return e.Message;
+        }
+    }
+
+    private static string MoveAside(string path, DateTimeOffset now)
+    {
+        var stem = path + ".corrupt-" + now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
+        var aside = stem;
+        for (var n = 2; File.Exists(aside); n++) aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+
+        File.Move(path, aside);
+        foreach (var suffix in SideFileSuffixes)
+        {
+            if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+        }
+        return aside;
+    }
+}
