@@ -58,6 +58,19 @@ public sealed class HttpRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task Setting_a_header_again_sends_only_the_last_value()
+    {
+        await using var server = RawHttpServer.Answering(200, "OK", "");
+        using var request = _http.Get(server.Url());
+        request.SetRequestHeader("Accept", "text/plain");
+        request.SetRequestHeader("Accept", "application/json");
+
+        request.Send().WaitUntilDone();
+
+        Assert.Equal(["application/json"], Assert.Single(server.Received).Headers.Where(h => h.Key == "Accept").Select(h => h.Value));
+    }
+
+    [Fact]
     public async Task Head_exposes_the_content_length_without_a_body()
     {
         await using var server = new RawHttpServer(async (_, stream, ct) =>

@@ -42,6 +42,17 @@ internal sealed class RawHttpServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Blocks until <paramref name="count"/> request heads have arrived.</summary>
+    public void WaitForRequests(int count)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (Received.Count < count)
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"The server saw {Received.Count} of {count} requests.");
+            Thread.Sleep(2);
+        }
+    }
+
     /// <summary>Answers every request with <paramref name="status"/> and a fixed body.</summary>
     public static RawHttpServer Answering(int status, string reason, string body, string extraHeaders = "") =>
         new((_, stream, ct) => WriteResponseAsync(stream, status, reason, Encoding.UTF8.GetBytes(body), extraHeaders, ct));
