@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Globalization;
+using Encore.Engine.Platform;
+
+namespace Encore.Engine.Configuration;
+
+/// <summary>
+/// The app's settings, layered: defaults, then the settings file, then environment variables, then
+/// <c>--set</c> on the command line, then values set by code (the desktop pointing the app at its embedded
+/// server). A later layer wins. Keys compare without regard to case. Read on the main thread.
+/// </summary>
+public sealed class Settings
+{
+    /// <summary>Name of the settings file in the app data folder when no <c>--settings</c> path is given.</summary>
+    public const string DefaultFileName = "settings.json";
+
+    private readonly IReadOnlyDictionary<string, string> _file;
+    private readonly IReadOnlyDictionary<string, string> _commandLine;
+    private readonly Dictionary<string, string> _code = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Settings with nothing but the defaults and an empty environment.</summary>
+    public Settings()
+        : this(null, null, new Dictionary<string, string>(), [])
+    {
+    }
+
+    private Settings(
+        string? filePath,
+        IReadOnlyDictionary<string, string>? file,
+        IReadOnlyDictionary<string, string> environment,
+        IEnumerable<KeyValuePair<string, string>> commandLine)
+    {
+        FilePath = filePath;
+        FileLoaded = file is not null;
+        _file = file ?? new Dictionary<string, string>();
+        Environment = environment;
+        var overrides = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, value) in commandLine) overrides[key] = value;
+        _commandLine = overrides;
+    }
+
+    /// <summary>
+    /// Reads the settings of a process: the file named by <c>--settings</c>, or <see cref="DefaultFileName"/> in the
+    /// app data folder (which the environment and <c>--set</c> may move); a missing file counts as empty.
+    /// </summary>
+    /// <exception cref="SettingsException">The settings file is broken or unreadable.</exception>
+    public static Settings Load(SettingsCommandLine commandLine, IReadOnlyDictionary<string, string> environment)
+    {
+        var path = commandLine.SettingsFile;
+        if (path is null)
+        {
+            var withoutFile = new Settings(null, null, environment, commandLine.Overrides);
+            var folder = AppDataLocation.Resolve(withoutFile.GetString(SettingKeys.AppDataFolder), environment);
+            path = Path.Combine(folder, DefaultFileName);
+        }
+        path = Path.GetFullPath(path);
+        return new Settings(path, SettingsFile.Read(path), environment, commandLine.Overrides);
+    }
+
+    /// <summary>Reads the settings of this process from its arguments and environment variables.</summary>
+    public static Settings Load(IReadOnlyList<string> args) =>
+        Load(SettingsCommandLine.Parse(args), CurrentEnvironment());
+
+    /// <summary>The settings file that was looked for, or null when none was.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Whether <see cref="FilePath"/> existed and was read.</summary>
+    public bool FileLoaded { get; }
+
+    /// <summary>The environment variables the settings were read with.</summary>
+    public IReadOnlyDictionary<string, string> Environment { get; }
+
+    /// <summary>The resolved value of <paramref name="key"/> and where it came from.</summary>
+    public SettingValue Lookup(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_code.TryGetValue(key, out var value)) return new(key, value, SettingSource.Code, "code");
+        if (_commandLine.TryGetValue(key, out value)) return new(key, value, SettingSource.CommandLine, SettingsCommandLine.SetOption);
+
+        var definition = KnownSettings.Find(key);
+        foreach (var name in definition?.EnvironmentNames ?? [SettingDefinition.EnvironmentName(key)])
+        {
+            if (Environment.TryGetValue(name, out value))
+                return new(key, value, SettingSource.Environment, "environment variable " + name);
+        }
+
+        if (_file.TryGetValue(key, out value)) return new(key, value, SettingSource.File, "settings file " + FilePath);
+        return new(key, definition?.DefaultValue ?? "", SettingSource.Default, "default");
+    }
+
+    /// <summary>The value of <paramref name="key"/>; "" for an unknown key that no source names.</summary>
+    public string GetString(string key) => Lookup(key).Value;
+
+    /// <summary>The value of <paramref name="key"/> as a flag: true/false, 1/0, yes/no or on/off, in any case.</summary>
+    /// <exception cref="SettingsException">The value is none of these.</exception>
+    public bool GetBool(string key)
+    {
+        var setting = Lookup(key);
+        return setting.Value.Trim().ToLowerInvariant() switch
+        {
+            "true" or "1" or "yes" or "on" => true,
+            "false" or "0" or "no" or "off" => false,
+            _ => throw Unusable(setting, "true or false"),
+        };
+    }
+
+    /// <summary>The value of <paramref name="key"/> as a 32-bit integer in invariant notation.</summary>
+    /// <exception cref="SettingsException">The value is not such an integer.</exception>
+    public int GetInt(string key)
+    {
+        var setting = Lookup(key);
+        return int.TryParse(setting.Value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)
+            ? number
+            : throw Unusable(setting, "a whole number");
+    }
+
+    /// <summary>Sets <paramref name="key"/> from code; this wins over every other source.</summary>
+    public void Set(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        _code[key] = value;
+    }
+
+    /// <summary>
+    /// Lines for the log: the settings file, then every known setting and every other key some source names, each
+    /// with its origin. Secret values are masked.
+    /// </summary>
+    public IReadOnlyList<string> Describe()
+    {
+        var lines = new List<string>
+        {
+            FilePath is null ? "settings file: none" : $"settings file: {FilePath} ({(FileLoaded ? "loaded" : "not found")})",
+        };
+        foreach (var definition in KnownSettings.All) lines.Add(Lookup(definition.Key).ToString());
+
+        var others = _file.Keys.Concat(_commandLine.Keys).Concat(_code.Keys)
+            .Where(key => KnownSettings.Find(key) is null)
+            .Distinct(StringComparer.OrdinalIgnoreCase)
+            .Order(StringComparer.OrdinalIgnoreCase);
+        foreach (var key in others) lines.Add(Lookup(key).ToString());
+        return lines;
+    }
+
+    private static SettingsException Unusable(SettingValue setting, string expected) =>
+        new($"Setting {setting.Key} has the value \"{setting.Shown}\" from {setting.Origin}; expected {expected}");
+
+    private static IReadOnlyDictionary<string, string> CurrentEnvironment()
+    {
+        var variables = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (DictionaryEntry entry in System.Environment.GetEnvironmentVariables())
+            variables[(string)entry.Key] = (string?)entry.Value ?? "";
+        return variables;
+    }
+}

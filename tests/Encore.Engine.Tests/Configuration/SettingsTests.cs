@@ -1,0 +1,204 @@
+using Encore.Engine.Configuration;
+using Encore.Engine.Tests.Storage;
+
+namespace Encore.Engine.Tests.Configuration;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string WriteFile(string json, string name = "settings.json")
+    {
+        var path = _folder.File(name);
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    private static Dictionary<string, string> Env(params string[] pairs) =>
+        pairs.Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+
+    private Settings Load(string[] args, Dictionary<string, string>? environment = null) =>
+        Settings.Load(SettingsCommandLine.Parse(args), environment ?? Env("HOME=" + _folder.Path));
+
+    [Theory]
+    [InlineData(SettingKeys.ApiBaseUrl, "")]
+    [InlineData(SettingKeys.ApiAccessToken, "")]
+    [InlineData(SettingKeys.AppBundleId, "com.encore.companion")]
+    [InlineData(SettingKeys.BucketName, "")]
+    [InlineData(SettingKeys.NetHostMap, "")]
+    [InlineData(SettingKeys.NetReachable, "auto")]
+    [InlineData(SettingKeys.ArSupport, "ready")]
+    [InlineData(SettingKeys.AppDevelopment, "false")]
+    [InlineData(SettingKeys.ServerEmbedded, "true")]
+    [InlineData(SettingKeys.AppDataFolder, "")]
+    [InlineData(SettingKeys.AnalyticsEnabled, "true")]
+    [InlineData(SettingKeys.AnalyticsCollectorUrl, "")]
+    [InlineData("some.unknownKey", "")]
+    public void Unset_keys_have_their_defaults(string key, string expected)
+    {
+        var setting = new Settings().Lookup(key);
+        Assert.Equal(expected, setting.Value);
+        Assert.Equal(SettingSource.Default, setting.Source);
+    }
+
+    [Theory]
+    // file, environment, command line, code -> winner
+    [InlineData("file", null, null, null, "file", SettingSource.File)]
+    [InlineData("file", "env", null, null, "env", SettingSource.Environment)]
+    [InlineData("file", "env", "cli", null, "cli", SettingSource.CommandLine)]
+    [InlineData(null, "env", "cli", "code", "code", SettingSource.Code)]
+    [InlineData("file", null, "cli", null, "cli", SettingSource.CommandLine)]
+    public void Later_sources_win(string? file, string? env, string? cli, string? code, string expected, SettingSource source)
+    {
+        var path = WriteFile(file is null ? "{}" : $"{{\"bucket.name\": \"{file}\"}}");
+        var args = new List<string> { "--settings", path };
+        if (cli is not null) args.AddRange(["--set", "bucket.name=" + cli]);
+        var environment = env is null ? Env() : Env("BUCKET=" + env);
+
+        var settings = Settings.Load(SettingsCommandLine.Parse(args), environment);
+        if (code is not null) settings.Set(SettingKeys.BucketName, code);
+
+        var setting = settings.Lookup(SettingKeys.BucketName);
+        Assert.Equal(expected, setting.Value);
+        Assert.Equal(source, setting.Source);
+    }
+
+    [Theory]
+    [InlineData(SettingKeys.ApiBaseUrl, "API_BASEURL")]
+    [InlineData(SettingKeys.ApiBaseUrl, "ENCORE_API_BASEURL")]
+    [InlineData(SettingKeys.ApiAccessToken, "ACCESS_TOKEN")]
+    [InlineData(SettingKeys.ApiAccessToken, "ENCORE_API_ACCESSTOKEN")]
+    [InlineData(SettingKeys.BucketName, "BUCKET")]
+    [InlineData(SettingKeys.NetHostMap, "ENCORE_NET_HOSTMAP")]
+    [InlineData(SettingKeys.AnalyticsCollectorUrl, "ENCORE_ANALYTICS_COLLECTORURL")]
+    [InlineData("custom.thing", "ENCORE_CUSTOM_THING")]
+    public void Environment_variables_are_read_under_their_names(string key, string variable)
+    {
+        var settings = Settings.Load(SettingsCommandLine.None, Env(variable + "=from-env", "HOME=" + _folder.Path));
+        var setting = settings.Lookup(key);
+        Assert.Equal("from-env", setting.Value);
+        Assert.Equal("environment variable " + variable, setting.Origin);
+    }
+
+    [Fact]
+    public void The_encore_name_wins_over_the_alias()
+    {
+        var settings = Settings.Load(SettingsCommandLine.None, Env("API_BASEURL=alias", "ENCORE_API_BASEURL=encore"));
+        Assert.Equal("encore", settings.GetString(SettingKeys.ApiBaseUrl));
+    }
+
+    [Fact]
+    public void Keys_match_without_regard_to_case()
+    {
+        var settings = Load(["--set", "API.BASEURL=http://x/api"]);
+        Assert.Equal("http://x/api", settings.GetString(SettingKeys.ApiBaseUrl));
+    }
+
+    [Fact]
+    public void A_missing_file_counts_as_empty()
+    {
+        var settings = Load(["--settings", _folder.File("absent.json")]);
+        Assert.False(settings.FileLoaded);
+        Assert.Equal("com.encore.companion", settings.GetString(SettingKeys.AppBundleId));
+    }
+
+    [Fact]
+    public void The_default_file_lies_in_the_app_data_folder_which_the_environment_may_move()
+    {
+        var dataFolder = Path.Combine(_folder.Path, "data");
+        Directory.CreateDirectory(dataFolder);
+        File.WriteAllText(Path.Combine(dataFolder, "settings.json"), "{\"ar.support\": \"unsupported\", \"app.development\": true}");
+
+        var settings = Load([], Env("ENCORE_APP_DATAFOLDER=" + dataFolder));
+
+        Assert.True(settings.FileLoaded);
+        Assert.Equal(Path.Combine(dataFolder, "settings.json"), settings.FilePath);
+        Assert.Equal("unsupported", settings.GetString(SettingKeys.ArSupport));
+        Assert.True(settings.GetBool(SettingKeys.AppDevelopment));
+    }
+
+    [Fact]
+    public void Without_overrides_the_default_file_is_under_xdg_data_home()
+    {
+        var settings = Load([], Env("XDG_DATA_HOME=" + _folder.Path, "HOME=/nonexistent"));
+        Assert.Equal(Path.Combine(_folder.Path, "encore", "settings.json"), settings.FilePath);
+    }
+
+    [Theory]
+    [InlineData("{ \"api.baseUrl\": ")]
+    [InlineData("[\"api.baseUrl\"]")]
+    [InlineData("{ \"api.baseUrl\": { \"nested\": 1 } }")]
+    [InlineData("{ \"api.baseUrl\": null }")]
+    public void A_broken_file_is_an_error_naming_it(string json)
+    {
+        var path = WriteFile(json, "broken.json");
+        var error = Assert.Throws<SettingsException>(() => Load(["--settings", path]));
+        Assert.Contains(path, error.Message);
+        Assert.Equal(json, File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData("--set")]
+    [InlineData("--settings")]
+    [InlineData("--set", "novalue")]
+    [InlineData("--set", "=value")]
+    public void Malformed_options_are_errors(params string[] args)
+    {
+        Assert.Throws<SettingsException>(() => SettingsCommandLine.Parse(args));
+    }
+
+    [Fact]
+    public void The_command_line_keeps_other_arguments_and_values_containing_equals()
+    {
+        var parsed = SettingsCommandLine.Parse(["--fullscreen", "--set", "net.hostMap=a=127.0.0.1:1,b=127.0.0.1:2", "scene"]);
+        Assert.Equal(["--fullscreen", "scene"], parsed.OtherArguments);
+        var (key, value) = Assert.Single(parsed.Overrides);
+        Assert.Equal(("net.hostMap", "a=127.0.0.1:1,b=127.0.0.1:2"), (key, value));
+    }
+
+    [Theory]
+    [InlineData("true", true)]
+    [InlineData("FALSE", false)]
+    [InlineData("1", true)]
+    [InlineData("0", false)]
+    [InlineData(" yes ", true)]
+    [InlineData("off", false)]
+    public void Flags_parse(string text, bool expected)
+    {
+        var settings = new Settings();
+        settings.Set(SettingKeys.AnalyticsEnabled, text);
+        Assert.Equal(expected, settings.GetBool(SettingKeys.AnalyticsEnabled));
+    }
+
+    [Fact]
+    public void Unusable_values_are_errors_that_name_key_and_origin()
+    {
+        var settings = Load(["--set", "app.development=maybe", "--set", "frames=sixty"]);
+        var flag = Assert.Throws<SettingsException>(() => settings.GetBool(SettingKeys.AppDevelopment));
+        Assert.Equal("Setting app.development has the value \"maybe\" from --set; expected true or false", flag.Message);
+        var number = Assert.Throws<SettingsException>(() => settings.GetInt("frames"));
+        Assert.Contains("frames", number.Message);
+        settings.Set("frames", "-60");
+        Assert.Equal(-60, settings.GetInt("frames"));
+    }
+
+    [Fact]
+    public void Secrets_never_appear_in_descriptions_or_errors()
+    {
+        const string token = "0123456789abcdef0123456789abcdef";
+        var path = WriteFile($"{{\"storage.secretWord\": \"hunter2\", \"db.password\": \"pw-value\", \"custom\": \"shown\"}}");
+        var settings = Load(["--settings", path, "--set", "signing.key=key-value"], Env("ACCESS_TOKEN=" + token));
+
+        var description = string.Join("\n", settings.Describe());
+        foreach (var secret in new[] { token, "hunter2", "pw-value", "key-value" }) Assert.DoesNotContain(secret, description);
+        Assert.Contains("api.accessToken = \"********\" (environment variable ACCESS_TOKEN)", description);
+        Assert.Contains("custom = \"shown\" (settings file " + path + ")", description);
+        Assert.Contains("app.bundleId = \"com.encore.companion\" (default)", description);
+        Assert.StartsWith($"settings file: {path} (loaded)", description);
+
+        var error = Assert.Throws<SettingsException>(() => settings.GetInt(SettingKeys.ApiAccessToken));
+        Assert.DoesNotContain(token, error.Message);
+    }
+}
