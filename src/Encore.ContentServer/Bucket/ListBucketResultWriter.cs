@@ -25,7 +25,7 @@ public static class ListBucketResultWriter
         {
             xml.WriteStartElement("Contents", S3Xml.Namespace);
             Element(xml, "Key", entry.Object.Key);
-            Element(xml, "LastModified", S3Xml.Namespace,
+            Element(xml, "LastModified",
                 entry.Object.Entry.LastWriteTimeUtc.ToString(TimestampFormat, CultureInfo.InvariantCulture));
             Element(xml, "ETag", entry.QuotedEtag);
             Element(xml, "Size", entry.Object.Size.ToString(CultureInfo.InvariantCulture));
