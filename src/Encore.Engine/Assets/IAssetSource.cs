@@ -1,0 +1,10 @@
+namespace Encore.Engine.Assets;
+
+/// <summary>Somewhere shared-asset documents can be read by path.</summary>
+public interface IAssetSource
+{
+    /// <summary>A label for error messages (a folder or a bundle name).</summary>
+    string Label { get; }
+
+    bool TryRead(string path, out string text);
+}
