@@ -97,6 +97,20 @@ public sealed class FileDownloadTests : IDisposable
         Assert.Equal("previous manifest", File.ReadAllText(target));
     }
 
+    [Fact]
+    public async Task Target_that_cannot_be_written_fails_clearly_and_is_left_alone()
+    {
+        await using var server = RawHttpServer.Answering(200, "OK", "body");
+        var target = _folder.File("occupied");
+        Directory.CreateDirectory(Path.Combine(target, "inside"));
+
+        using var request = Download(server.Url("/occupied"), target).Send().WaitUntilDone();
+
+        Assert.True(request.IsNetworkError);
+        Assert.Contains(target, request.Error);
+        Assert.True(Directory.Exists(Path.Combine(target, "inside")));
+    }
+
     private HttpRequest Download(string url, string target)
     {
         var request = _http.Get(url);

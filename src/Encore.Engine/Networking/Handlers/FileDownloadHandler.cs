@@ -8,6 +8,7 @@ namespace Encore.Engine.Networking.Handlers;
 public sealed class FileDownloadHandler : DownloadHandler
 {
     private const int BufferSize = 81920;
+    private bool _created;
 
     /// <param name="path">The file to write.</param>
     /// <param name="removeFileOnAbort">
@@ -22,6 +23,7 @@ public sealed class FileDownloadHandler : DownloadHandler
     /// <summary>Full path of the target file.</summary>
     public string Path { get; }
 
+    /// <summary>Whether a transfer that does not complete deletes the file it had started.</summary>
     public bool RemoveFileOnAbort { get; }
 
     protected internal override async Task ReceiveAsync(Stream body, CancellationToken cancellation)
@@ -30,11 +32,13 @@ public sealed class FileDownloadHandler : DownloadHandler
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         await using var file = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.None,
             BufferSize, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        _created = true;
         await body.CopyToAsync(file, BufferSize, cancellation);
     }
 
     protected internal override void Discard()
     {
-        if (RemoveFileOnAbort) File.Delete(Path);
+        // Only a file this handler started is partial; a file it could not open is someone else's.
+        if (RemoveFileOnAbort && _created) File.Delete(Path);
     }
 }
