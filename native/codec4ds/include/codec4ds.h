@@ -1,0 +1,74 @@
+/* libBridgeCodec4DS: decoder of 4DS volumetric sequences (docs/4ds-format.md).
+ *
+ * Conventions: int is 32-bit signed, float IEEE single, booleans are ints (non-zero = true), buffers are
+ * raw addresses, paths are NUL-terminated UTF-8. Every call but CreateSequence takes the key that
+ * CreateSequence returned; an unknown key is ignored (getters return 0). Calls for one key come from one
+ * thread; the decoder reads and decodes on threads of its own. */
+#ifndef CODEC4DS_H
+#define CODEC4DS_H
+
+#ifdef __cplusplus
+extern "C" {
+#endif
+
+#if defined(_WIN32)
+#define C4DS_API __declspec(dllexport)
+#else
+#define C4DS_API __attribute__((visibility("default")))
+#endif
+
+/* Out-of-range modes: what follows the last frame of the active range. */
+enum { C4DS_LOOP = 0, C4DS_REVERSE = 1, C4DS_STOP = 2, C4DS_HIDE = 3 };
+
+/* Opens a local path or an http:// URL; returns a new key, or 0 when the sequence cannot be opened.
+ * key is ignored. rangeEnd -1 = last frame. The sequence starts paused at rangeBegin. */
+C4DS_API int CreateSequence(int key, const char *dataPath, int rangeBegin, int rangeEnd, int outRangeMode);
+C4DS_API void DestroySequence(int key);
+
+C4DS_API void Play(int key, int on);
+/* Pauses and returns to the start of the active range. */
+C4DS_API void Stop(int key);
+/* The next model handed out is that frame (clamped into the active range). */
+C4DS_API void GotoFrame(int key, int frame);
+/* Playback speed; 1 = the sequence's frame rate, values <= 0 hold the clock. */
+C4DS_API void SetSpeed(int key, float ratio);
+
+/* Writes the model due by the playback clock into the caller's arrays (capacity MaxVertices vertices and
+ * MaxTriangles triangles) and returns its frame number, or -1 when no model other than lastModelId is
+ * ready. Index slots past the written triangles are zero. In Hide mode the empty model after the range
+ * has the number rangeEnd + 1. */
+C4DS_API int UpdateModel(int key, float *vertices, float *uvs, int *triangles, unsigned char *texture,
+                         float *normals, int lastModelId, int *nbVertices, int *nbTriangles);
+
+C4DS_API int GetTextureSize(int key);
+C4DS_API int GetTextureEncoding(int key);
+C4DS_API int GetSequenceMaxVertices(int key);
+C4DS_API int GetSequenceMaxTriangles(int key);
+C4DS_API float GetSequenceFramerate(int key);
+C4DS_API int GetSequenceNbFrames(int key);
+/* Frame number of the last model handed out, or -1 before the first. */
+C4DS_API int GetSequenceCurrentFrame(int key);
+
+/* Fill levels: decoded models waiting, and read frames waiting to be decoded. */
+C4DS_API int GetMeshBufferSize(int key);
+C4DS_API int GetChunkBufferSize(int key);
+C4DS_API void SetMeshBufferMaxSize(int key, int size);
+C4DS_API void SetChunkBufferMaxSize(int key, int size);
+C4DS_API int GetMeshBufferMaxSize(int key);
+C4DS_API int GetChunkBufferMaxSize(int key);
+
+/* Network sources: bytes fetched by one range request, and whether fetched bytes are kept for reuse. */
+C4DS_API void SetHTTPDownloadSize(int key, int size);
+C4DS_API int GetHTTPDownloadSize(int key);
+C4DS_API void SetHTTPKeepInCache(int key, int keep);
+C4DS_API int GetHTTPKeepInCache(int key);
+
+/* Benchmark entry: reads and decodes every frame of the active range once, in order, on the calling
+ * thread, into a scratch model of its own (pause the sequence first so the playback threads idle).
+ * Returns the number of frames decoded, or -1 on a read or decode failure. */
+C4DS_API int BenchDecodeAll(int key);
+
+#ifdef __cplusplus
+}
+#endif
+#endif

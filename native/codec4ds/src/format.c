@@ -1,0 +1,257 @@
+#include <math.h>
+#include <stdlib.h>
+#include <string.h>
+
+#include "format.h"
+
+static uint16_t rd16(const unsigned char *p) { return (uint16_t)(p[0] | (p[1] << 8)); }
+static uint32_t rd32(const unsigned char *p)
+{
+    return (uint32_t)p[0] | ((uint32_t)p[1] << 8) | ((uint32_t)p[2] << 16) | ((uint32_t)p[3] << 24);
+}
+static uint64_t rd64(const unsigned char *p) { return (uint64_t)rd32(p) | ((uint64_t)rd32(p + 4) << 32); }
+static float rdf32(const unsigned char *p)
+{
+    uint32_t u = rd32(p);
+    float f;
+    memcpy(&f, &u, sizeof f);
+    return f;
+}
+
+int c4ds_parse_header(const unsigned char *b, size_t length, uint64_t fileSize, c4ds_header *h)
+{
+    if (length < C4DS_HEADER_SIZE || fileSize < C4DS_HEADER_SIZE) return -1;
+    if (memcmp(b, "E4DS", 4) != 0 || rd16(b + 4) != 1 || rd16(b + 6) != C4DS_HEADER_SIZE) return -1;
+    h->frameCount = rd32(b + 8);
+    h->frameRate = rdf32(b + 12);
+    h->maxVertices = rd32(b + 16);
+    h->maxTriangles = rd32(b + 20);
+    h->textureEncoding = rd32(b + 24);
+    h->textureSize = rd32(b + 28);
+    for (int i = 0; i < 3; i++) {
+        h->boxMin[i] = rdf32(b + 32 + 4 * i);
+        h->boxMax[i] = rdf32(b + 44 + 4 * i);
+        if (!isfinite(h->boxMin[i]) || !isfinite(h->boxMax[i]) || h->boxMax[i] < h->boxMin[i]) return -1;
+    }
+    h->indexOffset = rd64(b + 56);
+    if (h->frameCount == 0 || !(h->frameRate > 0.0f) || !isfinite(h->frameRate)) return -1;
+    if (h->textureSize % 4 != 0 || h->textureSize > 16384) return -1;
+    if (h->maxVertices > (1u << 26) || h->maxTriangles > (1u << 26)) return -1;
+    if (h->indexOffset < C4DS_HEADER_SIZE || h->frameCount > (1u << 24)) return -1;
+    if (h->indexOffset + (uint64_t)h->frameCount * C4DS_INDEX_ENTRY_SIZE > fileSize) return -1;
+    return 0;
+}
+
+int c4ds_parse_index(const unsigned char *b, size_t length, const c4ds_header *h, uint64_t fileSize,
+                     c4ds_index_entry *out)
+{
+    if (length < (size_t)h->frameCount * C4DS_INDEX_ENTRY_SIZE) return -1;
+    for (uint32_t i = 0; i < h->frameCount; i++) {
+        const unsigned char *e = b + (size_t)i * C4DS_INDEX_ENTRY_SIZE;
+        out[i].offset = rd64(e);
+        out[i].size = rd32(e + 8);
+        if (out[i].size < 12 || out[i].offset > fileSize || out[i].size > fileSize - out[i].offset) return -1;
+    }
+    return 0;
+}
+
+size_t c4ds_texture_bytes(const c4ds_header *h) { return (size_t)h->textureSize * h->textureSize / 2; }
+
+int c4ds_model_alloc(c4ds_model *m, const c4ds_header *h)
+{
+    memset(m, 0, sizeof *m);
+    size_t v = h->maxVertices ? h->maxVertices : 1, t = h->maxTriangles ? h->maxTriangles : 1;
+    m->positions = malloc(v * 3 * sizeof(float));
+    m->uvs = malloc(v * 2 * sizeof(float));
+    m->normals = malloc(v * 3 * sizeof(float));
+    m->indices = malloc(t * 3 * sizeof(int));
+    m->texture = malloc(c4ds_texture_bytes(h) ? c4ds_texture_bytes(h) : 1);
+    if (!m->positions || !m->uvs || !m->normals || !m->indices || !m->texture) {
+        c4ds_model_free(m);
+        return -1;
+    }
+    return 0;
+}
+
+void c4ds_model_free(c4ds_model *m)
+{
+    free(m->positions);
+    free(m->uvs);
+    free(m->normals);
+    free(m->indices);
+    free(m->texture);
+    memset(m, 0, sizeof *m);
+}
+
+void c4ds_scratch_free(c4ds_scratch *s)
+{
+    free(s->data);
+    s->data = NULL;
+    s->capacity = 0;
+}
+
+static unsigned char *scratch_reserve(c4ds_scratch *s, size_t size)
+{
+    if (size > s->capacity) {
+        unsigned char *grown = realloc(s->data, size);
+        if (!grown) return NULL;
+        s->data = grown;
+        s->capacity = size;
+    }
+    return s->data;
+}
+
+typedef struct {
+    unsigned coding;
+    uint32_t rawSize;
+    uint32_t storedSize;
+    const unsigned char *data;
+} section;
+
+static int read_section(const unsigned char **p, const unsigned char *end, section *s)
+{
+    if (end - *p < 12) return -1;
+    s->coding = (*p)[0];
+    s->rawSize = rd32(*p + 4);
+    s->storedSize = rd32(*p + 8);
+    *p += 12;
+    if (s->storedSize > (size_t)(end - *p)) return -1;
+    if (s->coding > 1 || (s->coding == 0 && s->storedSize != s->rawSize)) return -1;
+    s->data = *p;
+    *p += s->storedSize;
+    return 0;
+}
+
+/* Returns the decoded payload of s: in place when stored, otherwise in dst. */
+static const unsigned char *payload(const section *s, unsigned char *dst)
+{
+    if (s->coding == 0) return s->data;
+    return c4ds_lz_decode(s->data, s->storedSize, dst, s->rawSize) == 0 ? dst : NULL;
+}
+
+static void decode_positions(const unsigned char *p, int n, const c4ds_header *h, float *out)
+{
+    float step[3], lo[3];
+    for (int c = 0; c < 3; c++) {
+        lo[c] = h->boxMin[c];
+        step[c] = (h->boxMax[c] - h->boxMin[c]) / 65535.0f;
+    }
+    uint16_t q0 = 0, q1 = 0, q2 = 0;
+    for (int i = 0; i < n; i++, p += 6, out += 3) {
+        q0 = (uint16_t)(q0 + rd16(p));
+        q1 = (uint16_t)(q1 + rd16(p + 2));
+        q2 = (uint16_t)(q2 + rd16(p + 4));
+        out[0] = lo[0] + (float)q0 * step[0];
+        out[1] = lo[1] + (float)q1 * step[1];
+        out[2] = lo[2] + (float)q2 * step[2];
+    }
+}
+
+static void decode_uvs(const unsigned char *p, int n, float *out)
+{
+    const float scale = 1.0f / 65535.0f;
+    uint16_t u = 0, v = 0;
+    for (int i = 0; i < n; i++, p += 4, out += 2) {
+        u = (uint16_t)(u + rd16(p));
+        v = (uint16_t)(v + rd16(p + 2));
+        out[0] = (float)u * scale;
+        out[1] = (float)v * scale;
+    }
+}
+
+static void decode_normals(const unsigned char *p, int n, float *out)
+{
+    for (int i = 0; i < n; i++, p += 2, out += 3) {
+        float x = p[0] / 127.5f - 1.0f, y = p[1] / 127.5f - 1.0f;
+        float z = 1.0f - fabsf(x) - fabsf(y);
+        if (z < 0.0f) {
+            float nx = (1.0f - fabsf(y)) * (x >= 0.0f ? 1.0f : -1.0f);
+            float ny = (1.0f - fabsf(x)) * (y >= 0.0f ? 1.0f : -1.0f);
+            x = nx;
+            y = ny;
+        }
+        float inv = 1.0f / sqrtf(x * x + y * y + z * z);
+        out[0] = x * inv;
+        out[1] = y * inv;
+        out[2] = z * inv;
+    }
+}
+
+static int decode_indices(const unsigned char *p, size_t length, int count, int vertexCount, int *out)
+{
+    const unsigned char *end = p + length;
+    uint32_t prev = 0;
+    for (int i = 0; i < count; i++) {
+        uint32_t z;
+        if (p < end && *p < 0x80) {
+            z = *p++;
+        } else {
+            z = 0;
+            int shift = 0;
+            for (;;) {
+                if (p >= end || shift > 28) return -1;
+                unsigned char b = *p++;
+                z |= (uint32_t)(b & 0x7f) << shift;
+                if (!(b & 0x80)) break;
+                shift += 7;
+            }
+        }
+        uint32_t delta = (z >> 1) ^ (0u - (z & 1));
+        prev += delta;
+        if (prev >= (uint32_t)vertexCount) return -1;
+        out[i] = (int)prev;
+    }
+    return p == end ? 0 : -1;
+}
+
+int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_header *h, c4ds_scratch *scratch,
+                      c4ds_model *m)
+{
+    const unsigned char *p = record, *end = record + length;
+    if (length < 12) return -1;
+    uint32_t frame = rd32(p), vc = rd32(p + 4), tc = rd32(p + 8);
+    p += 12;
+    if (vc > h->maxVertices || tc > h->maxTriangles || frame >= h->frameCount) return -1;
+    if (tc > 0 && vc == 0) return -1;
+
+    section s[6];
+    for (int i = 0; i < 6; i++)
+        if (read_section(&p, end, &s[i]) != 0) return -1;
+    if (p != end) return -1;
+
+    size_t blocks = (size_t)(h->textureSize / 4) * (h->textureSize / 4);
+    if (s[0].rawSize != 6 * vc || s[1].rawSize != 4 * vc || s[2].rawSize != 2 * vc) return -1;
+    if (s[3].rawSize < 3 * (size_t)tc || s[3].rawSize > 15 * (size_t)tc) return -1;
+    if (s[4].rawSize != 4 * blocks || s[5].rawSize != 4 * blocks) return -1;
+
+    size_t need = s[3].rawSize;
+    if (need < 6 * (size_t)vc) need = 6 * (size_t)vc;
+    if (need < 8 * blocks) need = 8 * blocks;
+    unsigned char *work = scratch_reserve(scratch, need ? need : 1);
+    if (!work) return -1;
+
+    const unsigned char *d;
+    if (!(d = payload(&s[0], work))) return -1;
+    decode_positions(d, (int)vc, h, m->positions);
+    if (!(d = payload(&s[1], work))) return -1;
+    decode_uvs(d, (int)vc, m->uvs);
+    if (!(d = payload(&s[2], work))) return -1;
+    decode_normals(d, (int)vc, m->normals);
+    if (!(d = payload(&s[3], work))) return -1;
+    if (decode_indices(d, s[3].rawSize, 3 * (int)tc, (int)vc, m->indices) != 0) return -1;
+
+    if (blocks > 0) {
+        const unsigned char *ends = payload(&s[4], work);
+        const unsigned char *sels = ends ? payload(&s[5], work + 4 * blocks) : NULL;
+        if (!sels) return -1;
+        unsigned char *t = m->texture;
+        for (size_t b = 0; b < blocks; b++, t += 8) {
+            memcpy(t, ends + 4 * b, 4);
+            memcpy(t + 4, sels + 4 * b, 4);
+        }
+    }
+    m->frame = (int)frame;
+    m->vertexCount = (int)vc;
+    m->triangleCount = (int)tc;
+    return 0;
+}

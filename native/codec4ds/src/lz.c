@@ -1,0 +1,55 @@
+#include <string.h>
+
+#include "format.h"
+
+/* Reads a length extension: bytes added until one below 255. */
+static int read_extension(const unsigned char **in, const unsigned char *end, size_t *value)
+{
+    unsigned char b;
+    do {
+        if (*in >= end) return -1;
+        b = *(*in)++;
+        *value += b;
+    } while (b == 255);
+    return 0;
+}
+
+int c4ds_lz_decode(const unsigned char *in, size_t inLength, unsigned char *out, size_t outLength)
+{
+    const unsigned char *ip = in, *iend = in + inLength;
+    unsigned char *op = out, *oend = out + outLength;
+
+    while (ip < iend) {
+        unsigned token = *ip++;
+        size_t literals = token >> 4;
+        if (literals == 15 && read_extension(&ip, iend, &literals) != 0) return -1;
+        if (literals > (size_t)(iend - ip) || literals > (size_t)(oend - op)) return -1;
+        memcpy(op, ip, literals);
+        ip += literals;
+        op += literals;
+        if (ip == iend) break;
+
+        if (iend - ip < 2) return -1;
+        size_t offset = (size_t)ip[0] | ((size_t)ip[1] << 8);
+        ip += 2;
+        size_t length = (token & 15);
+        if (length == 15 && read_extension(&ip, iend, &length) != 0) return -1;
+        length += 4;
+        if (offset == 0 || offset > (size_t)(op - out) || length > (size_t)(oend - op)) return -1;
+
+        const unsigned char *match = op - offset;
+        if (offset >= length) {
+            memcpy(op, match, length);
+            op += length;
+        } else if (offset >= 8) {
+            /* Overlapping but at least 8 apart: 8-byte steps keep the byte-wise meaning. */
+            unsigned char *stop = op + length;
+            while (op + 8 <= stop) { memcpy(op, match, 8); op += 8; match += 8; }
+            while (op < stop) *op++ = *match++;
+        } else {
+            unsigned char *stop = op + length;
+            while (op < stop) *op++ = *match++;
+        }
+    }
+    return op == oend ? 0 : -1;
+}

@@ -1,0 +1,469 @@
+#define _POSIX_C_SOURCE 200809L
+#include <limits.h>
+#include <math.h>
+#include <stdlib.h>
+#include <string.h>
+#include <time.h>
+
+#include "codec4ds.h"
+#include "sequence.h"
+
+#define STEP_END (-1)
+#define STEP_HIDE (-2)
+#define READ_RETRY_MS 200
+#define SEEK_WAIT_MS 200
+
+static double now_seconds(void)
+{
+    struct timespec t;
+    clock_gettime(CLOCK_MONOTONIC, &t);
+    return (double)t.tv_sec + (double)t.tv_nsec * 1e-9;
+}
+
+static void wait_ms(pthread_cond_t *cond, pthread_mutex_t *lock, int ms)
+{
+    struct timespec t;
+    clock_gettime(CLOCK_MONOTONIC, &t);
+    t.tv_sec += ms / 1000;
+    t.tv_nsec += (long)(ms % 1000) * 1000000L;
+    if (t.tv_nsec >= 1000000000L) {
+        t.tv_sec++;
+        t.tv_nsec -= 1000000000L;
+    }
+    pthread_cond_timedwait(cond, lock, &t);
+}
+
+/* The play order: step 0 is rangeBegin; what follows the range depends on the out-of-range mode. */
+static int step_frame(const sequence *s, long long step)
+{
+    long long n = s->rangeEnd - s->rangeBegin + 1;
+    switch (s->mode) {
+    case C4DS_REVERSE: {
+        if (n == 1) return s->rangeBegin;
+        long long period = 2 * n - 2, m = step % period;
+        return (int)(s->rangeBegin + (m < n ? m : period - m));
+    }
+    case C4DS_STOP:
+        return step < n ? (int)(s->rangeBegin + step) : STEP_END;
+    case C4DS_HIDE:
+        return step < n ? (int)(s->rangeBegin + step) : step == n ? STEP_HIDE : STEP_END;
+    default:
+        return (int)(s->rangeBegin + step % n);
+    }
+}
+
+static long long last_step(const sequence *s)
+{
+    long long n = s->rangeEnd - s->rangeBegin + 1;
+    if (s->mode == C4DS_STOP) return n - 1;
+    if (s->mode == C4DS_HIDE) return n;
+    return LLONG_MAX / 2;
+}
+
+/* Advances the playback clock to now and returns the step that is due. Called with the lock held. */
+static long long due_step(sequence *s)
+{
+    double t = now_seconds();
+    if (s->playing && s->speed > 0.0f) s->position += (t - s->clockTime) * s->header.frameRate * s->speed;
+    s->clockTime = t;
+    double last = (double)last_step(s);
+    if (s->position > last) s->position = last;
+    return (long long)floor(s->position);
+}
+
+static void free_chunks(sequence *s)
+{
+    while (s->chunkHead) {
+        chunk *c = s->chunkHead;
+        s->chunkHead = c->next;
+        free(c->data);
+        free(c);
+    }
+    s->chunkTail = NULL;
+    s->chunkCount = 0;
+}
+
+static void release_slot(sequence *s, slot *m)
+{
+    s->slotsInUse--;
+    if (s->slotsAllocated > s->meshMax + 1) {
+        c4ds_model_free(&m->model);
+        free(m);
+        s->slotsAllocated--;
+        return;
+    }
+    m->next = s->freeSlots;
+    s->freeSlots = m;
+}
+
+static slot *acquire_slot(sequence *s)
+{
+    slot *m = s->freeSlots;
+    if (m) {
+        s->freeSlots = m->next;
+    } else {
+        m = calloc(1, sizeof *m);
+        if (!m || c4ds_model_alloc(&m->model, &s->header) != 0) {
+            free(m);
+            return NULL;
+        }
+        s->slotsAllocated++;
+    }
+    m->next = NULL;
+    s->slotsInUse++;
+    return m;
+}
+
+static slot *pop_ready(sequence *s)
+{
+    slot *m = s->readyHead;
+    s->readyHead = m->next;
+    if (!s->readyHead) s->readyTail = NULL;
+    s->readyCount--;
+    return m;
+}
+
+static void free_ready(sequence *s)
+{
+    while (s->readyHead) release_slot(s, pop_ready(s));
+}
+
+/* Drops everything read or decoded and restarts the pipeline at step. Called with the lock held. */
+static void restart_at(sequence *s, long long step)
+{
+    s->generation++;
+    free_chunks(s);
+    free_ready(s);
+    s->readStep = step;
+    s->position = (double)step;
+    s->clockTime = now_seconds();
+    pthread_cond_broadcast(&s->wakeReader);
+    pthread_cond_broadcast(&s->wakeDecoder);
+}
+
+static void *reader_main(void *arg)
+{
+    sequence *s = arg;
+    pthread_mutex_lock(&s->lock);
+    while (!s->quit) {
+        long long due = due_step(s);
+        if (s->playing && s->readStep < due) s->readStep = due; /* late frames are not worth reading */
+        int frame = step_frame(s, s->readStep);
+        if (frame == STEP_END || s->chunkCount >= s->chunkMax) {
+            pthread_cond_wait(&s->wakeReader, &s->lock);
+            continue;
+        }
+        chunk *c = calloc(1, sizeof *c);
+        if (!c) {
+            wait_ms(&s->wakeReader, &s->lock, READ_RETRY_MS);
+            continue;
+        }
+        c->step = s->readStep;
+        c->generation = s->generation;
+        if (frame != STEP_HIDE) {
+            c4ds_index_entry e = s->index[frame];
+            pthread_mutex_unlock(&s->lock);
+            c->data = malloc(e.size);
+            int ok = c->data && s->source->read(s->source, e.offset, e.size, c->data) == 0;
+            c->length = e.size;
+            pthread_mutex_lock(&s->lock);
+            if (!ok || c->generation != s->generation) {
+                free(c->data);
+                free(c);
+                if (!ok && !s->quit) wait_ms(&s->wakeReader, &s->lock, READ_RETRY_MS);
+                continue;
+            }
+        }
+        if (s->chunkTail) s->chunkTail->next = c;
+        else s->chunkHead = c;
+        s->chunkTail = c;
+        s->chunkCount++;
+        s->readStep++;
+        pthread_cond_signal(&s->wakeDecoder);
+    }
+    pthread_mutex_unlock(&s->lock);
+    return NULL;
+}
+
+static void *decoder_main(void *arg)
+{
+    sequence *s = arg;
+    pthread_mutex_lock(&s->lock);
+    while (!s->quit) {
+        if (!s->chunkHead || s->slotsInUse >= s->meshMax) {
+            pthread_cond_wait(&s->wakeDecoder, &s->lock);
+            continue;
+        }
+        chunk *c = s->chunkHead;
+        s->chunkHead = c->next;
+        if (!s->chunkHead) s->chunkTail = NULL;
+        s->chunkCount--;
+        pthread_cond_signal(&s->wakeReader);
+
+        long long due = due_step(s);
+        /* Behind the clock: a later frame that is also due is already read, so skip this one. */
+        int late = s->playing && c->step < due && s->chunkHead && s->chunkHead->step <= due;
+        slot *m = late ? NULL : acquire_slot(s);
+        if (!m) {
+            free(c->data);
+            free(c);
+            continue;
+        }
+        int generation = c->generation;
+        pthread_mutex_unlock(&s->lock);
+
+        int rc = 0;
+        if (c->data) {
+            rc = c4ds_decode_frame(c->data, c->length, &s->header, &s->scratch, &m->model);
+            m->empty = 0;
+        } else {
+            m->model.frame = s->rangeEnd + 1;
+            m->model.vertexCount = 0;
+            m->model.triangleCount = 0;
+            m->empty = 1;
+        }
+        m->step = c->step;
+        free(c->data);
+        free(c);
+
+        pthread_mutex_lock(&s->lock);
+        if (rc != 0 || generation != s->generation) {
+            release_slot(s, m);
+            continue;
+        }
+        if (s->readyTail) s->readyTail->next = m;
+        else s->readyHead = m;
+        s->readyTail = m;
+        s->readyCount++;
+        pthread_cond_broadcast(&s->modelReady);
+    }
+    pthread_mutex_unlock(&s->lock);
+    return NULL;
+}
+
+static int read_header(sequence *s)
+{
+    unsigned char head[C4DS_HEADER_SIZE];
+    if (s->source->size < C4DS_HEADER_SIZE || s->source->read(s->source, 0, sizeof head, head) != 0) return -1;
+    if (c4ds_parse_header(head, sizeof head, s->source->size, &s->header) != 0) return -1;
+    size_t indexBytes = (size_t)s->header.frameCount * C4DS_INDEX_ENTRY_SIZE;
+    unsigned char *raw = malloc(indexBytes);
+    s->index = malloc(s->header.frameCount * sizeof *s->index);
+    int rc = raw && s->index && s->source->read(s->source, s->header.indexOffset, indexBytes, raw) == 0 &&
+                     c4ds_parse_index(raw, indexBytes, &s->header, s->source->size, s->index) == 0
+                 ? 0
+                 : -1;
+    free(raw);
+    return rc;
+}
+
+static void free_sequence(sequence *s)
+{
+    free_chunks(s);
+    free_ready(s);
+    while (s->freeSlots) {
+        slot *m = s->freeSlots;
+        s->freeSlots = m->next;
+        c4ds_model_free(&m->model);
+        free(m);
+    }
+    c4ds_scratch_free(&s->scratch);
+    if (s->source) s->source->close(s->source);
+    free(s->index);
+    free(s);
+}
+
+sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int mode)
+{
+    if (!path || !*path) return NULL;
+    sequence *s = calloc(1, sizeof *s);
+    if (!s) return NULL;
+    s->source = strncmp(path, "http://", 7) == 0 ? c4ds_http_open(path) : c4ds_file_open(path);
+    if (!s->source || read_header(s) != 0) {
+        free_sequence(s);
+        return NULL;
+    }
+    int last = (int)s->header.frameCount - 1;
+    if (rangeEnd < 0 || rangeEnd > last) rangeEnd = last;
+    if (rangeBegin < 0) rangeBegin = 0;
+    if (rangeBegin > rangeEnd) rangeBegin = rangeEnd;
+    s->rangeBegin = rangeBegin;
+    s->rangeEnd = rangeEnd;
+    s->mode = (mode >= C4DS_LOOP && mode <= C4DS_HIDE) ? mode : C4DS_LOOP;
+    s->speed = 1.0f;
+    s->meshMax = 10;
+    s->chunkMax = 180;
+    s->currentFrame = -1;
+    s->clockTime = now_seconds();
+
+    pthread_condattr_t attr;
+    pthread_condattr_init(&attr);
+    pthread_condattr_setclock(&attr, CLOCK_MONOTONIC);
+    pthread_mutex_init(&s->lock, NULL);
+    pthread_cond_init(&s->wakeReader, &attr);
+    pthread_cond_init(&s->wakeDecoder, &attr);
+    pthread_cond_init(&s->modelReady, &attr);
+    pthread_condattr_destroy(&attr);
+    if (pthread_create(&s->reader, NULL, reader_main, s) != 0) {
+        free_sequence(s);
+        return NULL;
+    }
+    if (pthread_create(&s->decoder, NULL, decoder_main, s) != 0) {
+        pthread_mutex_lock(&s->lock);
+        s->quit = 1;
+        pthread_cond_broadcast(&s->wakeReader);
+        pthread_mutex_unlock(&s->lock);
+        pthread_join(s->reader, NULL);
+        free_sequence(s);
+        return NULL;
+    }
+    return s;
+}
+
+void c4ds_sequence_close(sequence *s)
+{
+    pthread_mutex_lock(&s->lock);
+    s->quit = 1;
+    pthread_cond_broadcast(&s->wakeReader);
+    pthread_cond_broadcast(&s->wakeDecoder);
+    pthread_cond_broadcast(&s->modelReady);
+    pthread_mutex_unlock(&s->lock);
+    s->source->interrupt(s->source);
+    pthread_join(s->reader, NULL);
+    pthread_join(s->decoder, NULL);
+    pthread_mutex_destroy(&s->lock);
+    pthread_cond_destroy(&s->wakeReader);
+    pthread_cond_destroy(&s->wakeDecoder);
+    pthread_cond_destroy(&s->modelReady);
+    free_sequence(s);
+}
+
+void c4ds_sequence_play(sequence *s, int on)
+{
+    pthread_mutex_lock(&s->lock);
+    due_step(s);
+    s->playing = on != 0;
+    pthread_cond_broadcast(&s->wakeReader);
+    pthread_mutex_unlock(&s->lock);
+}
+
+void c4ds_sequence_stop(sequence *s)
+{
+    pthread_mutex_lock(&s->lock);
+    s->playing = 0;
+    s->seekPending = 0;
+    restart_at(s, 0);
+    pthread_mutex_unlock(&s->lock);
+}
+
+void c4ds_sequence_goto(sequence *s, int frame)
+{
+    if (frame < s->rangeBegin) frame = s->rangeBegin;
+    if (frame > s->rangeEnd) frame = s->rangeEnd;
+    pthread_mutex_lock(&s->lock);
+    s->seekPending = 1;
+    restart_at(s, frame - s->rangeBegin);
+    pthread_mutex_unlock(&s->lock);
+}
+
+void c4ds_sequence_set_speed(sequence *s, float ratio)
+{
+    pthread_mutex_lock(&s->lock);
+    due_step(s);
+    s->speed = isfinite(ratio) ? ratio : 0.0f;
+    pthread_mutex_unlock(&s->lock);
+}
+
+void c4ds_sequence_set_caps(sequence *s, int meshMax, int chunkMax)
+{
+    pthread_mutex_lock(&s->lock);
+    if (meshMax > 0) s->meshMax = meshMax;
+    if (chunkMax > 0) s->chunkMax = chunkMax;
+    pthread_cond_broadcast(&s->wakeReader);
+    pthread_cond_broadcast(&s->wakeDecoder);
+    pthread_mutex_unlock(&s->lock);
+}
+
+/* Copies a model into the caller's arrays; slots past its triangles become degenerate (all zero). */
+static void write_model(sequence *s, const slot *m, float *vertices, float *uvs, int *triangles,
+                        unsigned char *texture, float *normals)
+{
+    const c4ds_model *model = &m->model;
+    size_t vc = (size_t)model->vertexCount, tc = (size_t)model->triangleCount;
+    if (vertices) memcpy(vertices, model->positions, vc * 3 * sizeof(float));
+    if (uvs) memcpy(uvs, model->uvs, vc * 2 * sizeof(float));
+    if (normals) memcpy(normals, model->normals, vc * 3 * sizeof(float));
+    if (triangles) {
+        memcpy(triangles, model->indices, tc * 3 * sizeof(int));
+        int high = triangles == s->lastIndexTarget ? s->indexHighWater : (int)s->header.maxTriangles;
+        if ((int)tc < high) memset(triangles + tc * 3, 0, (size_t)(high - (int)tc) * 3 * sizeof(int));
+        s->lastIndexTarget = triangles;
+        s->indexHighWater = (int)tc;
+    }
+    if (texture && !m->empty) memcpy(texture, model->texture, c4ds_texture_bytes(&s->header));
+}
+
+int c4ds_sequence_update(sequence *s, float *vertices, float *uvs, int *triangles, unsigned char *texture,
+                         float *normals, int lastModelId, int *nbVertices, int *nbTriangles)
+{
+    pthread_mutex_lock(&s->lock);
+    slot *best = NULL;
+    double deadline = now_seconds() + SEEK_WAIT_MS / 1000.0;
+    for (;;) {
+        long long due = due_step(s);
+        while (s->readyHead && s->readyHead->step <= due) {
+            if (best) release_slot(s, best);
+            best = pop_ready(s);
+        }
+        /* Right after a seek, wait briefly so the frame asked for is handed out by this call. */
+        if (best || !s->seekPending || s->quit || now_seconds() >= deadline) break;
+        wait_ms(&s->modelReady, &s->lock, 5);
+    }
+    int result = -1;
+    if (best) {
+        s->seekPending = 0;
+        pthread_cond_signal(&s->wakeDecoder);
+        if (best->model.frame != lastModelId) {
+            pthread_mutex_unlock(&s->lock);
+            write_model(s, best, vertices, uvs, triangles, texture, normals);
+            pthread_mutex_lock(&s->lock);
+            result = best->model.frame;
+            s->currentFrame = result;
+            s->lastVertexCount = best->model.vertexCount;
+            s->lastTriangleCount = best->model.triangleCount;
+        }
+        release_slot(s, best);
+    }
+    if (nbVertices) *nbVertices = s->lastVertexCount;
+    if (nbTriangles) *nbTriangles = s->lastTriangleCount;
+    pthread_mutex_unlock(&s->lock);
+    return result;
+}
+
+int c4ds_sequence_bench(sequence *s)
+{
+    c4ds_model model;
+    c4ds_scratch scratch = {0};
+    if (c4ds_model_alloc(&model, &s->header) != 0) return -1;
+    unsigned char *record = NULL;
+    size_t capacity = 0;
+    int decoded = 0;
+    for (int f = s->rangeBegin; f <= s->rangeEnd; f++) {
+        c4ds_index_entry e = s->index[f];
+        if (e.size > capacity) {
+            unsigned char *grown = realloc(record, e.size);
+            if (!grown) break;
+            record = grown;
+            capacity = e.size;
+        }
+        if (s->source->read(s->source, e.offset, e.size, record) != 0 ||
+            c4ds_decode_frame(record, e.size, &s->header, &scratch, &model) != 0)
+            break;
+        decoded++;
+    }
+    int complete = decoded == s->rangeEnd - s->rangeBegin + 1;
+    free(record);
+    c4ds_scratch_free(&scratch);
+    c4ds_model_free(&model);
+    return complete ? decoded : -1;
+}

@@ -1,0 +1,71 @@
+/* One open sequence: its source, a reader thread filling the chunk buffer, a decoder thread filling the
+ * ring of models, and the playback clock that UpdateModel follows. */
+#ifndef C4DS_SEQUENCE_H
+#define C4DS_SEQUENCE_H
+
+#include <pthread.h>
+
+#include "format.h"
+#include "source.h"
+
+typedef struct chunk {
+    long long step;
+    int generation;
+    unsigned char *data; /* NULL: the empty model that follows the range in Hide mode */
+    size_t length;
+    struct chunk *next;
+} chunk;
+
+typedef struct slot {
+    c4ds_model model;
+    long long step;
+    int empty;
+    struct slot *next;
+} slot;
+
+typedef struct sequence {
+    int key;
+    c4ds_source *source;
+    c4ds_header header;
+    c4ds_index_entry *index;
+    int rangeBegin, rangeEnd, mode;
+
+    pthread_mutex_t lock;
+    pthread_cond_t wakeReader, wakeDecoder, modelReady;
+    pthread_t reader, decoder;
+    int quit;
+    int generation;
+
+    long long readStep;
+    chunk *chunkHead, *chunkTail;
+    int chunkCount, chunkMax;
+
+    slot *readyHead, *readyTail, *freeSlots;
+    int readyCount, slotsInUse, slotsAllocated, meshMax;
+    c4ds_scratch scratch;
+
+    int playing;
+    float speed;
+    double position; /* in steps of the play order */
+    double clockTime;
+    int seekPending;
+
+    int currentFrame;
+    int lastVertexCount, lastTriangleCount;
+    int *lastIndexTarget;
+    int indexHighWater;
+} sequence;
+
+sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int mode);
+void c4ds_sequence_close(sequence *s);
+
+void c4ds_sequence_play(sequence *s, int on);
+void c4ds_sequence_stop(sequence *s);
+void c4ds_sequence_goto(sequence *s, int frame);
+void c4ds_sequence_set_speed(sequence *s, float ratio);
+void c4ds_sequence_set_caps(sequence *s, int meshMax, int chunkMax);
+int c4ds_sequence_update(sequence *s, float *vertices, float *uvs, int *triangles, unsigned char *texture,
+                         float *normals, int lastModelId, int *nbVertices, int *nbTriangles);
+int c4ds_sequence_bench(sequence *s);
+
+#endif
