@@ -18,7 +18,7 @@ namespace Encore.Bench;
 public sealed class HttpFileDownloadBenchmark : IBenchmark
 {
     private const int DefaultMegabytes = 200;
-    private const int Rounds = 3;
+    private const int Rounds = 7;
     private static readonly TimeSpan FramePeriod = TimeSpan.FromMilliseconds(16);
 
     public string Name => "http";
@@ -55,8 +55,8 @@ public sealed class HttpFileDownloadBenchmark : IBenchmark
             var bytes = new FileInfo(source).Length;
             engine.Report(bytes);
             baseline.Report(bytes);
-            var ratio = baseline.BestSeconds / engine.BestSeconds;
-            Console.WriteLine($"Throughput ratio engine/baseline (best rounds): {ratio:F3} (goal >= 0.9)");
+            var ratio = baseline.MedianSeconds / engine.MedianSeconds;
+            Console.WriteLine($"Throughput ratio engine/baseline (medians): {ratio:F3} (goal >= 0.9)");
             Console.WriteLine($"Peak memory growth during engine downloads: working set {Mb(engine.PeakWorkingSetGrowth):F1} MB, " +
                               $"managed heap {Mb(engine.PeakManagedGrowth):F1} MB (goal < 32 MB)");
             Console.WriteLine("Memory is sampled every 5 ms on a timer thread, growth over the value at the start of each download; " +
@@ -114,7 +114,7 @@ public sealed class HttpFileDownloadBenchmark : IBenchmark
     {
         private readonly List<double> _seconds = new();
 
-        public double BestSeconds => _seconds.Min();
+        public double MedianSeconds => _seconds.Order().ElementAt(_seconds.Count / 2);
         public long PeakWorkingSetGrowth { get; private set; }
         public long PeakManagedGrowth { get; private set; }
 
@@ -145,7 +145,7 @@ public sealed class HttpFileDownloadBenchmark : IBenchmark
         public void Report(long bytes)
         {
             var rates = string.Join(", ", _seconds.Select(s => $"{Mb(bytes) / s:F0}"));
-            Console.WriteLine($"{label}: best {Mb(bytes) / BestSeconds:F0} MB/s (rounds: {rates} MB/s); " +
+            Console.WriteLine($"{label}: median {Mb(bytes) / MedianSeconds:F0} MB/s (rounds: {rates} MB/s); " +
                               $"peak growth working set {Mb(PeakWorkingSetGrowth):F1} MB, managed {Mb(PeakManagedGrowth):F1} MB");
         }
     }
