@@ -37,7 +37,7 @@ public abstract class ServerFixture : IAsyncLifetime
         Client = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Client.Dispose();
         await Server.DisposeAsync();
