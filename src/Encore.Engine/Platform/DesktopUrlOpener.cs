@@ -5,13 +5,25 @@ using Encore.Engine.Logging;
 namespace Encore.Engine.Platform;
 
 /// <summary>Opens URLs with <c>xdg-open</c>, the freedesktop handler; the URL is passed as one argument, never through a shell.</summary>
-public sealed class DesktopUrlOpener(Log log) : IUrlOpener
+public sealed class DesktopUrlOpener : IUrlOpener
 {
-    private const string Opener = "xdg-open";
+    private readonly Log _log;
+    private readonly string _opener;
+
+    public DesktopUrlOpener(Log log)
+        : this(log, "xdg-open")
+    {
+    }
+
+    internal DesktopUrlOpener(Log log, string opener)
+    {
+        _log = log;
+        _opener = opener;
+    }
 
     public void Open(Uri url)
     {
-        var start = new ProcessStartInfo(Opener) { UseShellExecute = false };
+        var start = new ProcessStartInfo(_opener) { UseShellExecute = false };
         start.ArgumentList.Add(url.AbsoluteUri);
         try
         {
@@ -19,7 +31,7 @@ public sealed class DesktopUrlOpener(Log log) : IUrlOpener
         }
         catch (Win32Exception e)
         {
-            log.Warning($"Cannot open {url.AbsoluteUri}: {Opener} failed to start ({e.Message}); install xdg-utils");
+            _log.Warning($"Cannot open {url.AbsoluteUri}: {_opener} failed to start ({e.Message}); install xdg-utils");
         }
     }
 }
