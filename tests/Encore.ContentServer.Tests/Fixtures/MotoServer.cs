@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Encore.ContentServer.Tests.Fixtures;
+
+/// <summary>
+/// A moto S3 server (installed on the build machines) on a free loopback port: an S3 implementation
+/// written by others, so our bucket can be compared with how a real one answers.
+/// </summary>
+public sealed class MotoServer : IAsyncLifetime
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+
+    private Process? _process;
+
+    public int Port { get; private set; }
+
+    public HttpClient Client { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Port = FreePort();
+        var start = new ProcessStartInfo("moto_server")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in new[] { "-H", "127.0.0.1", "-p", Port.ToString() })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        _process = Process.Start(start) ?? throw new InvalidOperationException("moto_server did not start");
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        Client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{Port}") };
+        await WaitUntilListeningAsync();
+    }
+
+    /// <summary>Creates a bucket whose objects anyone may read, as the app's bucket is.</summary>
+    public async Task CreatePublicBucketAsync(string bucket)
+    {
+        (await Client.PutAsync($"/{bucket}", null)).EnsureSuccessStatusCode();
+    }
+
+    public async Task PutPublicObjectAsync(string bucket, string key, byte[] content)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Put, $"/{bucket}/{key}")
+        {
+            Content = new ByteArrayContent(content),
+        };
+        request.Headers.Add("x-amz-acl", "public-read");
+        (await Client.SendAsync(request)).EnsureSuccessStatusCode();
+    }
+
+    public async Task DisposeAsync()
+    {
+        Client.Dispose();
+        if (_process is { HasExited: false })
+        {
+            _process.Kill(entireProcessTree: true);
+            await _process.WaitForExitAsync();
+        }
+
+        _process?.Dispose();
+    }
+
+    private async Task WaitUntilListeningAsync()
+    {
+        var deadline = DateTime.UtcNow + StartLimit;
+        while (true)
+        {
+            try
+            {
+                using var probe = new TcpClient();
+                await probe.ConnectAsync(IPAddress.Loopback, Port);
+                return;
+            }
+            catch (SocketException) when (DateTime.UtcNow < deadline && !_process!.HasExited)
+            {
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
