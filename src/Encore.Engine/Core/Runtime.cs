@@ -1,4 +1,8 @@
 using Encore.Engine.Assets;
+using Encore.Engine.Configuration;
+using Encore.Engine.Networking;
+using Encore.Engine.Platform;
+using Encore.Engine.Storage;
 using Encore.Engine.Logging;
 using Encore.Engine.Routines;
 using Encore.Engine.Scenes;
@@ -15,9 +19,22 @@ public sealed class Runtime : IDisposable
 {
     private readonly List<IDisposable> _owned = new();
 
+    private readonly Lazy<AppInfo> _appInfo;
+    private readonly Lazy<PreferenceStore> _preferences;
+    private readonly Lazy<HttpService> _http;
+
     public Runtime(Log? log = null)
+        : this(new RuntimeOptions { Log = log ?? new Log() })
     {
-        Log = log ?? new Log();
+    }
+
+    public Runtime(RuntimeOptions options)
+    {
+        Log = options.Log;
+        Settings = options.Settings;
+        _appInfo = new Lazy<AppInfo>(() => new AppInfo(Settings, Log, options.UrlOpener ?? new DesktopUrlOpener(Log)));
+        _preferences = new Lazy<PreferenceStore>(() => Own(PreferenceStore.OpenInFolder(AppInfo.AppDataFolder, Log)));
+        _http = new Lazy<HttpService>(() => Own(new HttpService(HostMap.Parse(Settings.GetString(SettingKeys.NetHostMap)))));
         Types = new TypeCatalog();
         Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -35,8 +52,23 @@ public sealed class Runtime : IDisposable
 
     public TypeCatalog Types { get; }
 
-    /// <summary>Frames per second the host paces the loop at.</summary>
-    public int TargetFrameRate { get; set; } = 60;
+    public Settings Settings { get; }
+
+    /// <summary>App and device information; its folders are made on first use.</summary>
+    public AppInfo AppInfo => _appInfo.Value;
+
+    /// <summary>The preference store in the app data folder, opened on first use.</summary>
+    public PreferenceStore Preferences => _preferences.Value;
+
+    /// <summary>HTTP requests through the runtime's one shared client and the host map of the settings.</summary>
+    public HttpService Http => _http.Value;
+
+    /// <summary>Frames per second the host paces the loop at (the app info's target frame rate).</summary>
+    public int TargetFrameRate
+    {
+        get => AppInfo.TargetFrameRate;
+        set => AppInfo.TargetFrameRate = value;
+    }
 
     /// <summary>The host's input, drawing and overlay; the headless back end draws nothing.</summary>
     public IFrameBackend Backend { get; set; } = NullFrameBackend.Instance;

@@ -1,3 +1,4 @@
+using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
@@ -10,12 +11,18 @@ public sealed class EngineFixture : IDisposable
 {
     public EngineFixture()
     {
-        Runtime = new Runtime(new Log(Captured));
+        DataFolder = Directory.CreateTempSubdirectory("encore-runtime-").FullName;
+        var settings = new Settings();
+        settings.Set(SettingKeys.AppDataFolder, DataFolder);
+        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Captured), Settings = settings });
         Host = new HeadlessHost(Runtime);
         Scene = Runtime.Scenes.CreateScene("Test");
     }
 
     public CapturingLogSink Captured { get; } = new();
+
+    /// <summary>The runtime's app data folder, removed with the fixture.</summary>
+    public string DataFolder { get; }
 
     public Runtime Runtime { get; }
 
@@ -26,7 +33,11 @@ public sealed class EngineFixture : IDisposable
     public SceneObject Create(string name, Transform? parent = null) =>
         parent is null ? new SceneObject(name, Scene) : new SceneObject(name, parent);
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Directory.Delete(DataFolder, recursive: true);
+    }
 }
 
 /// <summary>A component that writes every hook it receives into a shared journal.</summary>

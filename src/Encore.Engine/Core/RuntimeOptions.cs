@@ -1,0 +1,16 @@
+using Encore.Engine.Configuration;
+using Encore.Engine.Logging;
+using Encore.Engine.Platform;
+
+namespace Encore.Engine.Core;
+
+/// <summary>What a runtime is built from; everything left out takes its default.</summary>
+public sealed record RuntimeOptions
+{
+    public Settings Settings { get; init; } = new();
+
+    public Log Log { get; init; } = new();
+
+    /// <summary>How URLs are handed to the desktop; the default runs the desktop's opener.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
+}
