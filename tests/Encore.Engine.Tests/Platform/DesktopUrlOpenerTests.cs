@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Encore.Engine.Logging;
 using Encore.Engine.Platform;
 using Encore.Engine.Tests.Storage;
@@ -12,6 +13,7 @@ public sealed class DesktopUrlOpenerTests : IDisposable
     public void Dispose() => _folder.Dispose();
 
     [Fact]
+    [UnsupportedOSPlatform("windows")]
     public void The_url_reaches_the_opener_as_one_argument_without_a_shell()
     {
         var output = _folder.File("argument.txt");
