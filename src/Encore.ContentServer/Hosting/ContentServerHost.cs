@@ -51,7 +51,17 @@ public static class ContentServerHost
         app.MapStorageHost(layout, files, log);
         app.MapPathStyleBuckets(bucketHandler);
 
-        await app.StartAsync(cancellationToken);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            // A port in use or a cancelled start: release what was built, then report the failure.
+            await app.DisposeAsync();
+            throw;
+        }
+
         var port = BoundPort(app);
         log.Info($"Content server on http://127.0.0.1:{port} serving {layout.Root}");
         return new RunningContentServer(app, port, layout.Root);
