@@ -32,6 +32,9 @@ public static class ContentServerHost
         {
             // Keeps configuration files of the working or content folder out of the server's settings.
             ContentRootPath = AppContext.BaseDirectory,
+            // Never the developer exception page, whatever the environment variables say: it would show
+            // request details, the token among them, to any client.
+            EnvironmentName = "Production",
         });
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
         builder.Logging.ClearProviders();
