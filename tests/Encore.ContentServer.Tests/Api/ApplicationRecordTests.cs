@@ -39,6 +39,7 @@ public sealed class ApplicationRecordTests(ApiFixture fixture) : IClassFixture<A
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.DoesNotContain("secret", await response.Content.ReadAsStringAsync());
         Assert.Contains(fixture.Logs, l => l.Level == "warning" && l.Message.Contains($"Unknown bundle identifier {encoded}"));
+        Assert.DoesNotContain(fixture.Logs, l => l.Message.Contains(fixture.Token));
     }
 
     [Fact]

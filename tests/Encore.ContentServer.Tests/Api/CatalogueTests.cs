@@ -36,6 +36,7 @@ public sealed class CatalogueTests(ApiFixture fixture) : IClassFixture<ApiFixtur
         var response = await fixture.Client.GetAsync($"{path}?access_token={fixture.Token}");
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
-        Assert.Contains(fixture.Logs, l => l.Level == "warning" && l.Message.Contains($"{path}?access_token="));
+        Assert.Contains(fixture.Logs, l => l.Level == "warning" && l.Message.EndsWith($"{path}?access_token="));
+        Assert.DoesNotContain(fixture.Logs, l => l.Message.Contains(fixture.Token));
     }
 }
