@@ -1,1 +1,1 @@
-﻿Console.WriteLine("Hello, World!");
+return await Encore.Desktop.DesktopApp.RunAsync(args);

@@ -145,7 +145,8 @@ public sealed class Settings
     private static SettingsException Unusable(SettingValue setting, string expected) =>
         new($"Setting {setting.Key} has the value \"{setting.Shown}\" from {setting.Origin}; expected {expected}");
 
-    private static IReadOnlyDictionary<string, string> CurrentEnvironment()
+    /// <summary>The environment variables of this process.</summary>
+    public static IReadOnlyDictionary<string, string> CurrentEnvironment()
     {
         var variables = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (DictionaryEntry entry in System.Environment.GetEnvironmentVariables())

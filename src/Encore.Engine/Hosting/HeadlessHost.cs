@@ -30,6 +30,25 @@ public sealed class HeadlessHost
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
 
     /// <summary>
+    /// Runs frames paced to the wall clock at the target frame rate, each as long as it really took, until
+    /// <paramref name="stopWhen"/> holds: the desktop's windowless mode.
+    /// </summary>
+    public void RunRealTime(Func<bool> stopWhen)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = 0.0;
+        while (!stopWhen())
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            _realTime += now - last;
+            Runtime.Frame(now - last, _realTime);
+            last = now;
+            var wait = last + FrameSeconds - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+
+    /// <summary>
     /// Runs frames until <paramref name="condition"/> holds (checked before each frame) or
     /// <paramref name="maxFrames"/> have run. Work off the main thread (HTTP, parsing) is given a moment
     /// between frames, so a wait on it costs real time, not frames.

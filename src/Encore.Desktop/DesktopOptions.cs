@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Encore.Desktop;
+
+/// <summary>The desktop command line, apart from the settings options (<c>--settings</c>, <c>--set</c>).</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage =
+        "usage: Encore.Desktop [--headless] [--frames N] [--seconds S] [--data DIR] [--scene NAME] [--set KEY=VALUE]... " +
+        "[--settings PATH] [--log-file PATH] [--screenshot PATH --at-frame N]";
+
+    public bool Headless { get; init; }
+
+    public long? Frames { get; init; }
+
+    public double? Seconds { get; init; }
+
+    public string? DataFolder { get; init; }
+
+    public string StartScene { get; init; } = "Start";
+
+    public string? LogFile { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public long? ScreenshotFrame { get; init; }
+
+    /// <exception cref="FormatException">An unknown option, a missing or malformed value, or options that do not go together.</exception>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            options = args[i] switch
+            {
+                "--headless" => options with { Headless = true },
+                "--frames" => options with { Frames = PositiveLong(args, ref i) },
+                "--seconds" => options with { Seconds = PositiveDouble(args, ref i) },
+                "--data" => options with { DataFolder = Value(args, ref i) },
+                "--scene" => options with { StartScene = Value(args, ref i) },
+                "--log-file" => options with { LogFile = Value(args, ref i) },
+                "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
+                "--at-frame" => options with { ScreenshotFrame = PositiveLong(args, ref i) },
+                _ => throw new FormatException($"unknown option \"{args[i]}\""),
+            };
+        }
+        if ((options.ScreenshotPath is null) != (options.ScreenshotFrame is null))
+            throw new FormatException("--screenshot and --at-frame go together");
+        if (options.ScreenshotPath is not null && options.Headless)
+            throw new FormatException("--screenshot needs the window; leave out --headless");
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i) =>
+        i + 1 < args.Count ? args[++i] : throw new FormatException($"{args[i]} needs a value");
+
+    private static long PositiveLong(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+            ? n
+            : throw new FormatException($"{name} needs a positive whole number, got \"{text}\"");
+    }
+
+    private static double PositiveDouble(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
+            ? s
+            : throw new FormatException($"{name} needs a positive number of seconds, got \"{text}\"");
+    }
+}

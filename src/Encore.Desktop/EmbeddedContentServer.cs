@@ -1,0 +1,48 @@
+using System.Security.Cryptography;
+using Encore.ContentServer.Hosting;
+using Encore.Engine.Configuration;
+using Encore.Engine.Logging;
+
+namespace Encore.Desktop;
+
+/// <summary>
+/// The content server the desktop runs in-process by default: it serves the content folder in the app data
+/// folder on a free loopback port, and the settings are pointed at it (base URL, token, bucket and the host map
+/// that sends the bucket's virtual-hosted name to it).
+/// </summary>
+internal static class EmbeddedContentServer
+{
+    public const string DefaultBucket = "encore-demo";
+    public const string ContentFolderName = "content";
+
+    public static async Task<RunningContentServer> StartAsync(Settings settings, string appDataFolder, Log log)
+    {
+        var token = settings.GetString(SettingKeys.ApiAccessToken);
+        if (token.Length == 0) token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+        var bucket = settings.GetString(SettingKeys.BucketName);
+        if (bucket.Length == 0) bucket = DefaultBucket;
+
+        var content = Path.Combine(appDataFolder, ContentFolderName);
+        Directory.CreateDirectory(content);
+        var server = await ContentServerHost.StartAsync(new ContentServerOptions
+        {
+            ContentFolder = content,
+            AccessToken = token,
+            BucketName = bucket,
+            Log = (level, message) => log.Write(level switch
+            {
+                "error" => LogLevel.Error,
+                "warning" => LogLevel.Warning,
+                _ => LogLevel.Info,
+            }, "[content server] " + message),
+        });
+
+        settings.Set(SettingKeys.ApiBaseUrl, server.ApiBaseUrl);
+        settings.Set(SettingKeys.ApiAccessToken, token);
+        settings.Set(SettingKeys.BucketName, bucket);
+        var bucketHost = $"{bucket}.s3-eu-west-1.amazonaws.com=127.0.0.1:{server.Port}";
+        var hostMap = settings.GetString(SettingKeys.NetHostMap);
+        settings.Set(SettingKeys.NetHostMap, hostMap.Length == 0 ? bucketHost : hostMap + "," + bucketHost);
+        return server;
+    }
+}

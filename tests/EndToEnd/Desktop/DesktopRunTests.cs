@@ -1,0 +1,48 @@
+using Encore.EndToEnd.Support;
+
+namespace Encore.EndToEnd.Desktop;
+
+public class DesktopRunTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public void A_headless_run_of_ten_frames_exits_cleanly()
+    {
+        using var app = new DesktopProcess();
+        var result = app.Run(window: false, Timeout, "--headless", "--frames", "10");
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains("[info] Encore stopped after 10 frames", result.Lines);
+        Assert.True(File.Exists(Path.Combine(app.DataFolder, "encore.log")));
+        Assert.DoesNotContain(result.Lines, l => l.StartsWith("[error]"));
+    }
+
+    [Theory]
+    [InlineData("--frames", "ten", "--frames needs a positive whole number")]
+    [InlineData("--bogus", null, "unknown option \"--bogus\"")]
+    [InlineData("--scene", "NoSuchScene", "did not load")]
+    public void A_failed_boot_exits_non_zero_with_an_error_line(string option, string? value, string expected)
+    {
+        using var app = new DesktopProcess();
+        var args = new List<string> { "--headless", "--frames", "5", option };
+        if (value is not null) args.Add(value);
+        var result = app.Run(window: false, Timeout, args.ToArray());
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains(result.Lines, l => l.StartsWith("[error]") && l.Contains(expected));
+    }
+
+    [Fact]
+    public void The_window_host_writes_a_screenshot_of_the_start_scene()
+    {
+        if (!DesktopProcess.CanOpenWindow) Assert.Fail("window tests need a display or xvfb-run (apt-get install xvfb)");
+        using var app = new DesktopProcess();
+        var shot = Path.Combine(app.DataFolder, "start.png");
+        var result = app.Run(window: true, Timeout, "--frames", "20", "--screenshot", shot, "--at-frame", "10");
+        Assert.True(result.ExitCode == 0, result.Output);
+        var header = File.ReadAllBytes(shot).Take(24).ToArray();
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, header[..4]);
+        var width = (header[16] << 24) | (header[17] << 16) | (header[18] << 8) | header[19];
+        var height = (header[20] << 24) | (header[21] << 16) | (header[22] << 8) | header[23];
+        Assert.Equal((540, 960), (width, height));
+    }
+}
