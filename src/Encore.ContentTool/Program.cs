@@ -1,1 +1,26 @@
-﻿Console.WriteLine("Hello, World!");
+using Encore.ContentTool.Commands;
+
+ICommand[] commands = [new DemoSequenceCommand()];
+
+if (args.Length == 0 || commands.FirstOrDefault(c => c.Name == args[0]) is not { } command)
+{
+    Console.Error.WriteLine(args.Length == 0 ? "No command given." : $"Unknown command \"{args[0]}\".");
+    Console.Error.WriteLine("Commands:");
+    foreach (var c in commands) Console.Error.WriteLine("  " + c.Usage);
+    return 2;
+}
+try
+{
+    return command.Run(CommandOptions.Parse(args[1..]), Console.Out);
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("Usage: " + command.Usage);
+    return 2;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+{
+    Console.Error.WriteLine($"{command.Name} failed: {e.Message}");
+    return 1;
+}

@@ -1,4 +1,5 @@
 #include <math.h>
+#include <pthread.h>
 #include <stdlib.h>
 #include <string.h>
 
@@ -159,10 +160,14 @@ static void decode_uvs(const unsigned char *p, int n, float *out)
     }
 }
 
-static void decode_normals(const unsigned char *p, int n, float *out)
+/* Every two-byte octahedral code decoded once: a table lookup beats a square root per vertex. */
+static float normal_table[65536][3];
+static pthread_once_t normal_table_once = PTHREAD_ONCE_INIT;
+
+static void build_normal_table(void)
 {
-    for (int i = 0; i < n; i++, p += 2, out += 3) {
-        float x = p[0] / 127.5f - 1.0f, y = p[1] / 127.5f - 1.0f;
+    for (int code = 0; code < 65536; code++) {
+        float x = (code & 0xff) / 127.5f - 1.0f, y = (code >> 8) / 127.5f - 1.0f;
         float z = 1.0f - fabsf(x) - fabsf(y);
         if (z < 0.0f) {
             float nx = (1.0f - fabsf(y)) * (x >= 0.0f ? 1.0f : -1.0f);
@@ -171,36 +176,36 @@ static void decode_normals(const unsigned char *p, int n, float *out)
             y = ny;
         }
         float inv = 1.0f / sqrtf(x * x + y * y + z * z);
-        out[0] = x * inv;
-        out[1] = y * inv;
-        out[2] = z * inv;
+        normal_table[code][0] = x * inv;
+        normal_table[code][1] = y * inv;
+        normal_table[code][2] = z * inv;
     }
+}
+
+static void decode_normals(const unsigned char *p, int n, float *out)
+{
+    pthread_once(&normal_table_once, build_normal_table);
+    for (int i = 0; i < n; i++) memcpy(out + 3 * i, normal_table[p[2 * i] | (p[2 * i + 1] << 8)], 3 * sizeof(float));
 }
 
 static int decode_indices(const unsigned char *p, size_t length, int count, int vertexCount, int *out)
 {
     const unsigned char *end = p + length;
-    uint32_t prev = 0;
+    uint32_t prev = 0, highest = 0;
     for (int i = 0; i < count; i++) {
-        uint32_t z;
-        if (p < end && *p < 0x80) {
-            z = *p++;
-        } else {
-            z = 0;
-            int shift = 0;
-            for (;;) {
-                if (p >= end || shift > 28) return -1;
-                unsigned char b = *p++;
-                z |= (uint32_t)(b & 0x7f) << shift;
-                if (!(b & 0x80)) break;
-                shift += 7;
-            }
+        if (end - p < 2) return -1;
+        uint32_t z = rd16(p);
+        p += 2;
+        if (z == 0xffff) { /* escape: the full 32-bit code follows */
+            if (end - p < 4) return -1;
+            z = rd32(p);
+            p += 4;
         }
-        uint32_t delta = (z >> 1) ^ (0u - (z & 1));
-        prev += delta;
-        if (prev >= (uint32_t)vertexCount) return -1;
+        prev += (z >> 1) ^ (0u - (z & 1));
+        highest = prev > highest ? prev : highest; /* a negative index wraps to a huge value */
         out[i] = (int)prev;
     }
+    if (count > 0 && highest >= (uint32_t)vertexCount) return -1;
     return p == end ? 0 : -1;
 }
 
@@ -221,13 +226,13 @@ int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_hea
 
     size_t blocks = (size_t)(h->textureSize / 4) * (h->textureSize / 4);
     if (s[0].rawSize != 6 * vc || s[1].rawSize != 4 * vc || s[2].rawSize != 2 * vc) return -1;
-    if (s[3].rawSize < 3 * (size_t)tc || s[3].rawSize > 15 * (size_t)tc) return -1;
+    if (s[3].rawSize < 6 * (size_t)tc || s[3].rawSize > 18 * (size_t)tc) return -1;
     if (s[4].rawSize != 4 * blocks || s[5].rawSize != 4 * blocks) return -1;
 
     size_t need = s[3].rawSize;
     if (need < 6 * (size_t)vc) need = 6 * (size_t)vc;
     if (need < 8 * blocks) need = 8 * blocks;
-    unsigned char *work = scratch_reserve(scratch, need ? need : 1);
+    unsigned char *work = scratch_reserve(scratch, need + 2 * C4DS_SLACK);
     if (!work) return -1;
 
     const unsigned char *d;
@@ -242,12 +247,15 @@ int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_hea
 
     if (blocks > 0) {
         const unsigned char *ends = payload(&s[4], work);
-        const unsigned char *sels = ends ? payload(&s[5], work + 4 * blocks) : NULL;
+        const unsigned char *sels = ends ? payload(&s[5], work + 4 * blocks + C4DS_SLACK) : NULL;
         if (!sels) return -1;
         unsigned char *t = m->texture;
-        for (size_t b = 0; b < blocks; b++, t += 8) {
-            memcpy(t, ends + 4 * b, 4);
-            memcpy(t + 4, sels + 4 * b, 4);
+        for (size_t b = 0; b < blocks; b++) {
+            uint32_t e, q;
+            memcpy(&e, ends + 4 * b, 4);
+            memcpy(&q, sels + 4 * b, 4);
+            uint64_t block = (uint64_t)e | ((uint64_t)q << 32); /* little-endian hosts */
+            memcpy(t + 8 * b, &block, 8);
         }
     }
     m->frame = (int)frame;

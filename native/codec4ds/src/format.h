@@ -7,6 +7,9 @@
 
 #define C4DS_HEADER_SIZE 64
 #define C4DS_INDEX_ENTRY_SIZE 12
+/* Bytes that must be readable past a frame record and writable past LZ output: the LZ decoder copies in
+ * 16-byte steps. */
+#define C4DS_SLACK 32
 
 typedef struct {
     uint32_t frameCount;
@@ -53,12 +56,14 @@ size_t c4ds_texture_bytes(const c4ds_header *header);
 int c4ds_model_alloc(c4ds_model *model, const c4ds_header *header);
 void c4ds_model_free(c4ds_model *model);
 
-/* Decodes one frame record into model; returns 0 on success, -1 when the record is corrupt. */
+/* Decodes one frame record into model; returns 0 on success, -1 when the record is corrupt. The record
+ * must be followed by C4DS_SLACK readable bytes. */
 int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_header *header,
                       c4ds_scratch *scratch, c4ds_model *model);
 void c4ds_scratch_free(c4ds_scratch *scratch);
 
-/* Decodes an LZ block (docs/4ds-format.md) of exactly outLength bytes; returns 0 on success. */
+/* Decodes an LZ block (docs/4ds-format.md) of exactly outLength bytes; returns 0 on success. Both buffers
+ * need C4DS_SLACK bytes past their ends. */
 int c4ds_lz_decode(const unsigned char *in, size_t inLength, unsigned char *out, size_t outLength);
 
 #endif

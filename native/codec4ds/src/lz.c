@@ -14,6 +14,17 @@ static int read_extension(const unsigned char **in, const unsigned char *end, si
     return 0;
 }
 
+/* Copies in 16-byte steps; may write up to 15 bytes past dst + length (into the caller's slack). */
+static void wild_copy(unsigned char *dst, const unsigned char *src, size_t length)
+{
+    unsigned char *stop = dst + length;
+    do {
+        memcpy(dst, src, 16);
+        dst += 16;
+        src += 16;
+    } while (dst < stop);
+}
+
 int c4ds_lz_decode(const unsigned char *in, size_t inLength, unsigned char *out, size_t outLength)
 {
     const unsigned char *ip = in, *iend = in + inLength;
@@ -24,7 +35,7 @@ int c4ds_lz_decode(const unsigned char *in, size_t inLength, unsigned char *out,
         size_t literals = token >> 4;
         if (literals == 15 && read_extension(&ip, iend, &literals) != 0) return -1;
         if (literals > (size_t)(iend - ip) || literals > (size_t)(oend - op)) return -1;
-        memcpy(op, ip, literals);
+        if (literals) wild_copy(op, ip, literals); /* reads at most 15 bytes into the input's slack */
         ip += literals;
         op += literals;
         if (ip == iend) break;
@@ -38,17 +49,18 @@ int c4ds_lz_decode(const unsigned char *in, size_t inLength, unsigned char *out,
         if (offset == 0 || offset > (size_t)(op - out) || length > (size_t)(oend - op)) return -1;
 
         const unsigned char *match = op - offset;
-        if (offset >= length) {
-            memcpy(op, match, length);
+        if (offset >= 16) {
+            wild_copy(op, match, length);
             op += length;
-        } else if (offset >= 8) {
-            /* Overlapping but at least 8 apart: 8-byte steps keep the byte-wise meaning. */
-            unsigned char *stop = op + length;
-            while (op + 8 <= stop) { memcpy(op, match, 8); op += 8; match += 8; }
-            while (op < stop) *op++ = *match++;
         } else {
+            /* A short period: copy what is already there, doubling the span each time. */
             unsigned char *stop = op + length;
-            while (op < stop) *op++ = *match++;
+            while (op < stop) {
+                size_t span = (size_t)(op - match);
+                if (span > (size_t)(stop - op)) span = (size_t)(stop - op);
+                memcpy(op, match, span);
+                op += span;
+            }
         }
     }
     return op == oend ? 0 : -1;

@@ -163,7 +163,7 @@ static void *reader_main(void *arg)
         if (frame != STEP_HIDE) {
             c4ds_index_entry e = s->index[frame];
             pthread_mutex_unlock(&s->lock);
-            c->data = malloc(e.size);
+            c->data = malloc((size_t)e.size + C4DS_SLACK);
             int ok = c->data && s->source->read(s->source, e.offset, e.size, c->data) == 0;
             c->length = e.size;
             pthread_mutex_lock(&s->lock);
@@ -268,6 +268,9 @@ static void free_sequence(sequence *s)
         free(m);
     }
     c4ds_scratch_free(&s->scratch);
+    c4ds_scratch_free(&s->benchScratch);
+    c4ds_model_free(&s->benchModel);
+    free(s->benchRecord);
     if (s->source) s->source->close(s->source);
     free(s->index);
     free(s);
@@ -442,28 +445,18 @@ int c4ds_sequence_update(sequence *s, float *vertices, float *uvs, int *triangle
 
 int c4ds_sequence_bench(sequence *s)
 {
-    c4ds_model model;
-    c4ds_scratch scratch = {0};
-    if (c4ds_model_alloc(&model, &s->header) != 0) return -1;
-    unsigned char *record = NULL;
-    size_t capacity = 0;
-    int decoded = 0;
+    if (!s->benchModel.positions && c4ds_model_alloc(&s->benchModel, &s->header) != 0) return -1;
     for (int f = s->rangeBegin; f <= s->rangeEnd; f++) {
         c4ds_index_entry e = s->index[f];
-        if (e.size > capacity) {
-            unsigned char *grown = realloc(record, e.size);
-            if (!grown) break;
-            record = grown;
-            capacity = e.size;
+        if (e.size > s->benchCapacity) {
+            unsigned char *grown = realloc(s->benchRecord, (size_t)e.size + C4DS_SLACK);
+            if (!grown) return -1;
+            s->benchRecord = grown;
+            s->benchCapacity = e.size;
         }
-        if (s->source->read(s->source, e.offset, e.size, record) != 0 ||
-            c4ds_decode_frame(record, e.size, &s->header, &scratch, &model) != 0)
-            break;
-        decoded++;
+        if (s->source->read(s->source, e.offset, e.size, s->benchRecord) != 0 ||
+            c4ds_decode_frame(s->benchRecord, e.size, &s->header, &s->benchScratch, &s->benchModel) != 0)
+            return -1;
     }
-    int complete = decoded == s->rangeEnd - s->rangeBegin + 1;
-    free(record);
-    c4ds_scratch_free(&scratch);
-    c4ds_model_free(&model);
-    return complete ? decoded : -1;
+    return s->rangeEnd - s->rangeBegin + 1;
 }

@@ -44,6 +44,12 @@ typedef struct sequence {
     int readyCount, slotsInUse, slotsAllocated, meshMax;
     c4ds_scratch scratch;
 
+    /* Kept between BenchDecodeAll calls so repeated runs measure decoding, not first-touch page faults. */
+    c4ds_model benchModel;
+    c4ds_scratch benchScratch;
+    unsigned char *benchRecord;
+    size_t benchCapacity;
+
     int playing;
     float speed;
     double position; /* in steps of the play order */
