@@ -1,0 +1,152 @@
+using System.Runtime.InteropServices;
+using System.Text;
+
+/// <summary>
+/// Static wrappers over the native volumetric decoder <c>libBridgeCodec4DS</c>, one per entry point. Each
+/// resolves its symbol by name on first use and keeps the address; the library is loaded once per process.
+/// Every call but <see cref="CreateSequence"/> takes the key it returned.
+/// </summary>
+public static unsafe class Bridge4DS
+{
+    private const string LibraryName = "BridgeCodec4DS";
+
+    private static readonly Lazy<nint> Library = new(LoadLibrary);
+
+    // Resolved entry points; written once (a race only resolves the same address twice).
+    private static nint s_createSequence, s_destroySequence, s_play, s_stop, s_gotoFrame, s_setSpeed, s_updateModel;
+    private static nint s_getTextureSize, s_getTextureEncoding, s_getMaxVertices, s_getMaxTriangles, s_getFramerate;
+    private static nint s_getNbFrames, s_getCurrentFrame, s_getMeshBufferSize, s_getChunkBufferSize;
+    private static nint s_setMeshBufferMaxSize, s_setChunkBufferMaxSize, s_getMeshBufferMaxSize, s_getChunkBufferMaxSize;
+    private static nint s_setHttpDownloadSize, s_getHttpDownloadSize, s_setHttpKeepInCache, s_getHttpKeepInCache;
+    private static nint s_benchDecodeAll;
+
+    /// <summary>Opens a local path or an http:// URL; returns a new key, or 0 when it cannot be opened.</summary>
+    /// <param name="key">Ignored (callers pass 0).</param>
+    /// <param name="dataPath">Path or URL; null opens nothing.</param>
+    /// <param name="rangeBegin">First frame of the active range.</param>
+    /// <param name="rangeEnd">Last frame of the active range; -1 = the last frame.</param>
+    /// <param name="outRangeMode">Loop 0, Reverse 1, Stop 2, Hide 3.</param>
+    public static int CreateSequence(int key, string? dataPath, int rangeBegin, int rangeEnd, int outRangeMode)
+    {
+        var fn = (delegate* unmanaged[Cdecl]<int, byte*, int, int, int, int>)Resolve(ref s_createSequence, "CreateSequence");
+        if (dataPath is null) return fn(key, null, rangeBegin, rangeEnd, outRangeMode);
+        byte[] utf8 = Encoding.UTF8.GetBytes(dataPath + "\0");
+        fixed (byte* path = utf8) return fn(key, path, rangeBegin, rangeEnd, outRangeMode);
+    }
+
+    /// <summary>Closes the sequence and frees all it holds.</summary>
+    public static void DestroySequence(int key) =>
+        ((delegate* unmanaged[Cdecl]<int, void>)Resolve(ref s_destroySequence, "DestroySequence"))(key);
+
+    /// <summary>Starts (true) or pauses (false) playback.</summary>
+    public static void Play(int key, bool on) =>
+        ((delegate* unmanaged[Cdecl]<int, int, void>)Resolve(ref s_play, "Play"))(key, on ? 1 : 0);
+
+    /// <summary>Pauses and returns to the start of the active range.</summary>
+    public static void Stop(int key) =>
+        ((delegate* unmanaged[Cdecl]<int, void>)Resolve(ref s_stop, "Stop"))(key);
+
+    /// <summary>Makes <paramref name="frame"/> the next model handed out.</summary>
+    public static void GotoFrame(int key, int frame) =>
+        ((delegate* unmanaged[Cdecl]<int, int, void>)Resolve(ref s_gotoFrame, "GotoFrame"))(key, frame);
+
+    /// <summary>Sets the playback speed; 1 = the sequence's frame rate.</summary>
+    public static void SetSpeed(int key, float ratio) =>
+        ((delegate* unmanaged[Cdecl]<int, float, void>)Resolve(ref s_setSpeed, "SetSpeed"))(key, ratio);
+
+    /// <summary>
+    /// Writes the model due by the playback clock into the five arrays (fixed addresses) and returns its
+    /// frame number, or -1 when no model other than <paramref name="lastModelId"/> is ready. Both counts are
+    /// written; index slots past the written triangles are zero.
+    /// </summary>
+    public static int UpdateModel(int key, nint vertices, nint uvs, nint triangles, nint texture, nint normals,
+        int lastModelId, ref int nbVertices, ref int nbTriangles)
+    {
+        var fn = (delegate* unmanaged[Cdecl]<int, nint, nint, nint, nint, nint, int, int*, int*, int>)Resolve(ref s_updateModel, "UpdateModel");
+        fixed (int* v = &nbVertices, t = &nbTriangles)
+            return fn(key, vertices, uvs, triangles, texture, normals, lastModelId, v, t);
+    }
+
+    /// <summary>Edge of the frame texture in texels; 0 = not given.</summary>
+    public static int GetTextureSize(int key) => GetInt(ref s_getTextureSize, "GetTextureSize", key);
+
+    /// <summary>The texture encoding code (1 or 100 = DXT1).</summary>
+    public static int GetTextureEncoding(int key) => GetInt(ref s_getTextureEncoding, "GetTextureEncoding", key);
+
+    /// <summary>Most vertices of any frame; 0 = not given.</summary>
+    public static int GetSequenceMaxVertices(int key) => GetInt(ref s_getMaxVertices, "GetSequenceMaxVertices", key);
+
+    /// <summary>Most triangles of any frame; 0 = not given.</summary>
+    public static int GetSequenceMaxTriangles(int key) => GetInt(ref s_getMaxTriangles, "GetSequenceMaxTriangles", key);
+
+    /// <summary>Frames per second.</summary>
+    public static float GetSequenceFramerate(int key) =>
+        ((delegate* unmanaged[Cdecl]<int, float>)Resolve(ref s_getFramerate, "GetSequenceFramerate"))(key);
+
+    /// <summary>Frames in the sequence.</summary>
+    public static int GetSequenceNbFrames(int key) => GetInt(ref s_getNbFrames, "GetSequenceNbFrames", key);
+
+    /// <summary>Frame number of the last model handed out; -1 before the first.</summary>
+    public static int GetSequenceCurrentFrame(int key) => GetInt(ref s_getCurrentFrame, "GetSequenceCurrentFrame", key);
+
+    /// <summary>Decoded models waiting to be handed out.</summary>
+    public static int GetMeshBufferSize(int key) => GetInt(ref s_getMeshBufferSize, "GetMeshBufferSize", key);
+
+    /// <summary>Read frames waiting to be decoded.</summary>
+    public static int GetChunkBufferSize(int key) => GetInt(ref s_getChunkBufferSize, "GetChunkBufferSize", key);
+
+    /// <summary>Caps the decoded models kept ahead.</summary>
+    public static void SetMeshBufferMaxSize(int key, int size) => SetInt(ref s_setMeshBufferMaxSize, "SetMeshBufferMaxSize", key, size);
+
+    /// <summary>Caps the read frames kept ahead.</summary>
+    public static void SetChunkBufferMaxSize(int key, int size) => SetInt(ref s_setChunkBufferMaxSize, "SetChunkBufferMaxSize", key, size);
+
+    /// <summary>The cap on decoded models.</summary>
+    public static int GetMeshBufferMaxSize(int key) => GetInt(ref s_getMeshBufferMaxSize, "GetMeshBufferMaxSize", key);
+
+    /// <summary>The cap on read frames.</summary>
+    public static int GetChunkBufferMaxSize(int key) => GetInt(ref s_getChunkBufferMaxSize, "GetChunkBufferMaxSize", key);
+
+    /// <summary>Bytes fetched by one HTTP range request (network sources only).</summary>
+    public static void SetHTTPDownloadSize(int key, int size) => SetInt(ref s_setHttpDownloadSize, "SetHTTPDownloadSize", key, size);
+
+    /// <summary>Bytes fetched by one HTTP range request.</summary>
+    public static int GetHTTPDownloadSize(int key) => GetInt(ref s_getHttpDownloadSize, "GetHTTPDownloadSize", key);
+
+    /// <summary>Whether bytes fetched over HTTP are kept for reuse (network sources only).</summary>
+    public static void SetHTTPKeepInCache(int key, bool keep) => SetInt(ref s_setHttpKeepInCache, "SetHTTPKeepInCache", key, keep ? 1 : 0);
+
+    /// <summary>Whether bytes fetched over HTTP are kept for reuse.</summary>
+    public static bool GetHTTPKeepInCache(int key) => GetInt(ref s_getHttpKeepInCache, "GetHTTPKeepInCache", key) != 0;
+
+    /// <summary>
+    /// Benchmark entry: reads and decodes every frame of the active range once on the calling thread;
+    /// returns the frames decoded or -1 on a failure. Pause the sequence first.
+    /// </summary>
+    public static int BenchDecodeAll(int key) => GetInt(ref s_benchDecodeAll, "BenchDecodeAll", key);
+
+    private static int GetInt(ref nint slot, string name, int key) =>
+        ((delegate* unmanaged[Cdecl]<int, int>)Resolve(ref slot, name))(key);
+
+    private static void SetInt(ref nint slot, string name, int key, int value) =>
+        ((delegate* unmanaged[Cdecl]<int, int, void>)Resolve(ref slot, name))(key, value);
+
+    private static nint Resolve(ref nint slot, string name)
+    {
+        nint address = Volatile.Read(ref slot);
+        if (address == 0)
+        {
+            address = NativeLibrary.GetExport(Library.Value, name);
+            Volatile.Write(ref slot, address);
+        }
+        return address;
+    }
+
+    // The copy next to the application comes first; otherwise the usual search by name.
+    private static nint LoadLibrary()
+    {
+        string beside = Path.Combine(AppContext.BaseDirectory, "lib" + LibraryName + ".so");
+        if (File.Exists(beside)) return NativeLibrary.Load(beside);
+        return NativeLibrary.Load(LibraryName, typeof(Bridge4DS).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories);
+    }
+}
