@@ -382,6 +382,8 @@ void c4ds_sequence_set_caps(sequence *s, int meshMax, int chunkMax)
     pthread_mutex_lock(&s->lock);
     if (meshMax > 0) s->meshMax = meshMax;
     if (chunkMax > 0) s->chunkMax = chunkMax;
+    /* Lowered below what is already buffered: refill from the due step within the new caps. */
+    if (s->readyCount > s->meshMax || s->chunkCount > s->chunkMax) restart_at(s, due_step(s));
     pthread_cond_broadcast(&s->wakeReader);
     pthread_cond_broadcast(&s->wakeDecoder);
     pthread_mutex_unlock(&s->lock);
