@@ -1,0 +1,69 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+
+namespace Encore.ContentTool.Tests.Commands;
+
+public sealed class DemoSequenceCommandTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "encore-demo-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void Writes_the_sequence_and_a_matching_soundtrack()
+    {
+        var (code, output, _) = Run("demo-sequence", "--out", _folder, "--name", "dancer", "--frames", "45", "--texture", "128");
+        Assert.Equal(0, code);
+        Assert.Contains("dancer.4ds", output);
+
+        byte[] sequence = File.ReadAllBytes(Path.Combine(_folder, "dancer.4ds"));
+        Assert.Equal("E4DS"u8.ToArray(), sequence[..4]);
+        Assert.Equal(45u, BinaryPrimitives.ReadUInt32LittleEndian(sequence.AsSpan(8)));
+        Assert.Equal(30f, BinaryPrimitives.ReadSingleLittleEndian(sequence.AsSpan(12)));
+        Assert.Equal(128u, BinaryPrimitives.ReadUInt32LittleEndian(sequence.AsSpan(28)));
+
+        byte[] wav = File.ReadAllBytes(Path.Combine(_folder, "dancer.wav"));
+        Assert.Equal("RIFF"u8.ToArray(), wav[..4]);
+        Assert.Equal("WAVE"u8.ToArray(), wav[8..12]);
+        int rate = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(24));
+        int dataBytes = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40));
+        Assert.Equal(1.5, dataBytes / 2.0 / rate, 2);
+        Assert.Contains(Enumerable.Range(0, 2000), i => BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + i * 2)) != 0);
+    }
+
+    public static TheoryData<string[], string> UsageErrors => new()
+    {
+        { [], "No command" },
+        { ["pack-everything"], "Unknown command" },
+        { ["demo-sequence", "--name", "x"], "Missing option --out" },
+        { ["demo-sequence", "--out", "o", "--name", "x", "--frames", "zero"], "--frames" },
+        { ["demo-sequence", "--out", "o", "--name", "x", "--texture", "100"], "multiple of 16" },
+        { ["demo-sequence", "--out", "o", "--name", "../x"], "plain file name" },
+        { ["demo-sequence", "--out", "o", "--name", "x", "--colour", "red"], "Unknown option --colour" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UsageErrors))]
+    public void Bad_command_lines_exit_with_2_and_say_why(string[] args, string message)
+    {
+        var (code, _, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+        Assert.False(Directory.Exists(_folder));
+    }
+
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(typeof(Encore.ContentTool.Commands.ICommand).Assembly.Location);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}
