@@ -30,6 +30,21 @@ public sealed class SharedAssetStore
 
     public bool IsLoaded(string path) => _loaded.ContainsKey(Normalize(path));
 
+    /// <summary>
+    /// Drops the loaded assets that nothing uses: no serialised field of an object in a loaded scene reaches
+    /// them, directly or through other assets. Assets registered by code stay. A later load reads them anew.
+    /// </summary>
+    /// <returns>How many assets were dropped.</returns>
+    public int UnloadUnusedAssets()
+    {
+        var used = new HashSet<SharedAsset>(ReferenceEqualityComparer.Instance);
+        var roots = _runtime.Scenes.LoadedScenes.SelectMany(s => s.AllObjects()).SelectMany(o => o.Components).Cast<object>();
+        foreach (var asset in AssetReferences.ReachableFrom(roots)) used.Add(asset);
+        var unused = _loaded.Where(kv => kv.Value.Source is not null && !used.Contains(kv.Value.Asset)).Select(kv => kv.Key).ToList();
+        foreach (var key in unused) _loaded.Remove(key);
+        return unused.Count;
+    }
+
     /// <summary>Registers an asset made in code under a path, as if it had been loaded from there.</summary>
     public void Register(string path, SharedAsset asset)
     {

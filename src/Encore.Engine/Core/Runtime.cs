@@ -1,4 +1,5 @@
 using Encore.Engine.Assets;
+using Encore.Engine.Bundles;
 using Encore.Engine.Configuration;
 using Encore.Engine.Networking;
 using Encore.Engine.Platform;
@@ -40,6 +41,7 @@ public sealed class Runtime : IDisposable
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
         Assets = new SharedAssetStore(this);
+        Bundles = Own(new ContentBundles(this));
     }
 
     public Log Log { get; }
@@ -62,6 +64,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>HTTP requests through the runtime's one shared client and the host map of the settings.</summary>
     public HttpService Http => _http.Value;
+
+    /// <summary>Content bundles: the bundle cache, bundle requests and the open bundles.</summary>
+    public ContentBundles Bundles { get; }
 
     /// <summary>Frames per second the host paces the loop at (the app info's target frame rate).</summary>
     public int TargetFrameRate

@@ -126,6 +126,12 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     public HttpRequest Send()
     {
         EnsureNotSent();
+        if (_downloadHandler.IsServedLocally)
+        {
+            Interlocked.Exchange(ref _responseCode, 200);
+            _outcome = Outcome.Success;
+            return this;
+        }
         if (_message is null)
         {
             _outcome = Outcome.NetworkError(MalformedUrlError);
@@ -191,8 +197,10 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
                 await _downloadHandler.ReceiveAsync(body, cancellation.Token);
             }
 
-            _downloadHandler.Complete();
-            _outcome = (int)response.StatusCode >= 400 ? Outcome.HttpError(StatusLine(response)) : Outcome.Success;
+            var isHttpError = (int)response.StatusCode >= 400;
+            if (isHttpError && !_downloadHandler.KeepsErrorBodies) _downloadHandler.Discard();
+            else _downloadHandler.Complete();
+            _outcome = isHttpError ? Outcome.HttpError(StatusLine(response)) : Outcome.Success;
         }
         catch (Exception failure) when (IsTransferFailure(failure))
         {

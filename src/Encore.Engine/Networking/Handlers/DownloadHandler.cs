@@ -14,6 +14,15 @@ public abstract class DownloadHandler
     /// </summary>
     protected internal abstract Task ReceiveAsync(Stream body, CancellationToken cancellation);
 
+    /// <summary>
+    /// Whether the body is at hand already (a cached bundle), so that sending the request completes it at once
+    /// without a transfer.
+    /// </summary>
+    protected internal virtual bool IsServedLocally => false;
+
+    /// <summary>Whether the body of an HTTP error response is kept (<see cref="Complete"/>) or dropped (<see cref="Discard"/>).</summary>
+    protected internal virtual bool KeepsErrorBodies => true;
+
     /// <summary>The body was received in full.</summary>
     protected internal virtual void Complete()
     {
