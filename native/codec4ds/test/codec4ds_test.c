@@ -84,7 +84,8 @@ static int poll_model(int key, arrays *a, int last, int *nv, int *nt, double sec
     do {
         int id = UpdateModel(key, a->vertices, a->uvs, a->triangles, a->texture, a->normals, last, nv, nt);
         if (id != -1) return id;
-        usleep(2000);
+        struct timespec pause = {0, 2000000};
+        nanosleep(&pause, NULL);
     } while (now() < end);
     return -1;
 }
