@@ -55,7 +55,8 @@ public sealed class CommandOptions
         if (unknown.Count > 0) throw new UsageException($"Unknown option --{unknown[0]}.");
     }
 
-    private string? Optional(string name)
+    /// <summary>An optional text option, or null when it is not given.</summary>
+    public string? Optional(string name)
     {
         _read.Add(name);
         return _values.GetValueOrDefault(name);
