@@ -1,0 +1,336 @@
+using System.Collections;
+using System.Globalization;
+using Encore.App.Download;
+using Encore.Engine.Networking;
+using Encore.Engine.Networking.Handlers;
+using Encore.Engine.Routines;
+using Encore.Engine.Scenes;
+
+/// <summary>
+/// Every download goes through this component: it makes the jobs, runs batches of them (sizing, one permission
+/// question, transfer, one outcome), aborts running work, and runs the HTTP routines of every job.
+/// </summary>
+public sealed class DownloadManager : Component
+{
+    // Made when the component is created, as its object first becomes active.
+    private Dictionary<Job, Action<bool>>? m_JobCompletionCallbacks;
+    private Dictionary<Job, Action<int>>? m_JobProgressCallbacks;
+    private Dictionary<Guid, Dictionary<Job, long>>? m_PendingBatch;
+    private List<Job>? m_ActiveJobs;
+
+    /// <summary>Jobs allowed to transfer; emptied whenever a batch completes.</summary>
+    public IReadOnlyList<Job> ActiveJobs => Active;
+
+    protected override void OnCreated()
+    {
+        m_JobCompletionCallbacks = new Dictionary<Job, Action<bool>>();
+        m_JobProgressCallbacks = new Dictionary<Job, Action<int>>();
+        m_PendingBatch = new Dictionary<Guid, Dictionary<Job, long>>();
+        m_ActiveJobs = new List<Job>();
+    }
+
+    /// <summary>A job that fetches each URI into the preference store under its masked URL; it needs no permission.</summary>
+    public PreferenceJob CreatePreferenceJob(IEnumerable<Uri> uriList, Action<bool>? completed, Action<int>? progress)
+    {
+        var job = new PreferenceJob(this, uriList, jobComplete, jobProgressReport);
+        job.SetVerified(true);
+        Register(job, completed, progress);
+        return job;
+    }
+
+    /// <summary>A preference job whose requests carry an S3 signature (version 2) made from the given credentials.</summary>
+    public SignedPreferenceJob CreateSignedPreferenceJob(
+        IEnumerable<Uri> uriList, string aws_key_id, string aws_secret, string bucketName,
+        Action<bool>? completed, Action<int>? progress)
+    {
+        var job = new SignedPreferenceJob(this, uriList, aws_key_id, aws_secret, bucketName, jobComplete, jobProgressReport);
+        job.SetVerified(true);
+        Register(job, completed, progress);
+        return job;
+    }
+
+    /// <summary>
+    /// Runs one batch as a routine (started by the caller on its own component): sizes every job, asks
+    /// <paramref name="bytesNeeded"/> once with the total unless <paramref name="verified"/>, lets the jobs
+    /// transfer, reports each higher overall percentage and finally <c>completed(ok, canceled)</c>.
+    /// </summary>
+    public IEnumerator yieldBatch(
+        IReadOnlyList<Job>? jobList, bool verified, Action<bool, bool>? completed, Action<int>? progress,
+        Action<long, Action<bool>>? bytesNeeded)
+    {
+        if (jobList is null || jobList.Count == 0)
+        {
+            Runtime.Log.Warning("Yielding empty joblist");
+            completed?.Invoke(true, false);
+            yield break;
+        }
+
+        var guid = Guid.NewGuid();
+        var sizes = new Dictionary<Job, long>();
+        PendingBatch.Add(guid, sizes);
+        foreach (var job in jobList)
+        {
+            job.SetVerified(verified);
+            if (verified)
+            {
+                Active.Add(job);
+                continue;
+            }
+            job.m_BatchGuid = guid;
+            sizes[job] = -1;
+            job.BytesReceived += (sized, bytes) => accumulateBytes(sized, bytes, bytesNeeded);
+        }
+
+        // Every job is registered before any is sent, so no size can complete the batch early.
+        foreach (var job in jobList) job.Send();
+        var lastReportedPercentage = 0;
+
+        while (jobList.Any(job => !job.isDone()))
+        {
+            long total = 0;
+            ulong downloaded = 0;
+            foreach (var job in jobList)
+            {
+                if (job.getByteCount() > 0) total += job.getByteCount();
+                downloaded += job.getDownloadedBytes();
+            }
+            if (progress is not null && total > 0)
+            {
+                var percentage = DownloadPercentage.Of(downloaded, total);
+                if (percentage > lastReportedPercentage)
+                {
+                    lastReportedPercentage = percentage;
+                    progress(percentage);
+                }
+            }
+            yield return new WaitForEndOfFrame();
+        }
+
+        if (jobList.Any(job => job.isFaulty())) completed?.Invoke(false, false);
+        else completed?.Invoke(true, jobList.Any(job => job.isAborted()));
+        Active.Clear();
+    }
+
+    /// <summary>Applies a permission answer: true lets every job of the batch download, false aborts them all.</summary>
+    public void verify(Guid m_Guid, bool status)
+    {
+        if (!PendingBatch.TryGetValue(m_Guid, out var sizes)) return;
+        foreach (var job in sizes.Keys.ToArray())
+        {
+            if (status)
+            {
+                job.verify();
+                Active.Add(job);
+            }
+            else
+            {
+                Runtime.Log.Info("Aborting job (user declined");
+                job.abort();
+            }
+        }
+        sizes.Clear();
+    }
+
+    /// <summary>Aborts every active job that has not finished; jobs waiting for permission are not touched.</summary>
+    public void abort()
+    {
+        Runtime.Log.Warning("Going to abort");
+        if (m_ActiveJobs is null)
+        {
+            Runtime.Log.Warning("No active jobs");
+            return;
+        }
+        foreach (var job in m_ActiveJobs.ToArray())
+            if (!job.isDone()) job.abort();
+    }
+
+    /// <summary>Sends a HEAD request and calls back with its Content-Length (0 when absent), or -1 when it failed.</summary>
+    public IEnumerator getBytes(HttpRequest request, Action<long> callback)
+    {
+        using (request)
+        {
+            yield return request.Send();
+            var url = MaskedUrl.Of(request.Url);
+            if (request.IsHttpError || request.IsNetworkError)
+            {
+                Runtime.Log.Error(request.ResponseCode.ToString(CultureInfo.InvariantCulture) + ": " + request.Error + " produced by " + url);
+                callback(-1);
+                yield break;
+            }
+
+            var header = request.GetResponseHeader("Content-Length");
+            if (string.IsNullOrEmpty(header))
+            {
+                callback(0);
+                yield break;
+            }
+            if (long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out var length))
+            {
+                callback(length);
+                yield break;
+            }
+            Runtime.Log.Error(request.ResponseCode.ToString(CultureInfo.InvariantCulture) + ": Content-Length \"" + header + "\" is not a byte count produced by " + url);
+            callback(-1);
+        }
+    }
+
+    /// <summary>
+    /// Streams the body of <paramref name="request"/> into <paramref name="location"/>. A failed transfer removes the
+    /// partial file and, unless it was aborted, aborts every active job; a complete one records its time under the
+    /// file's full path in the preference store.
+    /// </summary>
+    public IEnumerator streamToStorage(FileInfo location, HttpRequest request, Action<bool> result, Action<HttpRequest, ulong> percentage)
+    {
+        using (request)
+        {
+            var fullPath = location.FullName;
+            request.DownloadHandler = new FileDownloadHandler(fullPath, removeFileOnAbort: true);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+                location.DeleteIfExists();
+            }
+            catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+            {
+                Runtime.Log.Error("Error " + failure.Message);
+            }
+
+            request.Send();
+            while (!request.IsDone)
+            {
+                percentage(request, request.DownloadedBytes);
+                yield return new WaitForEndOfFrame();
+            }
+
+            if (request.IsHttpError || request.IsNetworkError)
+            {
+                if (request.Error != HttpRequest.AbortedError)
+                {
+                    Runtime.Log.Error("Finished with error: " + fullPath + ", " + request.Error);
+                    abort();
+                }
+                location.DeleteIfExists();
+                result(false);
+                yield break;
+            }
+
+            Runtime.Log.Info("Finished: " + fullPath);
+            Runtime.Preferences.SetString(fullPath, DownloadTimestamp.ToText(DateTimeOffset.Now));
+            result(true);
+        }
+    }
+
+    /// <summary>Sends a bundle request, whose body the bundle cache keeps, and reports its outcome.</summary>
+    public IEnumerator cacheBundle(HttpRequest request, Action<bool>? result, Action<HttpRequest, ulong>? percentage)
+    {
+        using (request)
+        {
+            request.Send();
+            while (!request.IsDone)
+            {
+                if (request.DownloadedBytes > 0) percentage?.Invoke(request, request.DownloadedBytes);
+                yield return new WaitForEndOfFrame();
+            }
+
+            if (request.IsHttpError || request.IsNetworkError)
+            {
+                result?.Invoke(false);
+                yield break;
+            }
+            try
+            {
+                result?.Invoke(true);
+            }
+            catch (Exception failure) when (failure is not OutOfMemoryException)
+            {
+                // The bundle is in the cache already; a caller that trips over it must not stop the transfer routine.
+                Runtime.Log.Error(failure.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Sends a request and stores its body text under its masked URL. An answer of 400 stores "{}" and counts as
+    /// success; any other failure stores nothing. <paramref name="percentage"/> is not used.
+    /// </summary>
+    public IEnumerator writeToPreferences(HttpRequest request, Action<bool>? result, Action<HttpRequest, ulong>? percentage)
+    {
+        using (request)
+        {
+            request.Send();
+            while (!request.IsDone) yield return new WaitForEndOfFrame();
+
+            var key = MaskedUrl.Of(request.Url);
+            bool ok;
+            if (request.IsHttpError || request.IsNetworkError)
+            {
+                Runtime.Log.Warning("No result for " + key + ", " + request.Error + ", " + request.ResponseCode.ToString(CultureInfo.InvariantCulture));
+                ok = request.ResponseCode == 400;
+                if (ok) Runtime.Preferences.SetString(key, "{}");
+            }
+            else
+            {
+                Runtime.Preferences.SetString(key, ((TextDownloadHandler)request.DownloadHandler).Text ?? "");
+                ok = true;
+            }
+            result?.Invoke(ok);
+        }
+    }
+
+    private void Register(Job job, Action<bool>? completed, Action<int>? progress)
+    {
+        if (completed is not null) CompletionCallbacks[job] = completed;
+        if (progress is not null) ProgressCallbacks[job] = progress;
+    }
+
+    private void accumulateBytes(Job job, long bytes, Action<long, Action<bool>>? bytesNeeded)
+    {
+        var guid = job.m_BatchGuid;
+        if (!PendingBatch.TryGetValue(guid, out var sizes) || !sizes.ContainsKey(job)) return;
+        sizes[job] = bytes;
+        if (sizes.Values.Any(size => size == -1)) return;
+
+        var total = sizes.Values.Sum();
+        if (total <= 0)
+        {
+            verify(guid, true);
+            return;
+        }
+        bytesNeeded?.Invoke(total, answer => verify(guid, answer));
+    }
+
+    private void jobComplete(Job job, bool ok)
+    {
+        if (ProgressCallbacks.Remove(job, out var progress)) progress(100);
+        if (CompletionCallbacks.Remove(job, out var completed)) completed(ok);
+        if (!ok) abandonUnsizedBatch(job);
+    }
+
+    private void jobProgressReport(Job job, int percentage)
+    {
+        if (ProgressCallbacks.TryGetValue(job, out var progress)) progress(percentage);
+    }
+
+    // A job whose sizing failed never reports a size, so its batch could never ask for permission. The batch
+    // ends instead: its other jobs are aborted before they transfer anything, and the failed job, faulty and
+    // finished, makes it report failure.
+    private void abandonUnsizedBatch(Job failed)
+    {
+        if (!PendingBatch.TryGetValue(failed.m_BatchGuid, out var sizes) || sizes.GetValueOrDefault(failed, 0) != -1) return;
+        Runtime.Log.Warning("Aborting batch, a job could not be sized");
+        foreach (var job in sizes.Keys.ToArray())
+            if (!job.isDone()) job.abort();
+        sizes.Clear();
+    }
+
+    private Dictionary<Job, Action<bool>> CompletionCallbacks => m_JobCompletionCallbacks ?? throw NotCreated();
+
+    private Dictionary<Job, Action<int>> ProgressCallbacks => m_JobProgressCallbacks ?? throw NotCreated();
+
+    private Dictionary<Guid, Dictionary<Job, long>> PendingBatch => m_PendingBatch ?? throw NotCreated();
+
+    private List<Job> Active => m_ActiveJobs ?? throw NotCreated();
+
+    private InvalidOperationException NotCreated() =>
+        new($"The download manager on '{SceneObject.Name}' is not created yet: its scene object has never been active.");
+}

@@ -1,0 +1,219 @@
+using Encore.App.Download;
+using Encore.Engine.Networking;
+
+/// <summary>
+/// One unit of download work: the content requests that transfer together and the HEAD requests that size
+/// them first. The base owns the shared life cycle (sizing, permission, dispatch, counting results,
+/// percentages, abort); a concrete job only builds its requests and says where each body goes.
+/// </summary>
+public abstract class Job
+{
+    /// <summary>The states a job passes through, in order.</summary>
+    public enum JobState
+    {
+        Initial = 0,
+        CalculatingBytes = 1,
+        RequestingPermission = 2,
+        Downloading = 3,
+        Finished = 4,
+    }
+
+    /// <summary>Told the job's byte count once sizing is complete.</summary>
+    public delegate void BytesCalculatedHandler(Job job, long bytes);
+
+    /// <summary>Told the byte count when sizing ends and the job is not verified, or 0 when it needs no sizing.</summary>
+    public event BytesCalculatedHandler? BytesReceived;
+
+    protected readonly DownloadManager m_Manager;
+    protected readonly List<HttpRequest> m_HeadRequests;
+    protected readonly List<HttpRequest> m_ContentRequests;
+    protected JobState m_JobState;
+    protected long m_ByteCount;
+    protected long m_OverrideByteCount;
+    protected int m_HeadCount;
+    protected int m_ContentCount;
+    protected int m_LastReportedPercentage;
+    protected bool m_Verified;
+    protected bool m_Faulty;
+    protected bool m_Aborted;
+
+    /// <summary>The unverified batch this job belongs to; empty otherwise.</summary>
+    public Guid m_BatchGuid;
+
+    protected readonly Action<Job, bool> ResultCallback;
+    protected readonly Action<Job, int> ProgressCallback;
+
+    protected Job(DownloadManager manager, Action<Job, bool> result, Action<Job, int> progress)
+    {
+        m_Manager = manager;
+        m_HeadRequests = new List<HttpRequest>();
+        m_ContentRequests = new List<HttpRequest>();
+        m_JobState = JobState.Initial;
+        ResultCallback = result;
+        ProgressCallback = progress;
+    }
+
+    public bool isDone() => m_JobState == JobState.Finished;
+
+    public bool isVerified() => m_Verified;
+
+    public int lastKnownPercentage() => m_LastReportedPercentage;
+
+    public long getByteCount() => m_ByteCount;
+
+    public DownloadManager GetManager() => m_Manager;
+
+    public IReadOnlyList<HttpRequest> GetContentRequests() => m_ContentRequests;
+
+    public IReadOnlyList<HttpRequest> GetHeadRequests() => m_HeadRequests;
+
+    public bool isFaulty() => m_Faulty;
+
+    public bool isAborted() => m_Aborted;
+
+    /// <summary>The state the job is in; for diagnostics and tests.</summary>
+    public JobState State => m_JobState;
+
+    public void SetVerified(bool verified) => m_Verified = verified;
+
+    /// <summary>Starts the job: sizes it by HEAD requests, applies a size known in advance, or dispatches at once.</summary>
+    public void Send()
+    {
+        if (m_HeadRequests.Count > 0)
+        {
+            m_Manager.Runtime.Log.Info("Dispatching head");
+            dispatchHead();
+            return;
+        }
+        if (m_OverrideByteCount > 0)
+        {
+            accumulateBytes(m_OverrideByteCount, true);
+            return;
+        }
+
+        BytesReceived?.Invoke(this, 0);
+        if (m_ContentRequests.Count == 0)
+        {
+            completedHandler(null, true);
+            return;
+        }
+        if (!IsPlainPreferenceJob) m_Manager.Runtime.Log.Info("Job requires no files to be downloaded " + GetType().Name);
+        if (m_Verified) dispathContent();
+    }
+
+    /// <summary>Sends every HEAD request at once; each answer is counted by <see cref="accumulateBytes"/>.</summary>
+    protected void dispatchHead()
+    {
+        m_JobState = JobState.CalculatingBytes;
+        foreach (var request in m_HeadRequests)
+            m_Manager.StartRoutine(m_Manager.getBytes(request, bytes => accumulateBytes(bytes, false)));
+    }
+
+    /// <summary>Counts one size; once all are in, the job downloads (verified) or asks for permission.</summary>
+    /// <param name="bytes">The size, or -1 when its HEAD request failed.</param>
+    /// <param name="isFinal">True for a size known in advance, which completes sizing at once.</param>
+    protected void accumulateBytes(long bytes, bool isFinal)
+    {
+        // An answer that arrives after the job ended (aborted, or an earlier HEAD failed) changes nothing.
+        if (isDone()) return;
+        if (bytes == -1)
+        {
+            // A job that can never be sized must still end, so that its batch ends and reports the failure.
+            m_Faulty = true;
+            m_JobState = JobState.Finished;
+            ResultCallback(this, false);
+            return;
+        }
+
+        m_ByteCount += bytes;
+        m_HeadCount++;
+        if (m_HeadCount < m_HeadRequests.Count && !isFinal) return;
+
+        if (m_Verified)
+        {
+            verify();
+            return;
+        }
+        m_JobState = JobState.RequestingPermission;
+        BytesReceived?.Invoke(this, m_ByteCount);
+    }
+
+    /// <summary>Lets the job download: dispatches its content, or finishes it when there is nothing to fetch.</summary>
+    public void verify()
+    {
+        if (m_ContentRequests.Count > 0 && (m_ByteCount > 0 || IsPlainPreferenceJob))
+        {
+            m_JobState = JobState.Downloading;
+            dispathContent();
+            return;
+        }
+        m_Manager.Runtime.Log.Warning("Verifying job that has no pending requests.");
+        m_JobState = JobState.Finished;
+    }
+
+    /// <summary>Ends the job: aborts and drops its unfinished content and HEAD requests.</summary>
+    public void abort()
+    {
+        m_JobState = JobState.Finished;
+        m_Aborted = true;
+
+        foreach (var request in m_ContentRequests)
+            if (!request.IsDone) request.Abort();
+        m_ContentRequests.Clear();
+
+        foreach (var request in m_HeadRequests)
+        {
+            if (!request.IsDone) request.Abort();
+            request.Dispose();
+        }
+        m_HeadRequests.Clear();
+    }
+
+    /// <summary>Counts one finished content request; after the last one the job reports its outcome.</summary>
+    /// <param name="request">The request that finished; null when the job had none.</param>
+    protected void completedHandler(HttpRequest? request, bool ok)
+    {
+        if (!ok) m_Faulty = true;
+        m_ContentCount++;
+        if (m_ContentCount < m_ContentRequests.Count) return;
+
+        m_LastReportedPercentage = 100;
+        m_JobState = JobState.Finished;
+        ResultCallback(this, !m_Faulty);
+    }
+
+    /// <summary>Body bytes received so far by all content requests of the job.</summary>
+    public ulong getDownloadedBytes()
+    {
+        ulong sum = 0;
+        foreach (var request in m_ContentRequests) sum += request.DownloadedBytes;
+        return sum;
+    }
+
+    /// <summary>Reports the job's percentage when it has grown; both arguments are ignored.</summary>
+    protected void accumulateProgress(HttpRequest request, ulong bytes)
+    {
+        if (m_ByteCount <= 0) return;
+        var percentage = DownloadPercentage.Of(getDownloadedBytes(), m_ByteCount);
+        if (percentage <= m_LastReportedPercentage) return;
+        m_LastReportedPercentage = percentage;
+        ProgressCallback(this, percentage);
+    }
+
+    /// <summary>Adds a size known in advance; called by a concrete job's constructor.</summary>
+    protected void AppendByteCount(long bytes) => m_OverrideByteCount += bytes;
+
+    /// <summary>Starts one transfer routine of the manager for every content request.</summary>
+    protected abstract void dispathContent();
+
+    /// <summary>Starts the manager's preference-store transfer for every content request (no progress).</summary>
+    protected void StartPreferenceTransfers()
+    {
+        // A copy: a transfer that ends at once can reach an abort that empties the list.
+        foreach (var request in m_ContentRequests.ToArray())
+            m_Manager.StartRoutine(m_Manager.writeToPreferences(request, ok => completedHandler(request, ok), null));
+    }
+
+    // The plain preference job is the one kind dispatched with a byte count of 0; a subtype would not be.
+    private bool IsPlainPreferenceJob => GetType() == typeof(PreferenceJob);
+}
