@@ -1,6 +1,6 @@
 namespace Encore.Engine.Core;
 
-/// <summary>A back end that reads no input and draws nothing.</summary>
+/// <summary>The headless back end: reads only injected input and draws through the headless render device, which keeps state only.</summary>
 public sealed class NullFrameBackend : IFrameBackend
 {
     public static readonly NullFrameBackend Instance = new();
@@ -9,9 +9,9 @@ public sealed class NullFrameBackend : IFrameBackend
     {
     }
 
-    public void PollInput(Runtime runtime) { }
+    public void PollInput(Runtime runtime) => runtime.Input.Poll();
 
-    public void Render(Runtime runtime) { }
+    public void Render(Runtime runtime) => runtime.Graphics.RenderFrame();
 
     public void BeginOverlay(Runtime runtime) { }
 

@@ -1,7 +1,11 @@
 using Encore.Engine.Assets;
 using Encore.Engine.Bundles;
 using Encore.Engine.Configuration;
+using Encore.Engine.Input;
 using Encore.Engine.Networking;
+using Encore.Engine.Overlay;
+using Encore.Engine.Physics;
+using Encore.Engine.Rendering;
 using Encore.Engine.Platform;
 using Encore.Engine.Storage;
 using Encore.Engine.Logging;
@@ -42,6 +46,10 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Assets = new SharedAssetStore(this);
         Bundles = Own(new ContentBundles(this));
+        Graphics = new Graphics(this);
+        Input = new InputState(this);
+        Physics = new PhysicsQueries(this);
+        Overlay = new ImmediateOverlay(this);
     }
 
     public Log Log { get; }
@@ -67,6 +75,18 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Content bundles: the bundle cache, bundle requests and the open bundles.</summary>
     public ContentBundles Bundles { get; }
+
+    /// <summary>Cameras, meshes, textures, screen-space drawing and screen capture.</summary>
+    public Graphics Graphics { get; }
+
+    /// <summary>Touches, pointer and keyboard of the current frame, and the pointer-over-UI test.</summary>
+    public InputState Input { get; }
+
+    /// <summary>Raycasts against the scenes' colliders.</summary>
+    public PhysicsQueries Physics { get; }
+
+    /// <summary>Labels and boxes drawn in screen pixels during the overlay phase.</summary>
+    public ImmediateOverlay Overlay { get; }
 
     /// <summary>Frames per second the host paces the loop at (the app info's target frame rate).</summary>
     public int TargetFrameRate

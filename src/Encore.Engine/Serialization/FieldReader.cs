@@ -69,6 +69,7 @@ internal sealed class FieldReader
         if (type == typeof(Vector2)) { var v = Numbers(value, 2, path); return new Vector2(v[0], v[1]); }
         if (type == typeof(Vector3)) { var v = Numbers(value, 3, path); return new Vector3(v[0], v[1], v[2]); }
         if (type == typeof(Vector4)) { var v = Numbers(value, 4, path); return new Vector4(v[0], v[1], v[2], v[3]); }
+        if (type == typeof(Rendering.Color)) { var c = Numbers(value, 4, path); return new Rendering.Color(c[0], c[1], c[2], c[3]); }
         if (type == typeof(Quaternion)) return ReadRotation(value, path);
 
         if (typeof(SharedAsset).IsAssignableFrom(type)) return ReadAssetReference(value, type, path);

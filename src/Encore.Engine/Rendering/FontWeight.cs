@@ -1,0 +1,7 @@
+namespace Encore.Engine.Rendering;
+
+public enum FontWeight
+{
+    Regular,
+    Bold,
+}

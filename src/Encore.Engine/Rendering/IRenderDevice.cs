@@ -1,0 +1,16 @@
+using Encore.Engine.Rendering.Meshes;
+using Encore.Engine.Rendering.Textures;
+
+namespace Encore.Engine.Rendering;
+
+/// <summary>What draws for <see cref="Graphics"/>: the window's GPU, or the headless device that keeps state only.</summary>
+internal interface IRenderDevice
+{
+    IScreenPainter Painter { get; }
+
+    /// <summary>Draws <paramref name="renderers"/> as seen by <paramref name="camera"/> into its target.</summary>
+    void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers);
+
+    /// <summary>Copies the screen as drawn so far into an RGBA32 texture of the screen's size (rows from the top).</summary>
+    void CaptureScreen(Texture2D into);
+}
