@@ -1,0 +1,17 @@
+namespace Encore.Engine.UI.Graphics;
+
+public enum ImageType
+{
+    /// <summary>The sprite stretched over the rectangle.</summary>
+    Simple,
+
+    /// <summary>Only <see cref="Image.fillAmount"/> of the sprite is shown, along <see cref="Image.fillMethod"/>.</summary>
+    Filled,
+}
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}

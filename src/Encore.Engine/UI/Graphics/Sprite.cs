@@ -1,0 +1,59 @@
+using Encore.Engine.Assets;
+using Encore.Engine.Rendering.Textures;
+using Raylib_cs;
+using Texture2D = Encore.Engine.Rendering.Textures.Texture2D;
+using Image = Raylib_cs.Image;
+
+namespace Encore.Engine.UI.Graphics;
+
+/// <summary>
+/// A picture for images: a PNG file of the shipped data folder (<see cref="file"/>, relative to it),
+/// decoded into an RGBA texture on first use. A file that cannot be read is reported once and draws as
+/// the image's plain colour.
+/// </summary>
+public sealed class Sprite : SharedAsset
+{
+    public string file = "";
+
+    private Texture2D? _texture;
+    private bool _failed;
+
+    /// <summary>The decoded picture, or null when the file cannot be read.</summary>
+    public Texture2D? Texture => _texture ?? (_failed ? null : _texture = Decode());
+
+    private unsafe Texture2D? Decode()
+    {
+        var root = Path.GetFullPath(Runtime!.AppInfo.ShippedDataFolder);
+        var full = Path.GetFullPath(Path.Combine(root, file));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+            return Fail($"Sprite {Path}: no picture '{file}' in the shipped data folder");
+
+        var bytes = File.ReadAllBytes(full);
+        var extension = System.Text.Encoding.ASCII.GetBytes(System.IO.Path.GetExtension(full) + "\0");
+        Image image;
+        fixed (byte* data = bytes)
+        fixed (byte* type = extension)
+            image = Raylib.LoadImageFromMemory((sbyte*)type, data, bytes.Length);
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+                return Fail($"Sprite {Path}: '{file}' is not a picture that can be decoded");
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var texture = new Texture2D(image.Width, image.Height) { Name = file, WrapMode = TextureWrapMode.Clamp };
+            texture.LoadRawTextureData(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+            texture.Apply();
+            return texture;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private Texture2D? Fail(string message)
+    {
+        _failed = true;
+        Runtime!.Log.Error(message);
+        return null;
+    }
+}
