@@ -29,6 +29,20 @@ public sealed class DownloadManager : Component
         m_ActiveJobs = new List<Job>();
     }
 
+    /// <summary>
+    /// A job that streams each source into its local file; <paramref name="headers"/> go on the content requests,
+    /// <paramref name="headHeaders"/> on the HEAD requests. It downloads only once its batch permits.
+    /// </summary>
+    public StreamToStorageJob CreateStorageJob(
+        IEnumerable<KeyValuePair<FileInfo, UriWrapper>> fileUriMapping, bool overwrite, Action<bool>? completed,
+        Action<int>? progress, IEnumerable<KeyValuePair<string, string>>? headers = null,
+        IEnumerable<KeyValuePair<string, string>>? headHeaders = null)
+    {
+        var job = new StreamToStorageJob(this, fileUriMapping, overwrite, jobComplete, jobProgressReport, headers, headHeaders);
+        Register(job, completed, progress);
+        return job;
+    }
+
     /// <summary>A job that fetches each URI into the preference store under its masked URL; it needs no permission.</summary>
     public PreferenceJob CreatePreferenceJob(IEnumerable<Uri> uriList, Action<bool>? completed, Action<int>? progress)
     {
