@@ -2,7 +2,6 @@ using Encore.Engine.Assets;
 using Encore.Engine.Rendering.Textures;
 using Raylib_cs;
 using Texture2D = Encore.Engine.Rendering.Textures.Texture2D;
-using Image = Raylib_cs.Image;
 
 namespace Encore.Engine.UI.Graphics;
 
@@ -23,14 +22,14 @@ public sealed class Sprite : SharedAsset
 
     private unsafe Texture2D? Decode()
     {
-        var root = Path.GetFullPath(Runtime!.AppInfo.ShippedDataFolder);
-        var full = Path.GetFullPath(Path.Combine(root, file));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
+        var root = System.IO.Path.GetFullPath(Runtime!.AppInfo.ShippedDataFolder);
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, file));
+        if (!full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
             return Fail($"Sprite {Path}: no picture '{file}' in the shipped data folder");
 
         var bytes = File.ReadAllBytes(full);
         var extension = System.Text.Encoding.ASCII.GetBytes(System.IO.Path.GetExtension(full) + "\0");
-        Image image;
+        Raylib_cs.Image image;
         fixed (byte* data = bytes)
         fixed (byte* type = extension)
             image = Raylib.LoadImageFromMemory((sbyte*)type, data, bytes.Length);
