@@ -1,4 +1,5 @@
 using Encore.Engine.Assets;
+using Encore.Engine.Audio;
 using Encore.Engine.Bundles;
 using Encore.Engine.Configuration;
 using Encore.Engine.Input;
@@ -27,6 +28,7 @@ public sealed class Runtime : IDisposable
     private readonly Lazy<AppInfo> _appInfo;
     private readonly Lazy<PreferenceStore> _preferences;
     private readonly Lazy<HttpService> _http;
+    private readonly Lazy<AudioSystem> _audio;
 
     public Runtime(Log? log = null)
         : this(new RuntimeOptions { Log = log ?? new Log() })
@@ -40,6 +42,7 @@ public sealed class Runtime : IDisposable
         _appInfo = new Lazy<AppInfo>(() => new AppInfo(Settings, Log, options.UrlOpener ?? new DesktopUrlOpener(Log)));
         _preferences = new Lazy<PreferenceStore>(() => Own(PreferenceStore.OpenInFolder(AppInfo.AppDataFolder, Log)));
         _http = new Lazy<HttpService>(() => Own(new HttpService(HostMap.Parse(Settings.GetString(SettingKeys.NetHostMap)))));
+        _audio = new Lazy<AudioSystem>(() => Own(new AudioSystem(Log)));
         Types = new TypeCatalog();
         Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -72,6 +75,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>HTTP requests through the runtime's one shared client and the host map of the settings.</summary>
     public HttpService Http => _http.Value;
+
+    /// <summary>Audio output for the audio players, opened when the first one plays.</summary>
+    public AudioSystem Audio => _audio.Value;
 
     /// <summary>Content bundles: the bundle cache, bundle requests and the open bundles.</summary>
     public ContentBundles Bundles { get; }
