@@ -1,0 +1,231 @@
+using System.Collections.Concurrent;
+using Encore.Engine.Core;
+using Encore.Engine.Media;
+using Encore.Engine.Platform;
+
+namespace Encore.Engine.Recording;
+
+/// <summary>
+/// The screen-recording service: records what the host shows (frames from <see cref="FrameSource"/>, taken at
+/// the end of each frame through <see cref="RecordingFrameBackend"/>) with a sound track into an H.264 MP4 via
+/// ffmpeg, then offers the last finished recording as the preview: open it, save a copy to the gallery,
+/// share it. Notifications are raised on the main thread; results from the encoder's thread arrive at the
+/// end of a frame. A missing ffmpeg is reported as a failure with what to install, never thrown.
+/// </summary>
+public sealed class ScreenRecorder : IDisposable
+{
+    private static readonly TimeSpan ShutdownWait = TimeSpan.FromSeconds(10);
+
+    private readonly Runtime _runtime;
+    private readonly IUrlOpener _opener;
+    private readonly ConcurrentQueue<Action> _mainThreadWork = new();
+    private readonly List<RecordingSession> _finishing = new();
+    private RecordingSession? _session;
+    private int _droppedBefore;
+
+    public ScreenRecorder(Runtime runtime, IUrlOpener opener)
+    {
+        _runtime = runtime;
+        _opener = opener;
+    }
+
+    /// <summary>Raised with the outcome of <see cref="Initialize"/>.</summary>
+    public event Action<RecorderInitializationState, string>? InitializationCompleted;
+
+    /// <summary>Raised when a recording starts, stops, fails or becomes available for preview.</summary>
+    public event Action<RecordingState, string>? RecordingStateChanged;
+
+    /// <summary>The host's picture of each finished frame; null while the host captures nothing.</summary>
+    public IFrameCapture? FrameSource { get; set; }
+
+    public RecorderOptions Options { get; set; } = new();
+
+    /// <summary>The outcome of the last <see cref="Initialize"/>, once it has arrived.</summary>
+    public RecorderInitializationState? InitializationResult { get; private set; }
+
+    /// <summary>Between a successful <see cref="StartRecording"/> and <see cref="StopRecording"/> (or a failure).</summary>
+    public bool IsRecording => _session is not null;
+
+    /// <summary>A finished recording exists at <see cref="PreviewPath"/>.</summary>
+    public bool IsPreviewAvailable => PreviewPath is not null && File.Exists(PreviewPath);
+
+    /// <summary>The last finished recording, or null.</summary>
+    public string? PreviewPath { get; private set; }
+
+    /// <summary>Captures dropped in the current (or last) recording because the encoder lagged.</summary>
+    public int DroppedFrames => _session?.DroppedFrames ?? _droppedBefore;
+
+    /// <summary>Where recordings are written before they are saved elsewhere.</summary>
+    public string RecordingsFolder => Path.Combine(_runtime.AppInfo.AppDataFolder, "Recordings");
+
+    /// <summary>
+    /// Checks off the main thread that ffmpeg runs; <see cref="InitializationCompleted"/> follows at the end of a
+    /// frame with Success or with Failed and what to install.
+    /// </summary>
+    public void Initialize()
+    {
+        var ffmpeg = Tools.Ffmpeg;
+        Task.Run(async () =>
+        {
+            try
+            {
+                var version = await MediaProcess.RunAsync(ffmpeg, ["-hide_banner", "-version"]);
+                var firstLine = version.Split('\n', 2)[0].Trim();
+                Post(() => CompleteInitialization(RecorderInitializationState.Success, firstLine));
+            }
+            catch (Exception e) when (e is MediaToolMissingException or MediaProcessException)
+            {
+                Post(() => CompleteInitialization(RecorderInitializationState.Failed, e.Message));
+            }
+        });
+    }
+
+    /// <summary>
+    /// Starts recording the frames the host shows. With <paramref name="microphone"/> the sound is the default
+    /// input device where one exists (otherwise a warning, and the app's own track); without it the app's own
+    /// track, which is silent until the engine mixes audio. Failures arrive as <see cref="RecordingState.Failed"/>.
+    /// </summary>
+    public void StartRecording(bool microphone)
+    {
+        if (_session is not null)
+        {
+            _runtime.Log.Warning("Screen recording is already running; start ignored");
+            return;
+        }
+        if (FrameSource is not { Width: > 0, Height: > 0 } source)
+        {
+            Raise(RecordingState.Failed, "the host captures no frames, so there is nothing to record");
+            return;
+        }
+
+        IReadOnlyList<string>? audio = null;
+        if (microphone)
+        {
+            audio = MicrophoneInput.Find();
+            if (audio is null) _runtime.Log.Warning("No microphone found; recording without microphone");
+        }
+
+        var path = Path.Combine(RecordingsFolder, $"recording-{DateTime.Now:yyyyMMdd-HHmmss-fff}.mp4");
+        try
+        {
+            _session = new RecordingSession(Options, Tools.Ffmpeg, source.Width, source.Height, source.RowsBottomUp, path, audio);
+        }
+        catch (Exception e) when (e is MediaToolMissingException or IOException or UnauthorizedAccessException)
+        {
+            Raise(RecordingState.Failed, e.Message);
+            return;
+        }
+        Raise(RecordingState.Started, $"{source.Width}x{source.Height} into {path}");
+    }
+
+    /// <summary>Stops capturing; <see cref="RecordingState.Available"/> follows once the file is finished.</summary>
+    public void StopRecording()
+    {
+        if (_session is not { } session) return;
+        _session = null;
+        _droppedBefore = session.DroppedFrames;
+        session.Finish();
+        _finishing.Add(session);
+        session.Finished.ContinueWith(t => Post(() => CompleteSession(session, t.Result)), TaskScheduler.Default);
+        Raise(RecordingState.Stopped, session.OutputPath);
+    }
+
+    /// <summary>Opens the preview with the desktop's video player.</summary>
+    /// <returns>Whether there was a preview to hand to it.</returns>
+    public bool OpenPreview()
+    {
+        if (!IsPreviewAvailable) return false;
+        _opener.Open(new Uri(PreviewPath!));
+        return true;
+    }
+
+    /// <summary>
+    /// Copies the preview into the gallery folder (<see cref="GalleryFolder"/>) off the main thread;
+    /// <paramref name="completed"/> gets null on success or the error text, on the main thread.
+    /// </summary>
+    public void SavePreviewToGallery(Action<string?> completed)
+    {
+        if (!IsPreviewAvailable)
+        {
+            completed("no recording is available to save");
+            return;
+        }
+        var source = PreviewPath!;
+        var folder = GalleryFolder.Resolve(_runtime.Settings);
+        Task.Run(() =>
+        {
+            string? error = null;
+            try
+            {
+                var saved = GalleryCopy.Save(source, folder);
+                _runtime.Log.Info($"Recording saved to {saved}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+            }
+            Post(() => completed(error));
+        });
+    }
+
+    /// <summary>Shares the preview the desktop way: its folder is opened in the file manager.</summary>
+    /// <returns>Whether there was a preview to share.</returns>
+    public bool SharePreview()
+    {
+        if (!IsPreviewAvailable) return false;
+        _opener.Open(new Uri(Path.GetDirectoryName(PreviewPath!)! + Path.DirectorySeparatorChar));
+        return true;
+    }
+
+    /// <summary>Called by <see cref="RecordingFrameBackend"/> once the frame is drawn: captures it and delivers notifications.</summary>
+    public void EndOfFrame(double realTime)
+    {
+        if (_session is { } session && FrameSource is { } source) session.Offer(source, realTime);
+        while (_mainThreadWork.TryDequeue(out var work)) work();
+    }
+
+    private MediaTools Tools => MediaTools.FromSettings(_runtime.Settings);
+
+    private void CompleteInitialization(RecorderInitializationState state, string message)
+    {
+        InitializationResult = state;
+        InitializationCompleted?.Invoke(state, message);
+    }
+
+    private void CompleteSession(RecordingSession session, string? failure)
+    {
+        _finishing.Remove(session);
+        session.Dispose();
+        if (failure is not null)
+        {
+            Raise(RecordingState.Failed, failure);
+            return;
+        }
+        var previous = PreviewPath;
+        PreviewPath = session.OutputPath;
+        if (previous is not null && previous != PreviewPath) File.Delete(previous);
+        Raise(RecordingState.Available, PreviewPath);
+    }
+
+    private void Raise(RecordingState state, string message)
+    {
+        if (state == RecordingState.Failed) _runtime.Log.Error($"Screen recording failed: {message}");
+        RecordingStateChanged?.Invoke(state, message);
+    }
+
+    private void Post(Action work) => _mainThreadWork.Enqueue(work);
+
+    /// <summary>Finishes a running or finishing recording (waiting a little for its file), then ends ffmpeg.</summary>
+    public void Dispose()
+    {
+        _session?.Finish();
+        if (_session is not null) _finishing.Add(_session);
+        _session = null;
+        foreach (var session in _finishing)
+        {
+            session.Finished.Wait(ShutdownWait);
+            session.Dispose();
+        }
+        _finishing.Clear();
+    }
+}
