@@ -8,6 +8,7 @@ using Encore.Engine.Overlay;
 using Encore.Engine.Physics;
 using Encore.Engine.Rendering;
 using Encore.Engine.Platform;
+using Encore.Engine.Recording;
 using Encore.Engine.Storage;
 using Encore.Engine.Logging;
 using Encore.Engine.Routines;
@@ -28,6 +29,7 @@ public sealed class Runtime : IDisposable
     private readonly Lazy<AppInfo> _appInfo;
     private readonly Lazy<PreferenceStore> _preferences;
     private readonly Lazy<HttpService> _http;
+    private readonly Lazy<ScreenRecorder> _recorder;
     private readonly Lazy<AudioSystem> _audio;
 
     public Runtime(Log? log = null)
@@ -42,6 +44,7 @@ public sealed class Runtime : IDisposable
         _appInfo = new Lazy<AppInfo>(() => new AppInfo(Settings, Log, options.UrlOpener ?? new DesktopUrlOpener(Log)));
         _preferences = new Lazy<PreferenceStore>(() => Own(PreferenceStore.OpenInFolder(AppInfo.AppDataFolder, Log)));
         _http = new Lazy<HttpService>(() => Own(new HttpService(HostMap.Parse(Settings.GetString(SettingKeys.NetHostMap)))));
+        _recorder = new Lazy<ScreenRecorder>(() => Own(new ScreenRecorder(this, options.UrlOpener ?? new DesktopUrlOpener(Log))));
         _audio = new Lazy<AudioSystem>(() => Own(new AudioSystem(Log)));
         Types = new TypeCatalog();
         Lifecycle = new ComponentLifecycle(this);
@@ -75,6 +78,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>HTTP requests through the runtime's one shared client and the host map of the settings.</summary>
     public HttpService Http => _http.Value;
+
+    /// <summary>The screen-recording service; the host gives it frames through a <see cref="RecordingFrameBackend"/>.</summary>
+    public ScreenRecorder Recorder => _recorder.Value;
 
     /// <summary>Audio output for the audio players, opened when the first one plays.</summary>
     public AudioSystem Audio => _audio.Value;
