@@ -1,23 +1,36 @@
 using Encore.Engine.Core;
+using Encore.Engine.Rendering.Window;
 using Raylib_cs;
 
 namespace Encore.Engine.Hosting;
 
-/// <summary>The frame back end of the window host: one Raylib drawing pass per frame, and screenshots on request.</summary>
+/// <summary>
+/// The frame back end of the window host. Per frame: input and the screen size are read; then one drawing
+/// pass — cameras with a target texture, cameras drawing to the screen, screen-space drawables, (end-of-frame
+/// routines), the overlay, screenshots — between BeginDrawing and EndDrawing.
+/// </summary>
 internal sealed class WindowBackend : IFrameBackend
 {
     private readonly List<(long Frame, string Path)> _screenshots = new();
+
+    public WindowBackend(WindowRenderDevice device) => Device = device;
+
+    public WindowRenderDevice Device { get; }
 
     public void RequestScreenshot(long frame, string path) => _screenshots.Add((frame, Path.GetFullPath(path)));
 
     public void PollInput(Runtime runtime)
     {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width != runtime.AppInfo.ScreenWidth || height != runtime.AppInfo.ScreenHeight) runtime.AppInfo.SetScreenSize(width, height);
+        runtime.Input.Poll();
     }
 
     public void Render(Runtime runtime)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(18, 16, 28, 255));
+        Raylib.ClearBackground(Color.Black);
+        runtime.Graphics.RenderFrame();
     }
 
     public void BeginOverlay(Runtime runtime)
@@ -26,17 +39,24 @@ internal sealed class WindowBackend : IFrameBackend
 
     public void EndFrame(Runtime runtime)
     {
-        foreach (var shot in _screenshots.Where(s => s.Frame == runtime.Clock.FrameCount).ToList())
+        for (var i = _screenshots.Count - 1; i >= 0; i--)
         {
-            Rlgl.DrawRenderBatchActive();
-            var image = Raylib.LoadImageFromScreen();
-            Directory.CreateDirectory(Path.GetDirectoryName(shot.Path)!);
-            var ok = Raylib.ExportImage(image, shot.Path);
-            Raylib.UnloadImage(image);
-            _screenshots.Remove(shot);
-            if (ok) runtime.Log.Info($"Screenshot saved to {shot.Path}");
-            else runtime.Log.Error($"Screenshot could not be written to {shot.Path}");
+            var shot = _screenshots[i];
+            if (shot.Frame != runtime.Clock.FrameCount) continue;
+            _screenshots.RemoveAt(i);
+            Save(runtime, shot.Path);
         }
         Raylib.EndDrawing();
+    }
+
+    private static void Save(Runtime runtime, string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (ok) runtime.Log.Info($"Screenshot saved to {path}");
+        else runtime.Log.Error($"Screenshot could not be written to {path}");
     }
 }

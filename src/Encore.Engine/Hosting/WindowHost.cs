@@ -1,4 +1,6 @@
 using Encore.Engine.Core;
+using Encore.Engine.Input;
+using Encore.Engine.Rendering.Window;
 using Raylib_cs;
 
 namespace Encore.Engine.Hosting;
@@ -22,8 +24,11 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         _open = true;
-        _backend = new WindowBackend();
+        runtime.AppInfo.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _backend = new WindowBackend(new WindowRenderDevice(runtime.Log, runtime.Graphics.Fonts));
         runtime.Backend = _backend;
+        runtime.Graphics.Device = _backend.Device;
+        runtime.Input.Source = new WindowInputSource();
     }
 
     public Runtime Runtime { get; }
@@ -51,6 +56,9 @@ public sealed class WindowHost : IDisposable
         if (!_open) return;
         _open = false;
         Runtime.Backend = NullFrameBackend.Instance;
+        Runtime.Graphics.UseHeadless();
+        Runtime.Input.Source = Runtime.Input.Simulated;
+        _backend.Device.Dispose();
         Raylib.CloseWindow();
     }
 }

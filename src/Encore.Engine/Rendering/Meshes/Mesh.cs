@@ -130,6 +130,11 @@ public sealed class Mesh
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
+        ReleaseGpu();
+    }
+
+    internal void ReleaseGpu()
+    {
         Gpu?.Dispose();
         Gpu = null;
     }

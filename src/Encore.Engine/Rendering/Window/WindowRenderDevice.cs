@@ -1,0 +1,174 @@
+using System.Numerics;
+using Encore.Engine.Logging;
+using Encore.Engine.Rendering.Meshes;
+using Encore.Engine.Rendering.Textures;
+using Raylib_cs;
+using Silk.NET.OpenGL;
+using GlPixelFormat = Silk.NET.OpenGL.PixelFormat;
+using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Encore.Engine.Rendering.Textures.Texture2D;
+using Texture = Encore.Engine.Rendering.Textures.Texture;
+using Mesh = Encore.Engine.Rendering.Meshes.Mesh;
+
+namespace Encore.Engine.Rendering.Window;
+
+/// <summary>
+/// Draws on the window's GPU. Textures and meshes get their GL copies on first use and are refreshed when
+/// their CPU state changed; every copy is released when the window closes. Meshes are drawn two-sided.
+/// </summary>
+internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
+{
+    private readonly Log _log;
+    private readonly GL _gl;
+    private readonly MeshShader _shader;
+    private readonly HashSet<IGpuResource> _resources = new();
+    private readonly HashSet<string> _warned = new();
+    private readonly WindowPainter _painter;
+    private byte[] _captureRow = Array.Empty<byte>();
+
+    public WindowRenderDevice(Log log, Text.Fonts fonts)
+    {
+        _log = log;
+        _gl = GlContext.Load();
+        _shader = new MeshShader();
+        _painter = new WindowPainter(this, new FontCache(fonts, log));
+    }
+
+    public IScreenPainter Painter => _painter;
+
+    public void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var target = camera.TargetTexture is { IsDestroyed: false } rt ? RenderTarget(rt) : (GpuRenderTexture?)null;
+        if (target is not null) Raylib.BeginTextureMode(target.Target);
+
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
+                break;
+            case CameraClearFlags.DepthOnly:
+                _gl.Clear(ClearBufferMask.DepthBufferBit);
+                break;
+        }
+
+        var viewProjection = camera.WorldToCamera * camera.Projection;
+        _gl.Enable(EnableCap.DepthTest);
+        _gl.Disable(EnableCap.CullFace);
+        _gl.UseProgram(_shader.Program);
+        _gl.ActiveTexture(TextureUnit.Texture0);
+        _gl.Uniform1(_shader.TextureLocation, 0);
+        foreach (var renderer in renderers)
+        {
+            var mesh = renderer.GetComponent<MeshFilter>()?.SharedMesh;
+            if (mesh is not { IsDestroyed: false, IndexCount: > 0 }) continue;
+            var gpu = MeshBuffers(mesh);
+            gpu.Refresh();
+            if (gpu.IndexCount == 0) continue;
+
+            var material = renderer.SharedMaterial;
+            var colour = material?.Color ?? Color.White;
+            var texture = material?.DrawnTexture;
+            _gl.BindTexture(TextureTarget.Texture2D, texture is null ? Rlgl.GetTextureIdDefault() : TextureId(texture));
+            var mvp = renderer.Transform.LocalToWorld * viewProjection;
+            // Row-vector matrices read column-major are the column-vector matrices the shader multiplies with.
+            _gl.UniformMatrix4(_shader.MvpLocation, 1, false, (float*)&mvp);
+            _gl.Uniform4(_shader.ColourLocation, colour.R, colour.G, colour.B, colour.A);
+            if (!gpu.HasUvs) _gl.VertexAttrib2(1, 0f, 0f);
+            _gl.BindVertexArray(gpu.VertexArray);
+            _gl.DrawElements(PrimitiveType.Triangles, (uint)gpu.IndexCount, gpu.IndexType, null);
+        }
+        _gl.BindVertexArray(0);
+        _gl.BindTexture(TextureTarget.Texture2D, 0);
+        _gl.UseProgram(0);
+        _gl.Disable(EnableCap.DepthTest);
+
+        if (target is not null) Raylib.EndTextureMode();
+    }
+
+    public void CaptureScreen(Texture2D into)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int width = into.Width, height = into.Height, stride = width * 4;
+        var data = into.Data;
+        fixed (byte* p = data) _gl.ReadPixels(0, 0, (uint)width, (uint)height, GlPixelFormat.Rgba, PixelType.UnsignedByte, p);
+        // GL rows come bottom-up; textures hold them from the top.
+        if (_captureRow.Length < stride) _captureRow = new byte[stride];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = data.AsSpan(top * stride, stride);
+            var b = data.AsSpan(bottom * stride, stride);
+            a.CopyTo(_captureRow);
+            b.CopyTo(a);
+            _captureRow.AsSpan(0, stride).CopyTo(b);
+        }
+    }
+
+    /// <summary>The GL texture of a texture, made or refreshed as needed.</summary>
+    public uint TextureId(Texture texture) => texture switch
+    {
+        RenderTexture rt => RenderTarget(rt).Target.Texture.Id,
+        Texture2D t2 => TextureBuffers(t2).Id,
+        _ => Rlgl.GetTextureIdDefault(),
+    };
+
+    /// <summary>The texture as the window library's texture value, for its 2D drawing.</summary>
+    public RlTexture RaylibTexture(Texture texture) => texture is RenderTexture rt
+        ? RenderTarget(rt).Target.Texture
+        : new RlTexture { Id = TextureId(texture), Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+
+    public void Warn(string message)
+    {
+        if (_warned.Add(message)) _log.Warning(message);
+    }
+
+    public void Forget(IGpuResource resource) => _resources.Remove(resource);
+
+    /// <summary>Releases every GPU copy (their owners make new ones if drawn again in another window).</summary>
+    public void Dispose()
+    {
+        foreach (var resource in _resources.ToArray()) resource.Dispose();
+        _shader.Dispose();
+        _painter.Dispose();
+    }
+
+    private GpuRenderTexture RenderTarget(RenderTexture texture)
+    {
+        if (texture.Gpu is GpuRenderTexture existing) return existing;
+        var made = new GpuRenderTexture(this, texture);
+        Track(texture, made);
+        return made;
+    }
+
+    private GpuTexture TextureBuffers(Texture2D texture)
+    {
+        if (texture.Gpu is not GpuTexture gpu)
+        {
+            gpu = new GpuTexture(_gl, this, texture);
+            Track(texture, gpu);
+        }
+        gpu.Refresh();
+        return gpu;
+    }
+
+    private GpuMesh MeshBuffers(Mesh mesh)
+    {
+        if (mesh.Gpu is GpuMesh existing) return existing;
+        var made = new GpuMesh(_gl, this, mesh);
+        mesh.Gpu = made;
+        _resources.Add(made);
+        return made;
+    }
+
+    private void Track(Texture texture, IGpuResource resource)
+    {
+        texture.Gpu = resource;
+        _resources.Add(resource);
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Color c)
+    {
+        var c32 = c.ToColor32();
+        return new Raylib_cs.Color(c32.R, c32.G, c32.B, c32.A);
+    }
+}
