@@ -1,3 +1,4 @@
+using Encore.Engine.Analytics;
 using Encore.Engine.Assets;
 using Encore.Engine.Audio;
 using Encore.Engine.Bundles;
@@ -30,6 +31,7 @@ public sealed class Runtime : IDisposable
     private readonly Lazy<PreferenceStore> _preferences;
     private readonly Lazy<HttpService> _http;
     private readonly Lazy<ScreenRecorder> _recorder;
+    private readonly Lazy<AnalyticsService> _analytics;
     private readonly Lazy<AudioSystem> _audio;
 
     public Runtime(Log? log = null)
@@ -46,6 +48,7 @@ public sealed class Runtime : IDisposable
         _http = new Lazy<HttpService>(() => Own(new HttpService(HostMap.Parse(Settings.GetString(SettingKeys.NetHostMap)))));
         _recorder = new Lazy<ScreenRecorder>(() => Own(new ScreenRecorder(this, options.UrlOpener ?? new DesktopUrlOpener(Log))));
         _audio = new Lazy<AudioSystem>(() => Own(new AudioSystem(Log)));
+        _analytics = new Lazy<AnalyticsService>(() => Own(new AnalyticsService(Settings, AppInfo, Log)));
         Types = new TypeCatalog();
         Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -84,6 +87,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Audio output for the audio players, opened when the first one plays.</summary>
     public AudioSystem Audio => _audio.Value;
+
+    /// <summary>The analytics service, writing into the app data folder; made on first use.</summary>
+    public AnalyticsService Analytics => _analytics.Value;
 
     /// <summary>Content bundles: the bundle cache, bundle requests and the open bundles.</summary>
     public ContentBundles Bundles { get; }

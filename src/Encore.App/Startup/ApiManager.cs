@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Text;
+using Encore.App.Download;
+using Encore.Engine.Analytics;
+using Encore.Engine.AR;
+using Encore.Engine.Bundles;
+using Encore.Engine.Configuration;
+using Encore.Engine.Mapping;
+using Encore.Engine.Networking.Handlers;
+using Encore.Engine.Platform;
+using Encore.Engine.Routines;
+using Encore.Engine.Scenes;
+using Generics.Events;
+using Generics.Variables;
+
+namespace ApiManagement;
+
+/// <summary>
+/// Where the app's own logic begins, on the start scene's "GameControl". Every time it is enabled it identifies
+/// the app, starts the analytics dependency check and the AR check, and then loads the application record
+/// online from the content service or offline from the preference store. Afterwards it holds the loaded
+/// <see cref="App"/>, the bundle manifest and the platform name for the other managers.
+/// </summary>
+public sealed class ApiManager : Component
+{
+    public const string APP_VERSION = "3";
+    public const string API_APPINFO = "/apps/";
+    public const string API_PROJECTS = "/projects/";
+    public const string API_PROJECTS_HIT = "hit";
+    public const string PLATFORM = "Android";
+
+    /// <summary>Shared variable wired in the scene; nothing reads or writes it.</summary>
+    public FloatVariable? progressFloat;
+
+    /// <summary>Set true when the AR session is ready, false when AR is unsupported.</summary>
+    public BoolVariable? highEnd;
+
+    public string ERR_SERVER_COMMUNICATION = "Something went wrong gathering information from the server, initialising offline.";
+    public string ERR_NETWORK_REQUIRED = "Our servers currently aren't reachable and there is no offline version we can fall back on.";
+
+    /// <summary>Raised once the record, the catalogue and the bundle manifest are ready.</summary>
+    public GameEvent? OnApplicationLoaded;
+
+    private string BUNDLE_ID = "";
+    private string ACCESS_TOKEN = "";
+    private string API_BASEURL = "";
+    private App? m_LoadedApplication;
+    private BundleManifest? m_BundleManifest;
+    private string platform = "";
+    private string m_ManifestPath = "";
+    private ARSession? arSession;
+    private ContentBundle? m_ManifestBundle;
+
+    public App? getSelectedApp() => m_LoadedApplication;
+
+    public string getBundleId() => BUNDLE_ID;
+
+    public BundleManifest? GetManifest() => m_BundleManifest;
+
+    /// <summary>Standard Base64, with padding, of the bundle identifier's ASCII bytes.</summary>
+    public string getBundleAsBase() => Convert.ToBase64String(Encoding.ASCII.GetBytes(BUNDLE_ID));
+
+    public string getPlatform() => platform;
+
+    public void handleError(string message) => Runtime.Log.Error(message);
+
+    /// <summary>
+    /// Continues the online start with the project catalogue. The download engine that fetches it, the manifest
+    /// and the project images is not part of this build yet, so the start ends here with the record loaded.
+    /// </summary>
+    public void GetProjects() =>
+        Runtime.Log.Warning("The project catalogue is not loaded yet: the download engine is not part of this build");
+
+    protected override void OnCreated()
+    {
+        arSession = GetComponent<ARSession>();
+        API_BASEURL = Runtime.Settings.GetString(SettingKeys.ApiBaseUrl);
+        ACCESS_TOKEN = Runtime.Settings.GetString(SettingKeys.ApiAccessToken);
+    }
+
+    protected override void OnEnabled()
+    {
+        Runtime.TargetFrameRate = 60;
+        StartAnalyticsCheck();
+
+        BUNDLE_ID = Runtime.AppInfo.BundleIdentifier;
+        Runtime.Log.Info("Identifying as " + BUNDLE_ID);
+        platform = PLATFORM;
+        m_ManifestPath = Runtime.AppInfo.AppDataFolder + Path.DirectorySeparatorChar + PLATFORM + ".manifest";
+        StartRoutine(CheckAR());
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (arSession is not null) arSession.StateChanged -= StatusChanged;
+    }
+
+    // The check completes on a worker thread; it only switches the facade on or writes a log line.
+    private void StartAnalyticsCheck()
+    {
+        AnalyticsController.Attach(Runtime);
+        var analytics = Runtime.Analytics;
+        var log = Runtime.Log;
+        analytics.CheckDependenciesAsync().ContinueWith(check =>
+        {
+            if (check.IsFaulted)
+                log.Error("Could not resolve all analytics dependencies: " + check.Exception!.GetBaseException().Message);
+            else if (check.Result == DependencyStatus.Available)
+                AnalyticsController.register(analytics.DefaultInstance);
+            else
+                log.Error("Could not resolve all analytics dependencies: " + check.Result);
+        }, TaskScheduler.Default);
+    }
+
+    private IEnumerator CheckAR()
+    {
+        var session = Session;
+        yield return session.CheckAvailability();
+        var state = session.State;
+        Runtime.Log.Warning("ARSystemState: " + state);
+
+        if (state is ARSessionState.Ready or ARSessionState.SessionInitializing or ARSessionState.SessionTracking)
+        {
+            Flag.Value = true;
+        }
+        else if (state == ARSessionState.Unsupported || Runtime.AppInfo.IsEditor)
+        {
+            Flag.Value = false;
+        }
+        else if (state == ARSessionState.NeedsInstall)
+        {
+            yield return session.Install();
+            StartRoutine(CheckAR());
+            yield break;
+        }
+        else
+        {
+            session.StateChanged += StatusChanged;
+            yield break;
+        }
+
+        StartRoutine(Runtime.AppInfo.InternetReachability == NetworkReachability.NotReachable ? Offline() : Online());
+    }
+
+    private void StatusChanged(ARSessionStateChangedEventArgs args)
+    {
+        Session.StateChanged -= StatusChanged;
+        StartRoutine(CheckAR());
+    }
+
+    private IEnumerator Online()
+    {
+        Session.Enabled = false;
+        yield return new WaitUntil(() => Runtime.Bundles.Cache.IsReady);
+
+        var url = API_BASEURL + API_APPINFO + getBundleAsBase() + "?app_version=" + APP_VERSION + "&access_token=" + ACCESS_TOKEN;
+        using var request = Runtime.Http.Get(url);
+        yield return request.Send();
+
+        if (request.IsNetworkError || request.IsHttpError)
+        {
+            Runtime.Log.Error(MaskedUrl.Of(url) + " produced " + request.Error);
+            handleError(ERR_SERVER_COMMUNICATION);
+            StartRoutine(Offline());
+            yield break;
+        }
+
+        var record = ((TextDownloadHandler)request.DownloadHandler).Text ?? "";
+        m_LoadedApplication = JsonMapper.FromJson<App>(record);
+        Runtime.Preferences.SetString(API_APPINFO, record);
+        GetProjects();
+    }
+
+    private IEnumerator Offline()
+    {
+        Session.Enabled = false;
+        Runtime.Log.Info("Attempting offline initialization");
+        yield return new WaitForSeconds(1);
+
+        var record = Runtime.Preferences.GetString(API_APPINFO);
+        if (string.IsNullOrEmpty(record)) yield break;
+        m_LoadedApplication = JsonMapper.FromJson<App>(record);
+
+        var catalogue = Runtime.Preferences.GetString(CatalogueKey(m_LoadedApplication.id));
+        if (string.IsNullOrEmpty(catalogue))
+        {
+            Runtime.Log.Error("Json empty");
+            Runtime.Log.Error(ERR_NETWORK_REQUIRED);
+            yield break;
+        }
+        JsonMapper.FromJsonOverwrite(catalogue, m_LoadedApplication);
+        Runtime.Log.Info("Loaded " + m_LoadedApplication.name + " with " + m_LoadedApplication.projects.Count +
+                         " projects from the preference store");
+
+        if (!File.Exists(m_ManifestPath))
+        {
+            Runtime.Log.Error(ERR_NETWORK_REQUIRED);
+            yield break;
+        }
+        Runtime.Log.Info("Manifest was present");
+        LoadManifest();
+        Runtime.Log.Info("calling on application loaded");
+        Event.Raise();
+        yield return null;
+    }
+
+    /// <summary>
+    /// The preference key of the published catalogue: its URL with the token value left out and never the debug
+    /// flag, so a catalogue fetched in debug mode is not the one found offline.
+    /// </summary>
+    private string CatalogueKey(int appId) =>
+        MaskedUrl.Of(API_BASEURL + API_PROJECTS + appId + "/" + APP_VERSION + "?access_token=" + ACCESS_TOKEN);
+
+    // A second start replaces the manifest bundle, so the manifest asset is read again from the new file.
+    private void LoadManifest()
+    {
+        if (m_ManifestBundle is not null) Runtime.Bundles.Close(m_ManifestBundle, unloadAllLoadedObjects: true);
+        m_ManifestBundle = Runtime.Bundles.LoadFromFile(m_ManifestPath);
+        m_BundleManifest = (BundleManifest)Runtime.Assets.Load(BundleManifest.AssetPath, typeof(BundleManifest), m_ManifestBundle);
+    }
+
+    private ARSession Session =>
+        arSession ?? throw new InvalidOperationException($"{this} needs the AR session component on its scene object");
+
+    private BoolVariable Flag =>
+        highEnd ?? throw new InvalidOperationException($"{this} has no highEnd variable");
+
+    private GameEvent Event =>
+        OnApplicationLoaded ?? throw new InvalidOperationException($"{this} has no OnApplicationLoaded event");
+}
