@@ -34,8 +34,10 @@ public class StreamToStorageJobTests
         Assert.Equal(DownloadFixture.Pattern(300), File.ReadAllBytes(fixture.Local("images/one.png").FullName));
         Assert.Equal(DownloadFixture.Pattern(700), File.ReadAllBytes(fixture.Local("deep/er/two.bin").FullName));
         Assert.Equal(new[] { true }, job.Results);
+        // The job reports each higher percentage once; the manager adds a final 100 with the outcome.
         Assert.Equal(100, job.Percentages[^1]);
-        Assert.Equal(job.Percentages.Distinct().Order(), job.Percentages);
+        var reportedByJob = job.Percentages[..^1];
+        Assert.Equal(reportedByJob.Distinct().Order(), reportedByJob);
         Assert.Equal(probe.Percentages.Distinct().Order(), probe.Percentages);
         foreach (var local in new[] { fixture.Local("images/one.png"), fixture.Local("deep/er/two.bin") })
         {

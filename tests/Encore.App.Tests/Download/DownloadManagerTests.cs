@@ -1,0 +1,155 @@
+using Encore.App.Tests.Download.Support;
+using Encore.Engine.Logging;
+using Encore.Engine.Scenes;
+
+namespace Encore.App.Tests.Download;
+
+public class DownloadManagerTests
+{
+    [Fact]
+    public async Task An_empty_job_list_warns_and_succeeds()
+    {
+        await using var fixture = DownloadFixture.WithoutServer();
+        var probe = new BatchProbe().Run(fixture, verified: false);
+
+        Assert.Equal((true, false), probe.Outcome);
+        Assert.Contains("Yielding empty joblist", fixture.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public async Task Abort_on_a_manager_that_was_never_active_finds_no_active_jobs()
+    {
+        await using var fixture = DownloadFixture.WithoutServer();
+        var inactive = new SceneObject("Sleeping", fixture.Runtime.Scenes.CreateScene("Other"));
+        inactive.SetActive(false);
+        var manager = inactive.AddComponent<DownloadManager>();
+
+        manager.abort();
+
+        Assert.Equal(new[] { "Going to abort", "No active jobs" }, fixture.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public async Task Three_head_answers_are_summed_and_the_question_waits_for_the_last()
+    {
+        var release = new TaskCompletionSource();
+        await using var server = new RawHttpServer(async (request, stream, stop) =>
+        {
+            var size = request.Target switch { "/a" => 100, "/b" => 0, _ => 250 };
+            if (request.Method == "HEAD" && request.Target == "/c") await release.Task.WaitAsync(stop);
+            await RawHttpServer.WriteAnswerAsync(stream, 200, "OK", DownloadFixture.Pattern(size), request.Method == "HEAD", stop);
+        });
+        await using var fixture = DownloadFixture.WithoutServer();
+        var made = fixture.Manager.CreateStorageJob(new Dictionary<FileInfo, UriWrapper>
+        {
+            [fixture.Local("a")] = new(server.Url("a"), 0),
+            [fixture.Local("b")] = new(server.Url("b"), 0),
+            [fixture.Local("c")] = new(server.Url("c"), 0),
+        }, overwrite: false, null, null);
+
+        var probe = new BatchProbe(_ => null).Run(fixture, verified: false, made);
+        fixture.RunUntil(() => made.GetHeadRequests().Count(r => r.IsDone) == 2);
+        fixture.Host.Step(3);
+        Assert.Empty(probe.Questions);
+        Assert.Equal(Job.JobState.CalculatingBytes, made.State);
+
+        release.SetResult();
+        fixture.RunUntil(() => probe.Questions.Count > 0);
+        Assert.Equal(new long[] { 350 }, probe.Questions);
+        Assert.Equal(Job.JobState.RequestingPermission, made.State);
+
+        probe.PendingAnswer!(true);
+        fixture.RunUntil(() => probe.Done);
+        Assert.Equal((true, false), probe.Outcome);
+        Assert.Single(probe.Questions);
+    }
+
+    [Fact]
+    public async Task Two_jobs_of_300_and_700_bytes_lead_to_one_question_of_1000()
+    {
+        await using var fixture = await DownloadFixture.WithServerAsync();
+        var first = fixture.Manager.CreateStorageJob(
+            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("one.bin")] = new(fixture.AddStorageFile("one.bin", 300), 0) },
+            overwrite: false, null, null);
+        var second = fixture.Manager.CreateStorageJob(
+            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("two.bin")] = new(fixture.AddStorageFile("two.bin", 700), 0) },
+            overwrite: false, null, null);
+
+        var probe = new BatchProbe().Run(fixture, verified: false, first, second);
+        fixture.RunUntil(() => probe.Done);
+
+        Assert.Equal(new long[] { 1000 }, probe.Questions);
+        Assert.Equal((true, false), probe.Outcome);
+        Assert.Empty(fixture.Manager.ActiveJobs);
+    }
+
+    [Fact]
+    public async Task Abort_while_the_batch_waits_for_permission_changes_nothing()
+    {
+        await using var fixture = await DownloadFixture.WithServerAsync();
+        var made = fixture.Manager.CreateStorageJob(
+            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("wait.bin")] = new(fixture.AddStorageFile("wait.bin", 64), 0) },
+            overwrite: false, null, null);
+        var probe = new BatchProbe(_ => null).Run(fixture, verified: false, made);
+        fixture.RunUntil(() => probe.Questions.Count > 0);
+
+        fixture.Manager.abort();
+        fixture.Host.Step(10);
+
+        Assert.Contains("Going to abort", fixture.Lines(LogLevel.Warning));
+        Assert.False(probe.Done);
+        Assert.Equal(Job.JobState.RequestingPermission, made.State);
+        Assert.False(made.isAborted());
+
+        probe.PendingAnswer!(true);
+        fixture.RunUntil(() => probe.Done);
+        Assert.Equal((true, false), probe.Outcome);
+        Assert.True(fixture.Local("wait.bin").Exists);
+    }
+
+    [Fact]
+    public async Task A_failed_head_request_makes_its_job_faulty_and_ends_the_batch_without_a_question()
+    {
+        await using var fixture = await DownloadFixture.WithServerAsync();
+        var missingUrl = fixture.StorageUrl("missing.bin?access_token=hidden");
+        var failing = new JobProbe();
+        var broken = fixture.Manager.CreateStorageJob(
+            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("missing.bin")] = new(missingUrl, 0) },
+            overwrite: false, failing.Completed, failing.Progress);
+        var fine = fixture.Manager.CreateStorageJob(
+            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("fine.bin")] = new(fixture.AddStorageFile("fine.bin", 64), 0) },
+            overwrite: false, null, null);
+
+        var probe = new BatchProbe().Run(fixture, verified: false, broken, fine);
+        fixture.RunUntil(() => probe.Done);
+
+        Assert.Equal((false, false), probe.Outcome);
+        Assert.Empty(probe.Questions);
+        Assert.Equal(new[] { false }, failing.Results);
+        Assert.Equal(new[] { 100 }, failing.Percentages);
+        Assert.True(broken.isFaulty() && broken.isDone());
+        Assert.False(fixture.Local("fine.bin").Exists);
+        Assert.Contains("404: HTTP/1.1 404 Not Found produced by " + fixture.Server!.BaseUrl + "/storage/missing.bin?access_token=",
+            fixture.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task A_verified_batch_downloads_each_job_as_soon_as_it_is_sized()
+    {
+        await using var fixture = await DownloadFixture.WithServerAsync();
+        var job = new JobProbe();
+        var made = fixture.Manager.CreateStorageJob(
+            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("now.bin")] = new(fixture.AddStorageFile("now.bin", 4096), 0) },
+            overwrite: true, job.Completed, job.Progress);
+
+        var probe = new BatchProbe().Run(fixture, verified: true, made);
+        Assert.Contains(made, fixture.Manager.ActiveJobs);
+        fixture.RunUntil(() => probe.Done);
+
+        Assert.Equal((true, false), probe.Outcome);
+        Assert.Empty(probe.Questions);
+        Assert.Equal(new[] { true }, job.Results);
+        Assert.Contains("Dispatching head", fixture.Lines(LogLevel.Info));
+        Assert.Equal(DownloadFixture.Pattern(4096), File.ReadAllBytes(fixture.Local("now.bin").FullName));
+    }
+}
