@@ -11,6 +11,6 @@ internal interface IRenderDevice
     /// <summary>Draws <paramref name="renderers"/> as seen by <paramref name="camera"/> into its target.</summary>
     void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers);
 
-    /// <summary>Copies the screen as drawn so far into an RGBA32 texture of the screen's size (rows from the top).</summary>
+    /// <summary>Copies the screen as drawn so far into an RGBA32 texture of the screen's size (rows bottom-up, like every texture).</summary>
     void CaptureScreen(Texture2D into);
 }

@@ -11,7 +11,10 @@ public interface IScreenPainter
 {
     void FillRect(Rect rect, Color color);
 
-    /// <summary>Draws the part <paramref name="uv"/> (0..1, origin top-left of the picture) of a texture into <paramref name="rect"/>.</summary>
+    /// <summary>
+    /// Draws the part <paramref name="uv"/> of a texture into <paramref name="rect"/>, upright. The uv rectangle is in
+    /// texture coordinates (0..1, v = 0 at the bottom of the picture); (0, 0, 1, 1) is the whole texture.
+    /// </summary>
     void DrawTexture(Texture texture, Rect rect, Rect uv, Color tint);
 
     /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/>; the font size is the line height in pixels.</summary>

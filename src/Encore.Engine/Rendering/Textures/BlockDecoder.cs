@@ -6,7 +6,7 @@ internal static class BlockDecoder
     public static bool CanDecode(TextureFormat format) =>
         format is TextureFormat.DXT1 or TextureFormat.DXT3 or TextureFormat.DXT5;
 
-    /// <summary>Decodes <paramref name="data"/> into <paramref name="texels"/>, rows top to bottom as stored.</summary>
+    /// <summary>Decodes <paramref name="data"/> into <paramref name="texels"/>, in stored row order.</summary>
     public static void Decode(TextureFormat format, ReadOnlySpan<byte> data, int width, int height, Span<Color32> texels)
     {
         var blockBytes = format == TextureFormat.DXT1 ? 8 : 16;

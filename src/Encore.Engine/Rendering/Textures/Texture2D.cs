@@ -3,7 +3,8 @@ namespace Encore.Engine.Rendering.Textures;
 /// <summary>
 /// A texture filled from raw bytes in one of the <see cref="TextureFormat"/> layouts, or from texels.
 /// Writes change the CPU copy; <see cref="Apply"/> sends it to the GPU on the next draw. The byte buffer is
-/// allocated once, so refilling it every frame allocates nothing.
+/// allocated once, so refilling it every frame allocates nothing. Rows are stored bottom-up, as the GPU
+/// samples them: row 0 is the bottom of the picture, at texture coordinate v = 0.
 /// </summary>
 public sealed class Texture2D : Texture
 {
@@ -49,7 +50,7 @@ public sealed class Texture2D : Texture
         data[.._data.Length].CopyTo(_data);
     }
 
-    /// <summary>Writes all texels, rows from the top; the format must be uncompressed.</summary>
+    /// <summary>Writes all texels, rows from the bottom; the format must be uncompressed.</summary>
     public void SetPixels32(ReadOnlySpan<Color32> texels)
     {
         if (IsCompressed) throw new InvalidOperationException($"Cannot write texels into a {Format} texture; load its raw bytes instead.");
@@ -66,7 +67,7 @@ public sealed class Texture2D : Texture
         }
     }
 
-    /// <summary>The texels decoded to RGBA, rows from the top (block formats DXT1, DXT3, DXT5 are decoded on the CPU).</summary>
+    /// <summary>The texels decoded to RGBA, rows from the bottom (block formats DXT1, DXT3, DXT5 are decoded on the CPU).</summary>
     public Color32[] GetPixels32()
     {
         var texels = new Color32[Width * Height];

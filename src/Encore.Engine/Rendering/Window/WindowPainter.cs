@@ -24,9 +24,8 @@ internal sealed class WindowPainter : IScreenPainter, IDisposable
     {
         if (texture.IsDestroyed) return;
         var drawn = _device.RaylibTexture(texture);
-        var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
-        // Render textures hold their rows bottom-up.
-        if (texture is RenderTexture) source = new Rectangle(source.X, texture.Height - source.Y, source.Width, -source.Height);
+        // Texture rows are bottom-up and the 2D batch draws row 0 at the top: a negative source height turns it upright.
+        var source = new Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, -uv.Height * texture.Height);
         Raylib.DrawTexturePro(drawn, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0, WindowRenderDevice.ToRaylib(tint));
     }
 

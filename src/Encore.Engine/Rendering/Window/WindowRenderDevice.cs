@@ -24,7 +24,6 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
     private readonly HashSet<IGpuResource> _resources = new();
     private readonly HashSet<string> _warned = new();
     private readonly WindowPainter _painter;
-    private byte[] _captureRow = Array.Empty<byte>();
 
     public WindowRenderDevice(Log log, Text.Fonts fonts)
     {
@@ -89,19 +88,8 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
     public void CaptureScreen(Texture2D into)
     {
         Rlgl.DrawRenderBatchActive();
-        int width = into.Width, height = into.Height, stride = width * 4;
-        var data = into.Data;
-        fixed (byte* p = data) _gl.ReadPixels(0, 0, (uint)width, (uint)height, GlPixelFormat.Rgba, PixelType.UnsignedByte, p);
-        // GL rows come bottom-up; textures hold them from the top.
-        if (_captureRow.Length < stride) _captureRow = new byte[stride];
-        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
-        {
-            var a = data.AsSpan(top * stride, stride);
-            var b = data.AsSpan(bottom * stride, stride);
-            a.CopyTo(_captureRow);
-            b.CopyTo(a);
-            _captureRow.AsSpan(0, stride).CopyTo(b);
-        }
+        // GL rows come bottom-up, as textures hold them.
+        fixed (byte* p = into.Data) _gl.ReadPixels(0, 0, (uint)into.Width, (uint)into.Height, GlPixelFormat.Rgba, PixelType.UnsignedByte, p);
     }
 
     /// <summary>The GL texture of a texture, made or refreshed as needed.</summary>
