@@ -23,7 +23,10 @@ public abstract class ARTrackableManager<T> : Component where T : ARTrackable, n
     public AROrigin Origin => SceneObject.GetComponentInParent<AROrigin>()
                               ?? throw new InvalidOperationException($"{GetType().Name} on '{Name}' needs an AROrigin on its scene object or a parent");
 
-    /// <summary>Copied for each new trackable when set; otherwise the trackable gets a bare scene object.</summary>
+    /// <summary>
+    /// Copied for each new trackable when set (usually kept inactive as a template; the copy is activated once
+    /// its trackable component is in place); otherwise the trackable gets a bare scene object.
+    /// </summary>
     protected abstract SceneObject? TrackablePrefab { get; }
 
     /// <summary>Finds, moves and loses trackables for this frame through <see cref="CreateTrackable"/>, <see cref="MarkUpdated"/> and <see cref="RemoveTrackable"/>.</summary>
@@ -53,11 +56,11 @@ public abstract class ARTrackableManager<T> : Component where T : ARTrackable, n
         var parent = Origin.TrackablesParent;
         var obj = TrackablePrefab is { } prefab ? prefab.Clone(parent) : new SceneObject(name, parent);
         obj.Name = name;
-        obj.SetActive(true);
         var trackable = obj.GetComponent<T>() ?? obj.AddComponent<T>();
         trackable.TrackableId = Origin.NextTrackableId();
         trackable.TrackingState = TrackingState.Tracking;
         trackable.SetPose(pose);
+        obj.SetActive(true);
         trackables.Add(trackable);
         _added.Add(trackable);
         return trackable;

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Encore.Engine.Scenes;
+
+namespace Encore.Engine.AR.Simulation;
+
+/// <summary>What one step of a scripted input does.</summary>
+public enum ScriptedAction
+{
+    /// <summary>A finger goes down at <see cref="ScriptedInputStep.from"/> and moves to <see cref="ScriptedInputStep.to"/> over the step's frames, then lifts.</summary>
+    Drag,
+
+    /// <summary>A finger goes down at <see cref="ScriptedInputStep.from"/> and lifts on the next frame.</summary>
+    Tap,
+}
+
+/// <summary>One step of a scripted input, starting at a frame.</summary>
+[Serializable]
+public sealed class ScriptedInputStep
+{
+    public int frame;
+
+    public ScriptedAction action;
+
+    /// <summary>Screen point as a fraction of the screen (0..1, origin top-left).</summary>
+    public Vector2 from = new(0.5f, 0.5f);
+
+    public Vector2 to = new(0.5f, 0.5f);
+
+    /// <summary>Frames a drag takes.</summary>
+    public int frames = 30;
+}
+
+/// <summary>
+/// Plays touches from a list of steps instead of the user's, so a demo scene can be run unattended (tests,
+/// screenshots). It takes over input only when the setting <see cref="SettingKey"/> is on; otherwise it does
+/// nothing.
+/// </summary>
+public sealed class ScriptedInput : Component
+{
+    public const string SettingKey = "ar.scriptedInput";
+
+    public List<ScriptedInputStep> steps = new();
+
+    private const int Finger = 0;
+    private long _startFrame;
+    private bool _active;
+
+    protected override void OnEnabled()
+    {
+        _active = Runtime.Settings.GetString(SettingKey).Length > 0 && Runtime.Settings.GetBool(SettingKey);
+        if (!_active) return;
+        Runtime.Input.Source = Runtime.Input.Simulated;
+        _startFrame = Runtime.Clock.FrameCount;
+        Runtime.Log.Info($"Scripted input: {steps.Count} steps");
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_active) return;
+        var input = Runtime.Input.Simulated;
+        var frame = Runtime.Clock.FrameCount - _startFrame;
+        var screen = new Vector2(Runtime.AppInfo.ScreenWidth, Runtime.AppInfo.ScreenHeight);
+        foreach (var step in steps)
+        {
+            var into = frame - step.frame;
+            var length = step.action == ScriptedAction.Tap ? 1 : Math.Max(1, step.frames);
+            if (into < 0 || into > length) continue;
+            if (into == length)
+            {
+                input.Release(Finger);
+                continue;
+            }
+            var t = step.action == ScriptedAction.Tap ? 0 : (float)into / length;
+            input.Press(Finger, Vector2.Lerp(step.from, step.to, t) * screen);
+        }
+    }
+}
