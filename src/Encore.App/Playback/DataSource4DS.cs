@@ -1,0 +1,151 @@
+using Encore.Engine.Platform;
+
+/// <summary>
+/// Locates a volumetric sequence, opens it in the native decoder and keeps what a player sizes its buffers by.
+/// Owned by the player that made it; closed with <see cref="Bridge4DS.DestroySequence"/> by that player.
+/// </summary>
+public sealed class DataSource4DS
+{
+    /// <summary>The decoder's sequence key; 0 until the sequence is open.</summary>
+    public int FDVUUID;
+
+    public FrameTextureFormat TextureFormat;
+
+    /// <summary>Edge of the square frame texture in texels.</summary>
+    public int TextureSize;
+
+    /// <summary>Vertex capacity needed for any frame.</summary>
+    public int MaxVertices;
+
+    /// <summary>Triangle capacity needed for any frame.</summary>
+    public int MaxTriangles;
+
+    public float FrameRate;
+
+    private const int DefaultTextureSize = 1024;
+    private const int DefaultCapacity = 65535;
+
+    private DataSource4DS(int key, string path, int activeRangeBegin, int activeRangeEnd, OUT_RANGE_MODE outRangeMode, out bool success)
+    {
+        FDVUUID = 0;
+        success = true;
+        FDVUUID = Bridge4DS.CreateSequence(key, path, activeRangeBegin, activeRangeEnd, (int)outRangeMode);
+        if (FDVUUID == 0)
+        {
+            success = false;
+            return;
+        }
+        var size = Bridge4DS.GetTextureSize(FDVUUID);
+        TextureSize = size == 0 ? DefaultTextureSize : size;
+        TextureFormat = FormatOf(Bridge4DS.GetTextureEncoding(FDVUUID));
+        var vertices = Bridge4DS.GetSequenceMaxVertices(FDVUUID);
+        MaxVertices = vertices == 0 ? DefaultCapacity : vertices;
+        var triangles = Bridge4DS.GetSequenceMaxTriangles(FDVUUID);
+        MaxTriangles = triangles == 0 ? DefaultCapacity : triangles;
+        FrameRate = Bridge4DS.GetSequenceFramerate(FDVUUID);
+    }
+
+    /// <summary>The frame-texture format of a decoder encoding code.</summary>
+    public static FrameTextureFormat FormatOf(int encoding) => encoding switch
+    {
+        1 or 100 => FrameTextureFormat.DXT1,
+        4 or 131 => FrameTextureFormat.PVRTC_RGB2,
+        6 or 130 => FrameTextureFormat.PVRTC_RGB4,
+        8 or 164 => FrameTextureFormat.ASTC_RGBA_8x8,
+        _ => FrameTextureFormat.ETC_RGB4,
+    };
+
+    /// <summary>
+    /// Finds and opens a sequence: a file the sequence downloader stored (<paramref name="s3"/>), an HTTP URL or
+    /// a file under <paramref name="mainPath"/>, or a file shipped with the app (copied out of the package archive
+    /// once). None, with one error line, when it cannot be opened.
+    /// </summary>
+    public static DataSource4DS? CreateDataSource(SequenceLocations locations, int key, string sequenceName, bool dataInShippedFolder,
+        string mainPath, int activeRangeBegin, int activeRangeLastFrame, OUT_RANGE_MODE outRangeMode, bool s3)
+    {
+        var log = locations.Log;
+        log.Info("S3: " + s3);
+        bool success;
+        DataSource4DS source;
+        string path;
+
+        if (s3)
+        {
+            path = locations.AppDataFolder + "/" + sequenceName;
+            source = new DataSource4DS(key, path, activeRangeBegin, activeRangeLastFrame, outRangeMode, out success);
+            if (success)
+            {
+                log.Info("S3 Instance Created ");
+                return source;
+            }
+            log.Error("FDV Error: cannot find data source at location " + path);
+            return null;
+        }
+
+        var streamed = sequenceName.StartsWith("http", StringComparison.Ordinal);
+        if (key != 0 || streamed || !dataInShippedFolder)
+        {
+            path = streamed ? sequenceName : mainPath + sequenceName;
+            source = new DataSource4DS(key, path, activeRangeBegin, activeRangeLastFrame, outRangeMode, out success);
+            if (success) return source;
+            log.Error("FDV Error: cannot find data source at " + path);
+            return null;
+        }
+
+        path = locations.ShippedDataFolder + "/" + mainPath + sequenceName;
+        if (path.StartsWith("jar", StringComparison.Ordinal)) path = CopyOutOfArchive(locations, path, sequenceName);
+        else log.Info("Not in jar");
+
+        log.Info("Create Instance");
+        source = new DataSource4DS(0, path, activeRangeBegin, activeRangeLastFrame, outRangeMode, out success);
+        if (success)
+        {
+            log.Info("Instance Created ");
+            return source;
+        }
+        log.Error("FDV Error: cannot find data source at location " + path);
+        return null;
+    }
+
+    // The decoder reads plain files only, so a sequence inside the package is copied into the app data folder
+    // under its bare name, once: a copy already there is used as it is.
+    private static string CopyOutOfArchive(SequenceLocations locations, string archivePath, string sequenceName)
+    {
+        var log = locations.Log;
+        var read = UrlLoader.Load(archivePath);
+        while (!read.IsDone) Thread.Sleep(1);
+
+        if (read.Error is not null)
+        {
+            log.Error("PATH : " + archivePath);
+            log.Error("Reading from the shipped data folder failed: " + read.Error);
+            return archivePath;
+        }
+
+        var target = locations.AppDataFolder + "/" + sequenceName;
+        if (File.Exists(target))
+        {
+            log.Info("Exists");
+            return target;
+        }
+        log.Info("TALVEX: NEW Rootpath: " + target);
+        // Written aside and moved into place, so a failed write never leaves a partial copy to be found later.
+        var partial = target + ".part";
+        try
+        {
+            using (var file = File.Create(partial))
+            {
+                file.Write(read.Bytes);
+                log.Info("TALVEX: data copied");
+            }
+            File.Move(partial, target, overwrite: true);
+            return target;
+        }
+        catch (IOException ex)
+        {
+            File.Delete(partial);
+            log.Error("Copying the shipped sequence to " + target + " failed: " + ex.Message);
+            return archivePath;
+        }
+    }
+}
