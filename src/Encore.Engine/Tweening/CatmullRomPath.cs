@@ -47,7 +47,8 @@ public sealed class CatmullRomPath
     /// <summary>The point at a fraction (0 to 1) of the length, and the direction of the piece it lies on.</summary>
     public (Vector3 Position, Vector3 Direction) Evaluate(float fraction)
     {
-        var distance = Math.Clamp(fraction, 0f, 1f) * Length;
+        if (fraction >= 1f) return (_samples[^1], _samples[^1] - _samples[^2]);
+        var distance = Math.Max(0f, fraction) * Length;
         var piece = Array.BinarySearch(_distances, distance);
         piece = piece >= 0 ? Math.Max(0, piece - 1) : ~piece - 1;
         piece = Math.Clamp(piece, 0, _samples.Length - 2);
@@ -58,7 +59,7 @@ public sealed class CatmullRomPath
         return (Vector3.Lerp(from, to, t), to - from);
     }
 
-    /// <summary>Centripetal-free (uniform) Catmull-Rom between <paramref name="p1"/> and <paramref name="p2"/>.</summary>
+    /// <summary>Uniform Catmull-Rom between <paramref name="p1"/> and <paramref name="p2"/>.</summary>
     private static Vector3 Point(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float t)
     {
         var t2 = t * t;

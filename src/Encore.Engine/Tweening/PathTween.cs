@@ -18,7 +18,7 @@ public sealed class PathTween : Component
     public float Duration { get; private set; }
 
     /// <summary>Seconds of game time the move has run.</summary>
-    public float Elapsed { get; private set; }
+    public double Elapsed { get; private set; }
 
     public CatmullRomPath Path => _path;
 
@@ -45,8 +45,9 @@ public sealed class PathTween : Component
     protected override void OnUpdate()
     {
         Elapsed += Runtime.Clock.DeltaTime;
-        var done = Elapsed >= Duration;
-        Place(done ? 1f : _ease(Elapsed / Duration));
+        // A microsecond of slack, so frames that add up to the duration end it despite rounding.
+        var done = Elapsed >= Duration - 1e-6;
+        Place(done ? 1f : _ease((float)(Elapsed / Duration)));
         if (!done) return;
         Runtime.Destroy(this);
         _completed?.Invoke();

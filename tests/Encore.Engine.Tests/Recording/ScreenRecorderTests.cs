@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using Encore.Engine.Logging;
+using Encore.Engine.Media;
+using Encore.Engine.Recording;
+
+namespace Encore.Engine.Tests.Recording;
+
+public sealed class ScreenRecorderTests
+{
+    [Fact]
+    public void Without_ffmpeg_initialisation_and_recording_fail_with_what_to_install()
+    {
+        using var fixture = new RecorderFixture(ffmpeg: "/nonexistent/bin/ffmpeg");
+        var results = new List<(RecorderInitializationState, string)>();
+        fixture.Recorder.InitializationCompleted += (state, message) => results.Add((state, message));
+
+        fixture.Recorder.Initialize();
+        Assert.True(fixture.Host.RunUntil(() => results.Count > 0, maxFrames: 2000));
+        fixture.Recorder.StartRecording(microphone: false);
+        fixture.Host.Step(3);
+
+        var (state, message) = Assert.Single(results);
+        Assert.Equal(RecorderInitializationState.Failed, state);
+        Assert.Contains("install ffmpeg", message);
+        Assert.Equal(RecorderInitializationState.Failed, fixture.Recorder.InitializationResult);
+        var failed = Assert.Single(fixture.States);
+        Assert.Equal(RecordingState.Failed, failed.State);
+        Assert.Contains("/nonexistent/bin/ffmpeg", failed.Message);
+        Assert.False(fixture.Recorder.IsRecording);
+        Assert.False(fixture.Recorder.IsPreviewAvailable);
+        Assert.Contains(fixture.Captured.Messages(LogLevel.Error), m => m.StartsWith("Screen recording failed: "));
+    }
+
+    [Fact]
+    public void A_recording_becomes_an_h264_mp4_with_sound_at_the_captured_size()
+    {
+        using var fixture = new RecorderFixture(width: 160, height: 120);
+        var results = new List<RecorderInitializationState>();
+        fixture.Recorder.InitializationCompleted += (state, _) => results.Add(state);
+        fixture.Recorder.Initialize();
+        Assert.True(fixture.Host.RunUntil(() => results.Count > 0, maxFrames: 2000));
+        Assert.Equal([RecorderInitializationState.Success], results);
+
+        var path = fixture.RecordFrames(60);
+
+        Assert.Equal([RecordingState.Started, RecordingState.Stopped, RecordingState.Available], fixture.States.Select(s => s.State));
+        Assert.Equal(path, fixture.States[^1].Message);
+        Assert.False(fixture.Recorder.IsRecording);
+        Assert.True(fixture.Recorder.IsPreviewAvailable);
+        Assert.StartsWith(fixture.Recorder.RecordingsFolder, path);
+        Assert.Empty(Directory.GetFiles(fixture.Recorder.RecordingsFolder, "*.part"));
+
+        var info = MediaInfo.ProbeAsync("ffprobe", path).GetAwaiter().GetResult();
+        Assert.Equal(("h264", 160, 120), (info.Video!.CodecName, info.Video.Width, info.Video.Height));
+        Assert.Equal("aac", info.Audio?.CodecName);
+        Assert.Equal(30, info.Video.FrameRate);
+        // 60 frames at 60 per second are one second: 30 frames at 30 per second.
+        Assert.InRange(info.Video.FrameCount, 29, 31);
+        Assert.InRange(info.DurationSeconds, 0.9, 1.2);
+    }
+
+    [Fact]
+    public void Rows_read_bottom_up_come_out_the_right_way_up()
+    {
+        using var fixture = new RecorderFixture(width: 64, height: 64, rowsBottomUp: true);
+
+        var path = fixture.RecordFrames(2);
+
+        var picture = FirstFrame(path, 64, 64);
+        // The moving bar is at the top of the first picture; the bars below are coloured, not white.
+        Assert.True(Brightness(picture, 64, row: 1) > 240, "the top is not the white bar");
+        Assert.True(Brightness(picture, 64, row: 32) < 200, "middle row is white");
+    }
+
+    [Fact]
+    public void The_microphone_flag_without_an_input_device_warns_and_records_without_it()
+    {
+        using var fixture = new RecorderFixture();
+
+        var path = fixture.RecordFrames(10, microphone: true);
+
+        var warned = fixture.Captured.Messages(LogLevel.Warning).Contains("No microphone found; recording without microphone");
+        Assert.Equal(MicrophoneInput.Find() is null, warned);
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void Saving_copies_the_preview_into_the_gallery_under_a_new_name_each_time()
+    {
+        using var fixture = new RecorderFixture();
+        var refused = new List<string?>();
+        fixture.Recorder.SavePreviewToGallery(refused.Add);
+        var path = fixture.RecordFrames(10);
+
+        var errors = new List<string?>();
+        fixture.Recorder.SavePreviewToGallery(errors.Add);
+        fixture.Recorder.SavePreviewToGallery(errors.Add);
+        Assert.True(fixture.Host.RunUntil(() => errors.Count == 2, maxFrames: 2000));
+
+        Assert.NotNull(Assert.Single(refused));
+        Assert.Equal([null, null], errors);
+        var saved = Directory.GetFiles(fixture.GalleryFolder);
+        Assert.Equal(2, saved.Length);
+        Assert.All(saved, f => Assert.Equal(File.ReadAllBytes(path), File.ReadAllBytes(f)));
+        Assert.True(File.Exists(path));
+    }
+
+    [Fact]
+    public void Saving_into_an_unusable_gallery_reports_the_error_and_keeps_the_preview()
+    {
+        using var fixture = new RecorderFixture();
+        File.WriteAllText(fixture.GalleryFolder, "a file where the folder should be");
+        var path = fixture.RecordFrames(10);
+
+        var errors = new List<string?>();
+        fixture.Recorder.SavePreviewToGallery(errors.Add);
+        Assert.True(fixture.Host.RunUntil(() => errors.Count == 1, maxFrames: 2000));
+
+        Assert.False(string.IsNullOrEmpty(errors[0]));
+        Assert.True(fixture.Recorder.IsPreviewAvailable);
+        Assert.Equal(path, fixture.Recorder.PreviewPath);
+    }
+
+    [Fact]
+    public void Opening_and_sharing_hand_the_preview_and_its_folder_to_the_desktop()
+    {
+        using var fixture = new RecorderFixture();
+        Assert.False(fixture.Recorder.OpenPreview());
+        Assert.False(fixture.Recorder.SharePreview());
+        Assert.Empty(fixture.Opened.Urls);
+
+        var path = fixture.RecordFrames(10);
+
+        Assert.True(fixture.Recorder.OpenPreview());
+        Assert.True(fixture.Recorder.SharePreview());
+        Assert.Equal([new Uri(path), new Uri(Path.GetDirectoryName(path) + "/")], fixture.Opened.Urls);
+    }
+
+    [Fact]
+    public void A_new_recording_replaces_the_preview_and_a_second_start_is_ignored()
+    {
+        using var fixture = new RecorderFixture();
+        var first = fixture.RecordFrames(5);
+        fixture.States.Clear();
+
+        fixture.Recorder.StartRecording(false);
+        fixture.Recorder.StartRecording(false);
+        var second = fixture.RecordFrames(5);
+
+        Assert.NotEqual(first, second);
+        Assert.False(File.Exists(first));
+        Assert.Equal(second, fixture.Recorder.PreviewPath);
+        Assert.Contains("Screen recording is already running; start ignored", fixture.Captured.Messages(LogLevel.Warning));
+    }
+
+    private static byte[] FirstFrame(string path, int width, int height)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-i", path, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgb24", "-" })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        using var output = new MemoryStream();
+        process.StandardOutput.BaseStream.CopyTo(output);
+        process.WaitForExit();
+        Assert.Equal(width * height * 3, output.Length);
+        return output.ToArray();
+    }
+
+    private static double Brightness(byte[] rgb, int width, int row) =>
+        rgb.Skip(row * width * 3).Take(width * 3).Average(b => (double)b);
+}
