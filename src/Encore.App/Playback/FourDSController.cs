@@ -1,0 +1,90 @@
+using Encore.Engine.Rendering.Materials;
+using Encore.Engine.Rendering.Meshes;
+using Encore.Engine.Responses;
+using Encore.Engine.Scenes;
+using Encore.Engine.Serialization;
+
+/// <summary>
+/// Turns the sequence player's frame number into scene events: actions fired once given frames have passed, a
+/// warning near the end, and the loop point (the frame going backwards), where it closes the player and
+/// fires its responses, then plays the sequence again from a fresh opening when <see cref="m_Loop"/> is set.
+/// </summary>
+public sealed class FourDSController : Component
+{
+    private const int NearEndFrames = 60;
+
+    internal Plugin4DS? m_Plugin4DS;
+    [Serialized] internal Material? m_DefaultMat;
+    [Serialized] internal FramesAction[] m_ActionsOnFrames = Array.Empty<FramesAction>();
+    [Serialized] internal bool m_Loop;
+    internal int m_LastActiveFrame;
+    internal List<FramesAction> m_Triggered = new();
+    public BoundResponses LoopPointReached = new();
+    public BoundResponses LoopPointAlmostReached = new();
+    internal bool m_LoopPointAlmostReported;
+
+    /// <summary>Lets another component's play and pause responses drive the player; the slider responses get nothing.</summary>
+    public void PropagateEvents(BoundResponses onPlay, BoundResponses onPause, BoundResponses onSliderShow, BoundResponses onSliderHide)
+    {
+        onPlay.AddListener(() => m_Plugin4DS?.Play(true));
+        onPause.AddListener(() => m_Plugin4DS?.Play(false));
+    }
+
+    /// <summary>Forgets the fired actions and closes the player.</summary>
+    public void Clear()
+    {
+        m_Triggered.Clear();
+        m_Plugin4DS?.Close();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        m_Triggered = new List<FramesAction>();
+        m_Plugin4DS = GetComponent<Plugin4DS>();
+        if (GetComponent<MeshRenderer>() is { } renderer) renderer.SharedMaterial = m_DefaultMat;
+        m_LastActiveFrame = 0;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (m_Plugin4DS is not { } player) return;
+
+        if (player.CurrentFrame > player.SequenceNbOfFrames - NearEndFrames && !m_LoopPointAlmostReported)
+        {
+            m_LoopPointAlmostReported = true;
+            Runtime.Log.Warning("Looppoint almost reached");
+            LoopPointAlmostReached.Invoke();
+        }
+
+        if (player.CurrentFrame < m_LastActiveFrame)
+        {
+            Runtime.Log.Warning($"Looppoint reached: {player.CurrentFrame} / {m_LastActiveFrame}");
+            player.Play(false);
+            LoopPointReached.Invoke();
+            Clear();
+            if (m_Loop)
+            {
+                // A closed player has no sequence open: open it anew, from the start of its range.
+                player.Initialize();
+                player.Play(true);
+            }
+        }
+
+        foreach (var action in m_ActionsOnFrames)
+        {
+            if (!(action.frames < player.CurrentFrame) || m_Triggered.Contains(action)) continue;
+            m_Triggered.Add(action);
+            Runtime.Log.Info("Action wasn't triggered");
+            action.triggerOnFrames?.Invoke();
+            Runtime.Log.Info("triggered");
+        }
+
+        m_LastActiveFrame = player.CurrentFrame;
+    }
+
+    protected override void OnDisabled()
+    {
+        Runtime.Log.Info("on disable");
+        Clear();
+    }
+}
