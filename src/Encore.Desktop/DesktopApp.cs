@@ -1,3 +1,4 @@
+using Encore.App;
 using Encore.ContentServer.Hosting;
 using Encore.Engine.Assets;
 using Encore.Engine.Configuration;
@@ -62,6 +63,7 @@ public static class DesktopApp
 
     private static int Run(Runtime runtime, DesktopOptions options)
     {
+        runtime.Types.Include(AppComponents.Assembly);
         var shipped = new FolderSource(runtime.AppInfo.ShippedDataFolder);
         runtime.Scenes.AddSource(shipped);
         runtime.Assets.AddSource(shipped);

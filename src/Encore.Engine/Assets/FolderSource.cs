@@ -38,6 +38,18 @@ public sealed class FolderSource : ISceneSource, IAssetSource
         return true;
     }
 
+    public bool TryReadBytes(string path, out byte[] bytes)
+    {
+        var full = Resolve(path);
+        if (full is null || !File.Exists(full))
+        {
+            bytes = Array.Empty<byte>();
+            return false;
+        }
+        bytes = File.ReadAllBytes(full);
+        return true;
+    }
+
     private string? Resolve(string relative)
     {
         var full = Path.GetFullPath(Path.Combine(_root, relative));

@@ -7,4 +7,7 @@ public interface IAssetSource
     string Label { get; }
 
     bool TryRead(string path, out string text);
+
+    /// <summary>Reads a binary asset file (a picture, a clip) by path.</summary>
+    bool TryReadBytes(string path, out byte[] bytes);
 }

@@ -13,6 +13,9 @@ public abstract class SharedAsset
 
     public Runtime? Runtime { get; internal set; }
 
+    /// <summary>Where the asset's document came from (a folder or a bundle); null for assets made in code.</summary>
+    public IAssetSource? Source { get; internal set; }
+
     /// <summary>Called once after the asset's fields have been set from its document.</summary>
     protected internal virtual void OnLoaded() { }
 

@@ -129,6 +129,7 @@ public sealed class SharedAssetStore
             var asset = (SharedAsset)Activator.CreateInstance(type, nonPublic: true)!;
             asset.Path = path;
             asset.Runtime = _runtime;
+            asset.Source = source;
             _loaded[path] = (asset, source);
             _transaction!.Add(path);
             if (root.TryGetProperty("fields", out var fields))

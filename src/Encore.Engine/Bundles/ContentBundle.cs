@@ -93,18 +93,19 @@ public sealed class ContentBundle : ISceneSource, IAssetSource, IDisposable
         return true;
     }
 
-    /// <summary>The bytes of an asset file (a texture, a clip), or null when the bundle does not hold it.</summary>
-    public byte[]? ReadBytes(string path)
+    public bool TryReadBytes(string path, out byte[] bytes)
     {
         path = SharedAssetStore.Normalize(path);
-        if (!IsOpen || !_assets.Contains(path)) return null;
+        bytes = Array.Empty<byte>();
+        if (!IsOpen || !_assets.Contains(path)) return false;
         lock (_gate)
         {
             using var stream = _zip.GetEntry(path)!.Open();
             using var copy = new MemoryStream();
             stream.CopyTo(copy);
-            return copy.ToArray();
+            bytes = copy.ToArray();
         }
+        return true;
     }
 
     /// <summary>Closes the file; the runtime stops finding scenes and assets in it.</summary>

@@ -10,8 +10,18 @@ namespace Encore.Engine.Serialization;
 /// </summary>
 public sealed class TypeCatalog
 {
+    private readonly HashSet<Assembly> _included = new();
     private Dictionary<string, List<Type>> _byName = new();
     private int _scannedAssemblies = -1;
+
+    /// <summary>
+    /// Makes sure an assembly is loaded, so its types can be named: assemblies load on first use, and a host
+    /// whose code never touches the app's types would otherwise not see them.
+    /// </summary>
+    public void Include(Assembly assembly)
+    {
+        if (_included.Add(assembly)) _scannedAssemblies = -1;
+    }
 
     public Type? Find(string name, Type baseType, out string? problem)
     {
@@ -34,7 +44,7 @@ public sealed class TypeCatalog
 
     private bool Rescan()
     {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
+        var assemblies = AppDomain.CurrentDomain.GetAssemblies().Union(_included).ToArray();
         if (assemblies.Length == _scannedAssemblies) return false;
         var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         foreach (var assembly in assemblies.Where(IsCandidate))
@@ -56,13 +66,11 @@ public sealed class TypeCatalog
         list.Add(type);
     }
 
-    private static bool IsCandidate(Assembly a)
-    {
-        if (a.IsDynamic) return false;
-        var name = a.GetName().Name ?? "";
-        return !name.StartsWith("System", StringComparison.Ordinal) && !name.StartsWith("Microsoft", StringComparison.Ordinal)
-               && !name.StartsWith("xunit", StringComparison.Ordinal) && name != "netstandard" && name != "mscorlib";
-    }
+    private static bool IsCandidate(Assembly a) => !a.IsDynamic && IsCandidateName(a.GetName().Name ?? "");
+
+    private static bool IsCandidateName(string name) =>
+        !name.StartsWith("System", StringComparison.Ordinal) && !name.StartsWith("Microsoft", StringComparison.Ordinal)
+        && !name.StartsWith("xunit", StringComparison.Ordinal) && name != "netstandard" && name != "mscorlib";
 
     private static IEnumerable<Type> SafeTypes(Assembly a)
     {

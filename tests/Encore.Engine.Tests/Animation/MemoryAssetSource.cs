@@ -16,4 +16,11 @@ public sealed class MemoryAssetSource : IAssetSource
     }
 
     public bool TryRead(string path, out string text) => _documents.TryGetValue(path, out text!);
+
+    public bool TryReadBytes(string path, out byte[] bytes)
+    {
+        var found = _documents.TryGetValue(path, out var text);
+        bytes = found ? System.Text.Encoding.UTF8.GetBytes(text!) : Array.Empty<byte>();
+        return found;
+    }
 }

@@ -6,8 +6,8 @@ using Texture2D = Encore.Engine.Rendering.Textures.Texture2D;
 namespace Encore.Engine.UI.Graphics;
 
 /// <summary>
-/// A picture for images: a PNG file of the shipped data folder (<see cref="file"/>, relative to it),
-/// decoded into an RGBA texture on first use. A file that cannot be read is reported once and draws as
+/// A picture for images: a PNG file (<see cref="file"/>, a path in the same source as the sprite's
+/// document: the shipped data folder or a bundle), decoded into an RGBA texture on first use. A file that cannot be read is reported once and draws as
 /// the image's plain colour.
 /// </summary>
 public sealed class Sprite : SharedAsset
@@ -22,13 +22,10 @@ public sealed class Sprite : SharedAsset
 
     private unsafe Texture2D? Decode()
     {
-        var root = System.IO.Path.GetFullPath(Runtime!.AppInfo.ShippedDataFolder);
-        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, file));
-        if (!full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
-            return Fail($"Sprite {Path}: no picture '{file}' in the shipped data folder");
+        if (Source is null || !Source.TryReadBytes(file, out var bytes))
+            return Fail($"Sprite {Path}: no picture '{file}' in {Source?.Label ?? "any source"}");
 
-        var bytes = File.ReadAllBytes(full);
-        var extension = System.Text.Encoding.ASCII.GetBytes(System.IO.Path.GetExtension(full) + "\0");
+        var extension = System.Text.Encoding.ASCII.GetBytes(System.IO.Path.GetExtension(file) + "\0");
         Raylib_cs.Image image;
         fixed (byte* data = bytes)
         fixed (byte* type = extension)
