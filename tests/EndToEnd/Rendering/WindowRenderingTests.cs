@@ -1,0 +1,42 @@
+namespace Encore.EndToEnd.Rendering;
+
+public class WindowRenderingTests
+{
+    private static void AssertColour(ProbeCapture capture, int x, int y, (byte R, byte G, byte B) expected)
+    {
+        var actual = capture.At(x, y);
+        var close = Math.Abs(actual.R - expected.R) <= 24 && Math.Abs(actual.G - expected.G) <= 24 && Math.Abs(actual.B - expected.B) <= 24;
+        Assert.True(close, $"pixel ({x}, {y}) is {actual}, expected about {expected}");
+    }
+
+    [WindowFact]
+    public void A_textured_mesh_of_70000_vertices_draws_with_32_bit_indices()
+    {
+        var capture = ProbeCapture.Run("mesh32");
+        Assert.Equal((800, 480), (capture.Width, capture.Height));
+        // The quad spans x 234..566 and y 74..406 at this camera; red on the left half, blue on the right.
+        AssertColour(capture, 300, 100, (255, 0, 0));
+        AssertColour(capture, 300, 380, (255, 0, 0));
+        AssertColour(capture, 500, 240, (0, 0, 255));
+        AssertColour(capture, 700, 240, (0, 0, 0));
+        // Screen-space drawing lands over the cameras' picture.
+        AssertColour(capture, 10, 10, (255, 255, 255));
+    }
+
+    [WindowFact]
+    public void A_DXT1_texture_shows_upright_on_the_screen_and_through_a_render_texture()
+    {
+        var capture = ProbeCapture.Run("dxt1");
+        // On the screen: bottom row red, green; top row blue, white.
+        AssertColour(capture, 300, 340, (255, 0, 0));
+        AssertColour(capture, 500, 340, (0, 255, 0));
+        AssertColour(capture, 300, 140, (0, 0, 255));
+        AssertColour(capture, 500, 140, (255, 255, 255));
+        // The render texture's picture at (600, 20, 180, 180) shows the same, the right way up.
+        AssertColour(capture, 650, 150, (255, 0, 0));
+        AssertColour(capture, 730, 150, (0, 255, 0));
+        AssertColour(capture, 650, 70, (0, 0, 255));
+        AssertColour(capture, 730, 70, (255, 255, 255));
+        AssertColour(capture, 690, 300, (0, 0, 0));
+    }
+}
