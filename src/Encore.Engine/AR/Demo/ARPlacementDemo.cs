@@ -83,7 +83,8 @@ public sealed class ARPlacementDemo : Component
     {
         var hint = _planes is not { trackables.Count: > 0 } ? "Move slowly and look at the floor to scan it"
                  : !_previewOnPlane ? "Point at the detected floor"
-                 : _placed == 0 ? "Tap to place" : "Find the album cover on the table";
+                 : _placed == 0 ? "Tap to place"
+                 : _images is { trackables.Count: > 0 } ? "Album cover tracked" : "Find the album cover on the table";
         var width = Runtime.AppInfo.ScreenWidth;
         var height = Runtime.AppInfo.ScreenHeight;
         Runtime.Overlay.Box(new Rect(width * 0.06f, height - 110, width * 0.88f, 56), hint, HintStyle);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Encore.Engine.Input;
 using Encore.Engine.Scenes;
 
 namespace Encore.Engine.AR.Simulation;
@@ -11,6 +12,9 @@ public enum ScriptedAction
 
     /// <summary>A finger goes down at <see cref="ScriptedInputStep.from"/> and lifts on the next frame.</summary>
     Tap,
+
+    /// <summary><see cref="ScriptedInputStep.key"/> is held for the step's frames.</summary>
+    Key,
 }
 
 /// <summary>One step of a scripted input, starting at a frame.</summary>
@@ -26,7 +30,9 @@ public sealed class ScriptedInputStep
 
     public Vector2 to = new(0.5f, 0.5f);
 
-    /// <summary>Frames a drag takes.</summary>
+    public Key key;
+
+    /// <summary>Frames a drag or a key press takes.</summary>
     public int frames = 30;
 }
 
@@ -65,6 +71,12 @@ public sealed class ScriptedInput : Component
             var into = frame - step.frame;
             var length = step.action == ScriptedAction.Tap ? 1 : Math.Max(1, step.frames);
             if (into < 0 || into > length) continue;
+            if (step.action == ScriptedAction.Key)
+            {
+                if (into == length) input.KeyUp(step.key);
+                else input.KeyDown(step.key);
+                continue;
+            }
             if (into == length)
             {
                 input.Release(Finger);

@@ -36,7 +36,7 @@ public sealed class ARPlaneVisualizer : Component
     {
         var quads = _quads!;
         quads.Clear();
-        const float lift = 0.003f;
+        const float lift = 0.008f;
         var boundary = plane.Boundary;
         for (var i = 0; i < boundary.Count; i++)
         {
