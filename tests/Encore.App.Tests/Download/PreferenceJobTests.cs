@@ -74,6 +74,35 @@ public class PreferenceJobTests
     }
 
     [Fact]
+    public async Task A_job_whose_first_request_fails_reports_only_after_its_second_has_completed()
+    {
+        var release = new TaskCompletionSource();
+        await using var server = new RawHttpServer(async (request, stream, stop) =>
+        {
+            if (request.Target == "/fails") await RawHttpServer.WriteAnswerAsync(stream, 500, "Internal Server Error", [], false, stop);
+            else
+            {
+                await release.Task.WaitAsync(stop);
+                await RawHttpServer.WriteAnswerAsync(stream, 200, "OK", "{}"u8.ToArray(), false, stop);
+            }
+        });
+        await using var fixture = DownloadFixture.WithoutServer();
+        var job = new JobProbe();
+        var made = fixture.Manager.CreatePreferenceJob([server.Url("fails"), server.Url("slow")], job.Completed, job.Progress);
+
+        var probe = new BatchProbe().Run(fixture, verified: true, made);
+        fixture.RunUntil(() => made.GetContentRequests()[0].IsDone);
+        fixture.Host.Step(5);
+        Assert.Empty(job.Results);
+        Assert.False(made.isDone());
+
+        release.SetResult();
+        fixture.RunUntil(() => probe.Done);
+        Assert.Equal(new[] { false }, job.Results);
+        Assert.Equal((false, false), probe.Outcome);
+    }
+
+    [Fact]
     public async Task Urls_that_differ_only_in_the_token_value_share_one_key_and_other_queries_make_two()
     {
         var answers = 0;
