@@ -1,0 +1,270 @@
+using System.Numerics;
+using Encore.Engine.Logging;
+using Encore.Engine.Rendering.Materials;
+using Encore.Engine.Rendering.Meshes;
+using Encore.Engine.Rendering.Textures;
+
+namespace Encore.App.Tests.Playback;
+
+public sealed class Plugin4DSTests : IDisposable
+{
+    private readonly PlaybackFixture _fx = new();
+
+    public Plugin4DSTests() => _fx.Files.Write("take.4ds", new TestSequence(frameCount: 40, textureSize: 16, frameRate: 30f));
+
+    public void Dispose() => _fx.Dispose();
+
+    private Plugin4DS OpenPlayer(Material? material = null, bool autoPlay = false)
+    {
+        var player = _fx.Player("take.4ds", autoPlay, material: material);
+        _fx.Host.Step();
+        Assert.True(player.IsInitialized);
+        return player;
+    }
+
+    private bool UploadedModels(Plugin4DS player, int count)
+    {
+        var seen = 0;
+        player.OnNewModel += () => seen++;
+        return _fx.Host.RunUntil(() => seen >= count, maxFrames: 2000);
+    }
+
+    [Fact]
+    public void Before_the_first_model_the_current_frame_is_zero()
+    {
+        var player = OpenPlayer();
+        Assert.Equal(-1, player._lastModelId);
+        Assert.Equal(0, player.CurrentFrame);
+        Assert.Equal((40, 30f), (player.SequenceNbOfFrames, player.Framerate));
+        Assert.Equal(new[] { "sourcetype: Local", "S3: False" }, _fx.Log.Lines.Select(l => l.Message));
+    }
+
+    [Fact]
+    public void Playing_uploads_models_into_alternating_meshes_and_textures()
+    {
+        var material = new Material("_BaseMap");
+        var player = OpenPlayer(material, autoPlay: true);
+        var filter = player.GetComponent<MeshFilter>()!;
+        var shown = new List<(Mesh?, Texture?)>();
+        player.OnNewModel += () => shown.Add((filter.SharedMesh, material.GetTexture("_BaseMap")));
+        Assert.True(_fx.Host.RunUntil(() => shown.Count >= 3, maxFrames: 2000));
+
+        Assert.Same(player._meshes![0], shown[0].Item1);
+        Assert.Same(player._meshes[1], shown[1].Item1);
+        Assert.Same(player._meshes[0], shown[2].Item1);
+        Assert.Same(player._textures![0], shown[0].Item2);
+        Assert.Same(player._textures[1], shown[1].Item2);
+        Assert.True(player._isSequenceTriggerON);
+        Assert.True(player.CurrentFrame > 0);
+
+        var mesh = shown[2].Item1!;
+        Assert.True(mesh.IsDynamic);
+        Assert.Equal(player._newVertices!.Length, mesh.VertexCount);
+        Assert.Equal(player._nbTriangles > 0 ? player._newTriangles!.Length : 0, mesh.IndexCount);
+        Assert.Equal(new Vector3(4, 4, 4), player._meshes[1].Bounds.Extents);
+        var texture = (Texture2D)shown[2].Item2!;
+        Assert.Equal((TextureFormat.DXT1, 16, TextureWrapMode.Clamp, FilterMode.Bilinear, 1), (texture.Format, texture.Width, texture.WrapMode, texture.FilterMode, texture.MipCount));
+        Assert.Equal(player._newTextureData, texture.GetRawTextureData().ToArray());
+    }
+
+    [Fact]
+    public void Without_a_base_colour_slot_the_texture_goes_to_the_renderers_own_copy()
+    {
+        var material = new Material();
+        var player = OpenPlayer(material);
+        player.GotoFrame(3);
+        Assert.True(_fx.Host.RunUntil(() => player._lastModelId == 3 || Poll(player), maxFrames: 500));
+        _fx.Host.Step();
+        var renderer = player.GetComponent<MeshRenderer>()!;
+        Assert.Null(material.MainTexture);
+        Assert.NotSame(material, renderer.SharedMaterial);
+        Assert.Same(player._textures![0], renderer.Material.MainTexture);
+    }
+
+    [Fact]
+    public void Two_players_whose_renderers_share_a_material_write_into_it()
+    {
+        var shared = new Material("_BaseColorMap", "_UnlitColorMap");
+        var first = OpenPlayer(shared, autoPlay: true);
+        var second = OpenPlayer(shared, autoPlay: true);
+        var sources = new HashSet<Texture?>();
+        first.OnNewModel += () => sources.Add(shared.GetTexture("_BaseColorMap"));
+        second.OnNewModel += () => sources.Add(shared.GetTexture("_BaseColorMap"));
+        Assert.True(_fx.Host.RunUntil(() => sources.Overlaps(first._textures!) && sources.Overlaps(second._textures!), maxFrames: 2000));
+        Assert.Null(shared.GetTexture("_UnlitColorMap"));
+    }
+
+    [Theory]
+    [InlineData(65535, IndexFormat.UInt16)]
+    [InlineData(65536, IndexFormat.UInt32)]
+    public void Meshes_switch_to_32_bit_indices_above_65535_vertices(int vertices, IndexFormat expected)
+    {
+        _fx.Files.Write("wide.4ds", new WideSequence(vertices));
+        var player = _fx.Player("wide.4ds");
+        _fx.Host.Step();
+        Assert.Equal(vertices, player._dataSource!.MaxVertices);
+        Assert.All(player._meshes!, m => Assert.Equal(expected, m.IndexFormat));
+    }
+
+    [Theory]
+    [InlineData(FrameTextureFormat.PVRTC_RGB2, 1024, 262144)]
+    [InlineData(FrameTextureFormat.ASTC_RGBA_8x8, 1024, 262144)]
+    [InlineData(FrameTextureFormat.ASTC_8x8, 1000, 250000)]
+    [InlineData(FrameTextureFormat.DXT1, 1024, 524288)]
+    [InlineData(FrameTextureFormat.PVRTC_RGB4, 1024, 524288)]
+    [InlineData(FrameTextureFormat.ETC_RGB4, 1024, 524288)]
+    public void Frame_textures_take_the_bytes_of_their_format(FrameTextureFormat format, int size, int bytes) =>
+        Assert.Equal(bytes, FrameTextures.ByteLength(format, size));
+
+    [Fact]
+    public void The_texture_bytes_the_decoder_writes_match_a_texture_of_the_sequence()
+    {
+        var player = OpenPlayer();
+        Assert.Equal(FrameTextures.ByteLength(FrameTextureFormat.DXT1, 16), player._newTextureData!.Length);
+        Assert.Equal(player._textures![0].ByteSize, player._newTextureData.Length);
+        Assert.Equal(3 * player._dataSource!.MaxTriangles, player._newTriangles!.Length);
+    }
+
+    [Fact]
+    public void A_missing_sequence_raises_not_found_and_builds_nothing()
+    {
+        var notFound = 0;
+        var player = _fx.Player("absent.4ds", autoPlay: true, configure: p => p.OnModelNotFound += () => notFound++);
+        _fx.Host.Step(3);
+        Assert.Equal(1, notFound);
+        Assert.False(player.IsInitialized);
+        Assert.Null(player._meshes);
+        var errors = _fx.Log.Messages(LogLevel.Error).ToList();
+        Assert.Equal(new[] { "FDV Error: cannot find data source at " + _fx.Files.Folder + "/absent.4ds", "Model not found invoke" }, errors);
+    }
+
+    [Fact]
+    public void Play_stop_and_goto_without_a_sequence_only_warn()
+    {
+        var player = _fx.Add<Plugin4DS>();
+        _fx.Host.Step();
+        player.Play(true);
+        player.Stop();
+        player.GotoFrame(5);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(0, _fx.Runtime.RunningRoutines);
+        Assert.Equal(3, _fx.Log.Messages(LogLevel.Warning).Count());
+    }
+
+    [Fact]
+    public void Close_on_a_player_never_initialised_only_clears_the_play_flag()
+    {
+        var player = _fx.Add<Plugin4DS>(p => p._isPlaying = true);
+        player.Close();
+        Assert.False(player.IsPlaying);
+        Assert.Empty(_fx.Log.Lines);
+    }
+
+    [Fact]
+    public void A_player_stored_as_initialised_is_released_on_creation_and_opens_afresh()
+    {
+        var player = _fx.Player("take.4ds", configure: p => { p._isInitialized = true; p._lastModelId = 12; });
+        Assert.False(player.IsInitialized);
+        Assert.Equal(12, player.CurrentFrame);
+        _fx.Host.Step();
+        Assert.True(player.IsInitialized);
+        Assert.Equal(-1, player._lastModelId);
+    }
+
+    [Fact]
+    public void Playing_twice_keeps_the_routine_and_the_play_clock()
+    {
+        var player = OpenPlayer(autoPlay: true);
+        var started = player._playDate;
+        var routines = _fx.Runtime.RunningRoutines;
+        Thread.Sleep(5);
+        player.Play(true);
+        Assert.Equal((started, routines, true), (player._playDate, _fx.Runtime.RunningRoutines, player.IsPlaying));
+    }
+
+    [Fact]
+    public void Pausing_stops_polling_and_a_seek_while_paused_polls_once_without_playing()
+    {
+        var player = OpenPlayer(autoPlay: true);
+        Assert.True(UploadedModels(player, 1));
+        player.Play(false);
+        Assert.False(player._isSequenceTriggerON);
+        Assert.Equal(0, _fx.Runtime.RunningRoutines);
+
+        var before = player._lastModelId;
+        _fx.Host.Step(10);
+        Assert.Equal(before, player._lastModelId);
+
+        player.GotoFrame(30);
+        Assert.False(player.IsPlaying);
+        Assert.False(player._isSequenceTriggerON);
+        Assert.True(player._lastModelId == 30 || player._lastModelId == before);
+    }
+
+    [Fact]
+    public void A_poll_that_returns_the_last_model_again_uploads_nothing()
+    {
+        var player = OpenPlayer();
+        player.GotoFrame(5);
+        Assert.True(_fx.Host.RunUntil(() => player._lastModelId == 5 || Poll(player), maxFrames: 500));
+        _fx.Host.Step();
+        Assert.False(player._newMeshAvailable);
+        var uploads = player._totalFramesPlayed;
+        player.UpdateMesh();
+        _fx.Host.Step();
+        Assert.Equal(uploads, player._totalFramesPlayed);
+    }
+
+    [Fact]
+    public void Closing_releases_the_sequence_and_keeps_the_frame_figures()
+    {
+        var player = OpenPlayer(autoPlay: true);
+        Assert.True(UploadedModels(player, 2));
+        var meshes = player._meshes!;
+        var frame = player._lastModelId;
+        player.Close();
+        Assert.Equal((false, false, 0), (player.IsInitialized, player.IsPlaying, _fx.Runtime.RunningRoutines));
+        Assert.Null(player._dataSource);
+        Assert.Null(player._newVertices);
+        Assert.All(meshes, m => Assert.True(m.IsDestroyed));
+        Assert.Equal((frame, 40), (player._lastModelId, player.SequenceNbOfFrames));
+        Assert.Equal(0f, player.Framerate);
+    }
+
+    [Theory]
+    [InlineData(0, -1, 0)]
+    [InlineData(10.7f, 19.2f, 10)]
+    public void The_active_frame_count_truncates_both_bounds(float min, float max, int count)
+    {
+        var player = _fx.Add<Plugin4DS>(p => { p._activeRangeMin = min; p._activeRangeMax = max; });
+        Assert.Equal(count, player.ActiveNbOfFrames);
+        Assert.Equal((int)min, player.FirstActiveFrame);
+    }
+
+    [Fact]
+    public void The_debug_panel_shows_the_figures_and_paused_rates()
+    {
+        var player = OpenPlayer();
+        player._debugInfo = true;
+        _fx.Host.Step();
+        var labels = _fx.Runtime.Overlay.DrawnItems.Select(i => i.Text).ToList();
+        Assert.Contains("Nb Frames: 40 frames", labels);
+        Assert.Contains("Frame rate: 30.00 fps", labels);
+        Assert.Contains("Length: 01.33 sec", labels);
+        Assert.Contains("Texture format: DXT1", labels);
+        Assert.Contains("Texture size: 16x16px", labels);
+        Assert.Contains("Decoding rate: paused", labels);
+        Assert.Contains("Updating rate: paused", labels);
+        Assert.Contains("Decoding delay: 00.00 sec", labels);
+        var heading = _fx.Runtime.Overlay.DrawnItems.Single(i => i.Text == "Sequence ");
+        Assert.Equal(new Encore.Engine.Rendering.Rect(_fx.Runtime.AppInfo.ScreenWidth - 200, 20, 190, 20), heading.Rect);
+        Assert.Same(_fx.Runtime.Overlay.BoldWhiteLabelStyle, heading.Style);
+    }
+
+    // A seek's model may not be decoded by the time of its one poll; poll again as playback would.
+    private static bool Poll(Plugin4DS player)
+    {
+        player.UpdateMesh();
+        return false;
+    }
+}
