@@ -27,6 +27,7 @@ public sealed class ScreenRecorder : IDisposable
     {
         _runtime = runtime;
         _opener = opener;
+        FrameSource = new ScreenFrameCapture(runtime.Graphics);
     }
 
     /// <summary>Raised with the outcome of <see cref="Initialize"/>.</summary>
@@ -35,7 +36,7 @@ public sealed class ScreenRecorder : IDisposable
     /// <summary>Raised when a recording starts, stops, fails or becomes available for preview.</summary>
     public event Action<RecordingState, string>? RecordingStateChanged;
 
-    /// <summary>The host's picture of each finished frame; null while the host captures nothing.</summary>
+    /// <summary>The picture of each finished frame: the runtime's screen capture unless replaced; null captures nothing.</summary>
     public IFrameCapture? FrameSource { get; set; }
 
     public RecorderOptions Options { get; set; } = new();

@@ -5,7 +5,8 @@ using Encore.Engine.Media;
 namespace Encore.Engine.Video;
 
 /// <summary>
-/// Decodes a clip from a start frame on a worker thread: ffmpeg writes raw RGBA frames to its output, the
+/// Decodes a clip from a start frame on a worker thread: ffmpeg writes raw RGBA frames to its output (flipped
+/// to the bottom-up rows textures hold, so the main thread only copies), the
 /// worker reads them into a small bounded queue and waits while the queue is full, so memory stays at a few
 /// frames. The main thread takes frames without waiting and gives their buffers back.
 /// </summary>
@@ -89,7 +90,7 @@ internal sealed class VideoFrameDecoder : IDisposable
     {
         string[] head = ["-hide_banner", "-loglevel", "error", "-nostdin"];
         string[] seek = _startFrame > 0 ? ["-ss", (_startFrame / _frameRate).ToString("R", CultureInfo.InvariantCulture)] : [];
-        string[] tail = ["-i", _path, "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "-"];
+        string[] tail = ["-i", _path, "-an", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "-"];
         return head.Concat(seek).Concat(tail);
     }
 

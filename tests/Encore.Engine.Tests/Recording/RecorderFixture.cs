@@ -9,12 +9,12 @@ using Encore.Engine.Recording;
 namespace Encore.Engine.Tests.Recording;
 
 /// <summary>
-/// A headless runtime whose back end hands every frame to the screen recorder, a pattern frame source, a
-/// gallery folder of its own and a URL opener that only notes what it was given.
+/// A headless runtime whose back end hands every frame to the screen recorder, a pattern frame source (or the
+/// runtime's own screen capture), a gallery folder of its own and a URL opener that only notes what it was given.
 /// </summary>
 public sealed class RecorderFixture : IDisposable
 {
-    public RecorderFixture(int width = 160, int height = 120, bool rowsBottomUp = false, string? ffmpeg = null)
+    public RecorderFixture(int width = 160, int height = 120, bool rowsBottomUp = false, string? ffmpeg = null, bool pattern = true)
     {
         DataFolder = Directory.CreateTempSubdirectory("encore-recorder-").FullName;
         GalleryFolder = Path.Combine(DataFolder, "Gallery");
@@ -26,7 +26,7 @@ public sealed class RecorderFixture : IDisposable
         Host = new HeadlessHost(Runtime);
         Recorder = Runtime.Recorder;
         Source = new PatternFrameSource(width, height, rowsBottomUp);
-        Recorder.FrameSource = Source;
+        if (pattern) Recorder.FrameSource = Source;
         Runtime.Backend = new RecordingFrameBackend(NullFrameBackend.Instance, Recorder);
         Recorder.RecordingStateChanged += (state, message) => States.Add((state, message));
     }

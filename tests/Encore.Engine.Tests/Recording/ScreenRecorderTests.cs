@@ -60,6 +60,18 @@ public sealed class ScreenRecorderTests
     }
 
     [Fact]
+    public void By_default_the_runtime_screen_is_recorded_at_its_size()
+    {
+        using var fixture = new RecorderFixture(pattern: false);
+        fixture.Runtime.AppInfo.SetScreenSize(200, 100);
+
+        var path = fixture.RecordFrames(10);
+
+        var info = MediaInfo.ProbeAsync("ffprobe", path).GetAwaiter().GetResult();
+        Assert.Equal((200, 100), (info.Video!.Width, info.Video.Height));
+    }
+
+    [Fact]
     public void Rows_read_bottom_up_come_out_the_right_way_up()
     {
         using var fixture = new RecorderFixture(width: 64, height: 64, rowsBottomUp: true);

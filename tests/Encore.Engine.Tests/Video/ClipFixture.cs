@@ -31,10 +31,18 @@ public sealed class ClipFixture : IDisposable
 
     public string ClipPath { get; }
 
-    /// <summary>All frames, <see cref="Width"/> x <see cref="Height"/> x 4 bytes each, one after the other.</summary>
+    /// <summary>All frames, <see cref="Width"/> x <see cref="Height"/> x 4 bytes each, rows from the top, one after the other.</summary>
     public byte[] DecodedFrames { get; }
 
-    public ReadOnlySpan<byte> FrameBytes(long index) => DecodedFrames.AsSpan((int)index * Width * Height * 4, Width * Height * 4);
+    /// <summary>A frame as a texture holds it: rows from the bottom.</summary>
+    public byte[] TextureBytes(long index)
+    {
+        const int row = Width * 4;
+        var frame = DecodedFrames.AsSpan((int)index * Height * row, Height * row);
+        var flipped = new byte[frame.Length];
+        for (var y = 0; y < Height; y++) frame.Slice(y * row, row).CopyTo(flipped.AsSpan((Height - 1 - y) * row));
+        return flipped;
+    }
 
     private static void Ffmpeg(params string[] arguments)
     {

@@ -31,7 +31,7 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         Assert.Equal(ClipFixture.Frames, player.FrameCount);
         Assert.Equal(0, player.Frame);
         Assert.Equal((ClipFixture.Width, ClipFixture.Height), (player.Texture!.Width, player.Texture.Height));
-        Assert.True(_clip.FrameBytes(0).SequenceEqual(player.Texture.GetRawTextureData()));
+        Assert.True(_clip.TextureBytes(0).AsSpan().SequenceEqual(player.Texture.GetRawTextureData()));
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         Assert.Equal([ClipFixture.Frames - 1], ended);
         Assert.False(player.IsPlaying);
         Assert.True(player.Time >= 2.0 - 1e-9);
-        Assert.True(_clip.FrameBytes(ClipFixture.Frames - 1).SequenceEqual(player.Texture!.GetRawTextureData()));
+        Assert.True(_clip.TextureBytes(ClipFixture.Frames - 1).AsSpan().SequenceEqual(player.Texture!.GetRawTextureData()));
 
         StepGivingTheDecoderTime();
         Assert.Single(ended);
@@ -71,13 +71,13 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         player.Frame = 45;
         Assert.Equal(45, player.Frame);
         Assert.Equal(1.5, player.Time, 9);
-        Assert.True(_engine.Host.RunUntil(() => _clip.FrameBytes(45).SequenceEqual(player.Texture!.GetRawTextureData()), maxFrames: 2000));
+        Assert.True(_engine.Host.RunUntil(() => _clip.TextureBytes(45).AsSpan().SequenceEqual(player.Texture!.GetRawTextureData()), maxFrames: 2000));
         Assert.Equal(45, player.Frame);
 
         player.Play();
         for (var i = 0; i < 4; i++) StepGivingTheDecoderTime();
         Assert.Equal(47, player.Frame);
-        Assert.True(_clip.FrameBytes(47).SequenceEqual(player.Texture!.GetRawTextureData()));
+        Assert.True(_clip.TextureBytes(47).AsSpan().SequenceEqual(player.Texture!.GetRawTextureData()));
     }
 
     [Fact]
