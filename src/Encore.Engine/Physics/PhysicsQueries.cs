@@ -9,8 +9,7 @@ public sealed class PhysicsQueries
 
     internal PhysicsQueries(Runtime runtime) => _runtime = runtime;
 
-    /// <summary>Every collider the ray meets within <paramref name="maxDistance"/>, nearest first.</summary>
-    /// <param name="includeTriggers">Whether trigger colliders are hit too.</param>
+    /// <summary>Every collider the ray meets within <paramref name="maxDistance"/>, nearest first; trigger colliders too unless <paramref name="includeTriggers"/> is false.</summary>
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, bool includeTriggers = true)
     {
         var hits = new List<RaycastHit>();

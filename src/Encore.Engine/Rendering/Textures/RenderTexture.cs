@@ -3,7 +3,7 @@ namespace Encore.Engine.Rendering.Textures;
 /// <summary>A texture cameras render into, with a depth buffer of its own.</summary>
 public sealed class RenderTexture : Texture
 {
-    /// <param name="depthBits">Bits of the depth buffer: 0 (none), 16 or 24.</param>
+    /// <summary>A render texture of <paramref name="width"/> x <paramref name="height"/> with a depth buffer of <paramref name="depthBits"/> bits (0, 16 or 24).</summary>
     public RenderTexture(int width, int height, int depthBits = 24)
         : base(width, height)
     {

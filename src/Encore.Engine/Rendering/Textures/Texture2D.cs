@@ -10,7 +10,10 @@ public sealed class Texture2D : Texture
 {
     private readonly byte[] _data;
 
-    /// <param name="mipChain">Generate mip levels on the GPU (uncompressed formats only; the CPU copy is the first level).</param>
+    /// <summary>
+    /// A <paramref name="width"/> x <paramref name="height"/> texture in <paramref name="format"/>, zero-filled. With
+    /// <paramref name="mipChain"/> the GPU generates mip levels (uncompressed formats only; the CPU copy is the first level).
+    /// </summary>
     /// <exception cref="NotSupportedException">For PVRTC, which no GPU the engine runs on samples.</exception>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false)
         : base(width, height)
