@@ -1,0 +1,65 @@
+using System.Numerics;
+using Encore.Engine.AR.Simulation;
+using Encore.Engine.Input;
+
+namespace Encore.Engine.Tests.AR.Simulation;
+
+public sealed class DeviceCameraTests : IDisposable
+{
+    private readonly RoomRig _room = new();
+    private readonly DeviceCameraController _controller;
+
+    public DeviceCameraTests()
+    {
+        _controller = _room.Camera.SceneObject.AddComponent<DeviceCameraController>();
+        _room.F.Host.Step();
+    }
+
+    public void Dispose() => _room.Dispose();
+
+    [Fact]
+    public void It_starts_at_eye_height_and_a_drag_down_and_right_tilts_down_and_turns_right_without_rolling()
+    {
+        Assert.Equal(_controller.eyeHeight, _room.Camera.Transform.Position.Y, 4);
+        var input = _room.F.Runtime.Input.Simulated;
+        input.Press(0, new Vector2(200, 300));
+        _room.F.Host.Step();
+        input.Move(0, new Vector2(240, 380));
+        _room.F.Host.Step();
+
+        Assert.Equal(40 * _controller.dragDegreesPerPixel, _controller.Yaw, 3);
+        Assert.Equal(_controller.startPitch + 80 * _controller.dragDegreesPerPixel, _controller.Pitch, 3);
+        var forward = _room.Camera.Transform.Forward;
+        Assert.True(forward.X > 0 && forward.Y < 0);
+        Assert.Equal(0, _room.Camera.Transform.Right.Y, 4);
+    }
+
+    [Fact]
+    public void Keys_walk_forwards_along_the_floor_and_raise_within_limits()
+    {
+        var input = _room.F.Runtime.Input.Simulated;
+        input.KeyDown(Key.W);
+        input.KeyDown(Key.E);
+        _room.F.Host.StepSeconds(5);
+        var p = _room.Camera.Transform.Position;
+        Assert.Equal(_controller.maxHeight, p.Y, 4);
+        Assert.InRange(p.Z, 5 * _controller.walkSpeed * 0.95f, 5 * _controller.walkSpeed * 1.05f);
+        Assert.Equal(0, p.X, 3);
+    }
+
+    [Fact]
+    public void Scripted_input_drives_the_camera_only_when_the_setting_asks_for_it()
+    {
+        var steps = new List<ScriptedInputStep> { new() { frame = 0, action = ScriptedAction.Drag, from = new(0.5f, 0.4f), to = new(0.5f, 0.5f), frames = 10 } };
+        var ignored = _room.F.Create("Script (off)").AddComponent<ScriptedInput>();
+        ignored.steps = steps;
+        _room.F.Host.Step(15);
+        Assert.Equal(_controller.startPitch, _controller.Pitch, 3);
+
+        _room.F.Runtime.Settings.Set(ScriptedInput.SettingKey, "true");
+        _room.F.Create("Script").AddComponent<ScriptedInput>().steps = steps;
+        _room.F.Host.Step(15);
+        var dragged = 0.1f * _room.Camera.PixelHeight * _controller.dragDegreesPerPixel;
+        Assert.InRange(_controller.Pitch, _controller.startPitch + dragged * 0.75f, _controller.startPitch + dragged * 1.001f);
+    }
+}
