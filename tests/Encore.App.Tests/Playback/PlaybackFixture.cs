@@ -38,7 +38,8 @@ internal sealed class PlaybackFixture : IDisposable
     /// An inactive object carrying a player with a mesh holder and a renderer; <paramref name="configure"/> sets
     /// it up before the object is activated (created and enabled run then; the first frame at the next step).
     /// </summary>
-    public T Add<T>(Action<T>? configure = null, string name = "Performer", Material? material = null) where T : Component, new()
+    public T Add<T>(Action<T>? configure = null, string name = "Performer", Material? material = null, Action<SceneObject>? alongside = null)
+        where T : Component, new()
     {
         var obj = new SceneObject(name, Scene);
         obj.SetActive(false);
@@ -46,19 +47,21 @@ internal sealed class PlaybackFixture : IDisposable
         obj.AddComponent<MeshRenderer>().SharedMaterial = material ?? new Material("_BaseMap");
         var component = obj.AddComponent<T>();
         configure?.Invoke(component);
+        alongside?.Invoke(obj);
         obj.SetActive(true);
         return component;
     }
 
     /// <summary>A player of a file in the test folder, not playing by itself.</summary>
-    public Plugin4DS Player(string file, bool autoPlay = false, Action<Plugin4DS>? configure = null, Material? material = null) =>
+    public Plugin4DS Player(string file, bool autoPlay = false, Action<Plugin4DS>? configure = null, Material? material = null,
+        Action<SceneObject>? alongside = null) =>
         Add<Plugin4DS>(p =>
         {
             p._sequenceName = file;
             p._mainDataPath = Files.Folder + "/";
             p._autoPlay = autoPlay;
             configure?.Invoke(p);
-        }, material: material);
+        }, material: material, alongside: alongside);
 
     public void Dispose()
     {
