@@ -45,6 +45,10 @@ public sealed class PreferenceStore : IDisposable
         }
 
         _connection = Open(Path);
+        // Write-ahead log with normal sync: each set is a committed transaction that survives a crash of the
+        // app, and a commit does not wait for the disk, so a set after a large download costs no flush.
+        Execute("PRAGMA journal_mode = WAL");
+        Execute("PRAGMA synchronous = NORMAL");
         Execute("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, value ANY NOT NULL) STRICT");
     }
 
