@@ -1,0 +1,70 @@
+using Encore.Engine.Configuration;
+using Encore.Engine.Core;
+using Encore.Engine.Hosting;
+using Encore.Engine.Logging;
+using Encore.Engine.Recording;
+using Encore.Engine.Rendering;
+using Encore.Engine.Scenes;
+
+// One window per process: records what the window shows for <seconds> of real time through the screen
+// recorder, then copies the finished MP4 to <output>. Exit code 0 when the recording became available.
+// Usage: RecordingProbe <seconds> <output.mp4>
+if (args.Length != 2 || !double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var seconds))
+{
+    Console.Error.WriteLine("Usage: RecordingProbe <seconds> <output.mp4>");
+    return 2;
+}
+
+var data = Directory.CreateTempSubdirectory("encore-recording-probe-").FullName;
+try
+{
+    var settings = new Settings();
+    settings.Set(SettingKeys.AppDataFolder, data);
+    using var runtime = new Runtime(new RuntimeOptions { Log = new Log(new ConsoleLogSink()), Settings = settings });
+    using var host = new WindowHost(runtime, new WindowOptions { Title = "Encore recording probe", Width = 480, Height = 640, Resizable = false });
+    runtime.Backend = new RecordingFrameBackend(runtime.Backend, runtime.Recorder);
+
+    var scene = runtime.Scenes.CreateScene("Probe");
+    var camera = new SceneObject("Camera", scene).AddComponent<Camera>();
+    camera.SceneObject.AddComponent<ColourCycle>();
+
+    string? available = null;
+    string? failure = null;
+    runtime.Recorder.RecordingStateChanged += (state, message) =>
+    {
+        if (state == RecordingState.Available) available = message;
+        if (state == RecordingState.Failed) failure = message;
+    };
+
+    host.Run(() => runtime.Clock.FrameCount >= 2);
+    runtime.Recorder.StartRecording(microphone: false);
+    var started = runtime.Clock.RealTime;
+    host.Run(() => runtime.Clock.RealTime - started >= seconds || failure is not null);
+    var dropped = runtime.Recorder.DroppedFrames;
+    runtime.Recorder.StopRecording();
+    var stopped = runtime.Clock.RealTime;
+    host.Run(() => available is not null || failure is not null || runtime.Clock.RealTime - stopped > 30);
+
+    if (available is null)
+    {
+        Console.Error.WriteLine($"Recording failed: {failure ?? "not finished within 30 s"}");
+        return 1;
+    }
+    File.Copy(available, args[1], overwrite: true);
+    Console.WriteLine($"Recorded {args[1]} ({runtime.AppInfo.ScreenWidth}x{runtime.AppInfo.ScreenHeight}, {dropped} captures dropped)");
+    return 0;
+}
+finally
+{
+    Directory.Delete(data, recursive: true);
+}
+
+/// <summary>Changes the camera's clear colour every frame, so the recording moves.</summary>
+internal sealed class ColourCycle : Component
+{
+    protected override void OnUpdate()
+    {
+        var t = (float)Runtime.Clock.Time;
+        GetComponent<Camera>()!.BackgroundColor = new Color(0.5f + 0.5f * MathF.Sin(t * 2), 0.3f, 0.5f + 0.5f * MathF.Cos(t * 3));
+    }
+}
