@@ -3,10 +3,13 @@ using Encore.ContentTool.Volumetric;
 
 namespace Encore.App.Tests.Playback;
 
-/// <summary>One frame with exactly <paramref name="vertices"/> vertices in a strip and one triangle: sizes a player's index width.</summary>
-internal sealed class WideSequence(int vertices) : IMeshSequenceSource
+/// <summary>
+/// Frames of exactly <paramref name="vertices"/> vertices in a strip and one triangle, all alike: sizes a player's
+/// index width, or makes a long sequence cheaply.
+/// </summary>
+internal sealed class WideSequence(int vertices, int frameCount = 1) : IMeshSequenceSource
 {
-    public int FrameCount => 1;
+    public int FrameCount => frameCount;
     public float FrameRate => 30f;
     public int TextureSize => 4;
     public Vector3 BoundsMin => Vector3.Zero;
