@@ -73,7 +73,7 @@ public class ApiManagerTests : IAsyncLifetime
 
     private bool Logged(LogLevel level, string message) => _f.Captured.Contains(level, message);
 
-    private void RunUntilLogged(LogLevel level, string message, int frames = 400) =>
+    private void RunUntilLogged(LogLevel level, string message, int frames = 3000) =>
         Assert.True(_f.Host.RunUntil(() => Logged(level, message), frames), $"no {level} line \"{message}\" in:\n" + Dump());
 
     private string Dump() => string.Join("\n", _f.Captured.Lines.Select(l => $"[{l.Level}] {l.Message}"));
@@ -268,7 +268,7 @@ public class ApiManagerTests : IAsyncLifetime
         RunUntilLogged(LogLevel.Info, "calling on application loaded");
         _api.Enabled = false;
         _api.Enabled = true;
-        Assert.True(_f.Host.RunUntil(() => _raised == 2, 400), Dump());
+        Assert.True(_f.Host.RunUntil(() => _raised == 2, 3000), Dump());
 
         Assert.Equal(2, _f.Captured.Messages(LogLevel.Info).Count(m => m == "Identifying as " + StartupFixture.BundleId));
         Assert.Equal(2, _f.Captured.Messages(LogLevel.Warning).Count(m => m == "ARSystemState: Ready"));

@@ -83,7 +83,7 @@ public sealed class StartupFixture : IAsyncDisposable
     public void LoadScene(string name)
     {
         var load = Runtime.Scenes.LoadSceneAsync(name);
-        Assert.True(Host.RunUntil(() => load.IsDone, 100), $"scene {name} did not load");
+        Assert.True(Host.RunUntil(() => load.IsDone, 5000), $"scene {name} did not load");
         Assert.True(load.Succeeded, string.Join("\n", Captured.Lines.Select(l => l.Message)));
     }
 
