@@ -10,6 +10,8 @@ namespace Encore.Engine.Analytics;
 /// <c>analytics/events.jsonl</c> in the app data folder. When <c>analytics.collectorUrl</c> is set, every line is
 /// also queued in <c>analytics/pending.jsonl</c> and posted there in the background; a failed post keeps the
 /// queue for the next start and stops posting for this run. Nothing is recorded while analytics is switched off.
+/// The collector is the content service: a collector URL without an <c>access_token</c> parameter gets the
+/// <c>api.accessToken</c> setting, so the token need not be written into a setting that is shown.
 /// </summary>
 public sealed class AnalyticsService : IDisposable
 {
@@ -175,7 +177,7 @@ public sealed class AnalyticsService : IDisposable
         try
         {
             using var body = new StringContent(queued, Encoding.UTF8, "application/x-ndjson");
-            using var response = await _client.Value.PostAsync(CollectorUrl, body, _stop.Token);
+            using var response = await _client.Value.PostAsync(PostUrl(), body, _stop.Token);
             if (!response.IsSuccessStatusCode)
                 return StopPosting($"the collector answered {(int)response.StatusCode} {response.ReasonPhrase}");
         }
@@ -203,6 +205,14 @@ public sealed class AnalyticsService : IDisposable
         var temporary = PendingFile + ".tmp";
         File.WriteAllText(temporary, rest);
         File.Move(temporary, PendingFile, overwrite: true);
+    }
+
+    private string PostUrl()
+    {
+        var url = CollectorUrl;
+        var token = _settings.GetString(SettingKeys.ApiAccessToken);
+        if (token.Length == 0 || url.Contains("access_token=", StringComparison.Ordinal)) return url;
+        return url + (url.Contains('?') ? "&" : "?") + "access_token=" + Uri.EscapeDataString(token);
     }
 
     private bool StopPosting(string reason)

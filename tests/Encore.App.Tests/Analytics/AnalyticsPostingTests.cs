@@ -13,7 +13,8 @@ public class AnalyticsPostingTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _f.DisposeAsync();
 
-    private string Collector => _f.Server!.ApiBaseUrl + "/analytics?access_token=" + StartupFixture.Token;
+    // The service adds the token from api.accessToken.
+    private string Collector => _f.Server!.ApiBaseUrl + "/analytics";
 
     private string CollectedFile => Path.Combine(_f.ContentFolder, "analytics.log");
 
@@ -38,7 +39,7 @@ public class AnalyticsPostingTests : IAsyncLifetime
     public async Task A_failed_post_keeps_the_lines_for_the_next_start()
     {
         var folder = Path.Combine(_f.DataFolder, "shared");
-        using (var first = Runtime(folder, "http://127.0.0.1:1/api/analytics?access_token=" + StartupFixture.Token))
+        using (var first = Runtime(folder, "http://127.0.0.1:1/api/analytics"))
         {
             first.Analytics.LogEvent("share_button_tapped");
             Assert.True(Eventually(() => _f.Captured.Messages(LogLevel.Warning).Any(m => m.StartsWith("Analytics lines could not be posted"))));
@@ -59,6 +60,7 @@ public class AnalyticsPostingTests : IAsyncLifetime
         var settings = new Settings();
         settings.Set(SettingKeys.AppDataFolder, dataFolder);
         settings.Set(SettingKeys.AnalyticsCollectorUrl, collector);
+        settings.Set(SettingKeys.ApiAccessToken, StartupFixture.Token);
         return new Encore.Engine.Core.Runtime(new Encore.Engine.Core.RuntimeOptions { Settings = settings, Log = new Log(_f.Captured) });
     }
 }
