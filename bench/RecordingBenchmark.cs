@@ -2,19 +2,22 @@ using System.Diagnostics;
 using System.Numerics;
 using Encore.Engine.Configuration;
 using Encore.Engine.Core;
+using Encore.Engine.Hosting;
 using Encore.Engine.Media;
 using Encore.Engine.Recording;
+using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
 
 namespace Encore.Bench;
 
 /// <summary>
 /// Frame time of a scene with screen recording on against the same scene with it off, in alternated rounds
-/// of a wall-clock paced loop at 60 frames per second. Frames come from a <see cref="PatternFrameSource"/>
-/// (a copy of a prepared picture) at the phone size 540x960, so the measured cost is the recorder's own:
-/// pacing, the hand-off to the writer thread and the encoder competing for the machine; a window's GPU
-/// read-back comes on top. Prints both frame times, the recording's share of the frame budget (goal: under
-/// 25%), frames dropped, and the MP4's frame count against the frames due.
+/// of a wall-clock paced loop at 60 frames per second, at the phone size 540x960. Headless, frames come from
+/// a <see cref="PatternFrameSource"/> (a copy of a prepared picture), so the cost measured is the recorder's
+/// own: pacing, the hand-off to the writer thread and the encoder competing for the machine. With
+/// <c>window</c> the scene draws in a real window (run it under xvfb-run without a display) and frames are
+/// the window's GPU read-back. Prints both frame times, the recording's share of the frame budget (goal:
+/// under 25%), frames dropped, and the MP4's frame count against the frames due.
 /// </summary>
 public sealed class RecordingBenchmark : IBenchmark
 {
@@ -27,11 +30,12 @@ public sealed class RecordingBenchmark : IBenchmark
 
     public string Name => "recording";
 
-    public string Description => $"frame time with screen recording on vs. off at {Width}x{Height} [seconds per round, default {DefaultRoundSeconds}]";
+    public string Description => $"frame time with screen recording on vs. off at {Width}x{Height} [seconds per round, default {DefaultRoundSeconds}] [window]";
 
     public Task RunAsync(IReadOnlyList<string> arguments)
     {
         var roundSeconds = arguments.Count > 0 ? double.Parse(arguments[0], System.Globalization.CultureInfo.InvariantCulture) : DefaultRoundSeconds;
+        var inWindow = arguments.Contains("window");
         var folder = Directory.CreateTempSubdirectory("encore-bench-recording-").FullName;
         try
         {
@@ -39,12 +43,14 @@ public sealed class RecordingBenchmark : IBenchmark
             settings.Set(SettingKeys.AppDataFolder, folder);
             settings.Set(MediaSettingKeys.GalleryFolder, Path.Combine(folder, "Gallery"));
             using var runtime = new Runtime(new RuntimeOptions { Settings = settings });
+            using var window = inWindow ? new WindowHost(runtime, new WindowOptions { Title = "Encore recording benchmark", Width = Width, Height = Height, Resizable = false }) : null;
             var scene = runtime.Scenes.CreateScene("Bench");
+            new SceneObject("Camera", scene).AddComponent<Camera>();
             for (var i = 0; i < SpinningObjects; i++) new SceneObject($"Spinner {i}", scene).AddComponent<Spinner>();
 
             var recorder = runtime.Recorder;
-            recorder.FrameSource = new PatternFrameSource(Width, Height, rowsBottomUp: true);
-            runtime.Backend = new RecordingFrameBackend(NullFrameBackend.Instance, recorder);
+            if (!inWindow) recorder.FrameSource = new PatternFrameSource(Width, Height, rowsBottomUp: true);
+            runtime.Backend = new RecordingFrameBackend(runtime.Backend, recorder);
             var failures = new List<string>();
             var outputs = new List<string>();
             recorder.RecordingStateChanged += (state, message) =>
@@ -54,7 +60,7 @@ public sealed class RecordingBenchmark : IBenchmark
             };
             var loop = new PacedLoop(runtime);
 
-            Console.WriteLine($"Scene: {SpinningObjects} spinning objects; recording {Width}x{Height} at {recorder.Options.FrameRate} fps; " +
+            Console.WriteLine($"{(inWindow ? "Window, GPU read-back" : "Headless, pattern frame source")}; scene: a camera and {SpinningObjects} spinning objects; recording {Width}x{Height} at {recorder.Options.FrameRate} fps; " +
                               $"{Rounds} alternated rounds of {roundSeconds:F1} s at {FrameRate} fps (budget {1000.0 / FrameRate:F2} ms).");
             loop.Run(0.5, null);
             var off = new List<double>();

@@ -87,8 +87,6 @@ public sealed class MediaProcess : IDisposable
         }
     }
 
-    public bool HasExited => _process.HasExited;
-
     public int ExitCode => _process.ExitCode;
 
     /// <summary>Waits for the program to end and for its error output to be read.</summary>
