@@ -198,11 +198,12 @@ public sealed class DownloadManager : Component
         using (request)
         {
             var fullPath = location.FullName;
-            request.DownloadHandler = new FileDownloadHandler(fullPath, removeFileOnAbort: true);
+            // The existing file is deleted by the handler as the transfer starts, on its worker: removing a large
+            // file can stall the file system for many milliseconds, which the frame loop must not wait for.
+            request.DownloadHandler = new FileDownloadHandler(fullPath, removeFileOnAbort: true, deleteExistingFirst: true);
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
-                location.DeleteIfExists();
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
             {

@@ -185,6 +185,7 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         var receiving = false;
         try
         {
+            _downloadHandler.Start();
             using var response = await _client.SendAsync(_message!, HttpCompletionOption.ResponseHeadersRead, cancellation.Token);
             Volatile.Write(ref _responseHeaders, CollectHeaders(response));
             Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);

@@ -30,6 +30,24 @@ public sealed class FileDownloadTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(target));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_existing_file_is_deleted_as_the_transfer_starts_only_when_asked(bool deleteExistingFirst)
+    {
+        await using var server = new RawHttpServer((_, _, ct) => RawHttpServer.StallAsync(ct));
+        var target = _folder.File("old.bin");
+        File.WriteAllText(target, "previous download");
+
+        var request = _http.Get(server.Url("/old.bin"));
+        request.DownloadHandler = new FileDownloadHandler(target, removeFileOnAbort: true, deleteExistingFirst);
+        using (request.Send())
+        {
+            server.WaitForRequests(1);
+            Assert.Equal(!deleteExistingFirst, File.Exists(target));
+        }
+    }
+
     [Fact]
     public async Task Abort_mid_transfer_removes_the_partial_file()
     {

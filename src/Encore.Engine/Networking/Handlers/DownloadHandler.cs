@@ -23,6 +23,11 @@ public abstract class DownloadHandler
     /// <summary>Whether the body of an HTTP error response is kept (<see cref="Complete"/>) or dropped (<see cref="Discard"/>).</summary>
     protected internal virtual bool KeepsErrorBodies => true;
 
+    /// <summary>Runs on the worker when the transfer starts, before the request goes out.</summary>
+    protected internal virtual void Start()
+    {
+    }
+
     /// <summary>The body was received in full.</summary>
     protected internal virtual void Complete()
     {

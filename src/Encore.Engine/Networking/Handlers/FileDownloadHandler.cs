@@ -14,10 +14,23 @@ public sealed class FileDownloadHandler : DownloadHandler
     /// <param name="removeFileOnAbort">
     /// Delete the partial file when the transfer does not complete: aborted, timed out or broken off.
     /// </param>
-    public FileDownloadHandler(string path, bool removeFileOnAbort)
+    /// <param name="deleteExistingFirst">
+    /// Delete a file already at the path when the transfer starts, whether or not a response comes. This runs on
+    /// the transfer's worker: removing a large file can take the file system many milliseconds.
+    /// </param>
+    public FileDownloadHandler(string path, bool removeFileOnAbort, bool deleteExistingFirst = false)
     {
         Path = System.IO.Path.GetFullPath(path);
         RemoveFileOnAbort = removeFileOnAbort;
+        DeleteExistingFirst = deleteExistingFirst;
+    }
+
+    /// <summary>Whether a file already at the path is deleted when the transfer starts.</summary>
+    public bool DeleteExistingFirst { get; }
+
+    protected internal override void Start()
+    {
+        if (DeleteExistingFirst && File.Exists(Path)) File.Delete(Path);
     }
 
     /// <summary>Full path of the target file.</summary>
