@@ -38,7 +38,8 @@ public static class DesktopApp
         }
 
         using var runtime = new Runtime(new RuntimeOptions { Settings = settings, Log = log });
-        using var fileSink = new FileLogSink(options.LogFile ?? Path.Combine(runtime.AppInfo.AppDataFolder, "encore.log"));
+        // Owned by the runtime, so the file stays open while the scenes shut down (their disabled hooks log).
+        var fileSink = runtime.Own(new FileLogSink(options.LogFile ?? Path.Combine(runtime.AppInfo.AppDataFolder, "encore.log")));
         log.AddSink(fileSink);
         log.Info($"Encore starting: data folder {runtime.AppInfo.AppDataFolder}, {(options.Headless ? "headless" : "window")}");
 
