@@ -9,7 +9,9 @@ namespace Encore.Engine.Recording;
 /// The main thread offers a frame at the end of each frame; the session keeps a constant output rate by the
 /// host's real time (repeating a frame when the host ran slow, skipping the capture when it ran fast) and
 /// hands captured frames to a writer thread through a small bounded queue. When no buffer is free the
-/// capture is dropped and counted instead of waiting, so the frame loop never stalls on the encoder.
+/// capture is dropped and counted instead of waiting, so the frame loop never stalls on the encoder; the
+/// next frame that gets through (or, at the end, the last one) is repeated to fill the gap, so the file
+/// keeps the length of the time recorded.
 /// </summary>
 internal sealed class RecordingSession : IDisposable
 {
@@ -25,8 +27,10 @@ internal sealed class RecordingSession : IDisposable
     private readonly int _bufferLimit;
     private double? _startRealTime;
     private long _framesQueued;
+    private long _framesDue;
     private long _framesWritten;
     private int _dropped;
+    private long _framesDueAtFinish;
     private volatile bool _disposed;
 
     /// <summary>Starts ffmpeg; the file appears at <paramref name="outputPath"/> once the session is finished.</summary>
@@ -39,7 +43,8 @@ internal sealed class RecordingSession : IDisposable
         OutputPath = outputPath;
         _frameBytes = checked(width * height * 4);
         _frameRate = options.FrameRate;
-        _bufferLimit = options.QueuedFrames + 1;
+        // The queue, the frame being captured and the last frame written, which the writer keeps for the end.
+        _bufferLimit = options.QueuedFrames + 2;
         _queue = new BlockingCollection<(byte[], int)>(options.QueuedFrames);
         _partPath = outputPath + ".part";
         Directory.CreateDirectory(Path.GetDirectoryName(outputPath)!);
@@ -70,6 +75,7 @@ internal sealed class RecordingSession : IDisposable
         _startRealTime ??= realTime;
         var due = (long)Math.Floor((realTime - _startRealTime.Value) * _frameRate + 1e-9) + 1;
         if (due <= _framesQueued) return;
+        _framesDue = due;
         if (source.Width != Width || source.Height != Height) return;
 
         if (!TryRentBuffer(out var buffer))
@@ -93,7 +99,11 @@ internal sealed class RecordingSession : IDisposable
     }
 
     /// <summary>Stops taking frames; the writer finishes the file on its own thread.</summary>
-    public void Finish() => _queue.CompleteAdding();
+    public void Finish()
+    {
+        Volatile.Write(ref _framesDueAtFinish, _framesDue);
+        _queue.CompleteAdding();
+    }
 
     private bool TryRentBuffer(out byte[] buffer)
     {
@@ -110,12 +120,15 @@ internal sealed class RecordingSession : IDisposable
         try
         {
             var input = _process.StandardInput;
+            byte[]? last = null;
             foreach (var (pixels, repeat) in _queue.GetConsumingEnumerable())
             {
-                for (var i = 0; i < repeat; i++) input.Write(pixels, 0, _frameBytes);
-                Interlocked.Add(ref _framesWritten, repeat);
-                _freeBuffers.Add(pixels);
+                WriteFrame(input, pixels, repeat);
+                if (last is not null) _freeBuffers.Add(last);
+                last = pixels;
             }
+            var missing = Volatile.Read(ref _framesDueAtFinish) - FramesWritten;
+            if (last is not null && missing > 0) WriteFrame(input, last, (int)missing);
             input.Close();
             _process.WaitForExit();
             if (_disposed) failure = "the recording was cancelled";
@@ -131,6 +144,12 @@ internal sealed class RecordingSession : IDisposable
         }
         if (failure is not null) File.Delete(_partPath);
         _finished.SetResult(failure);
+    }
+
+    private void WriteFrame(Stream input, byte[] pixels, int times)
+    {
+        for (var i = 0; i < times; i++) input.Write(pixels, 0, _frameBytes);
+        Interlocked.Add(ref _framesWritten, times);
     }
 
     private IEnumerable<string> Arguments(RecorderOptions options, int width, int height, bool rowsBottomUp, IReadOnlyList<string>? audioInput)

@@ -44,6 +44,9 @@ internal sealed class VideoFrameDecoder : IDisposable
     /// <summary>Every frame of the clip has been taken (or decoding failed and nothing is left).</summary>
     public bool IsFinished => _queue.IsCompleted;
 
+    /// <summary>Frames decoded and not yet taken.</summary>
+    public int Buffered => _queue.Count;
+
     /// <summary>Takes the next frame if one is decoded; never waits.</summary>
     public bool TryTake(out DecodedFrame frame) => _queue.TryTake(out frame);
 

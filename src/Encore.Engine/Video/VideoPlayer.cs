@@ -79,6 +79,9 @@ public sealed class VideoPlayer : Component
     /// <summary>The texture frames are decoded into, made when the clip is probed; null before.</summary>
     public Texture2D? Texture { get; private set; }
 
+    /// <summary>Whether the next frame is decoded, or none will come (nothing is being decoded, or the clip is done); for tests that step frames faster than real time.</summary>
+    internal bool IsNextFrameReady => _decoder is null ? _probe is null : _decoder.Buffered > 0 || _decoder.IsFinished;
+
     /// <summary>Starts probing and decoding <see cref="Url"/>; <see cref="IsPrepared"/> turns true when the first frame is shown.</summary>
     public void Prepare()
     {

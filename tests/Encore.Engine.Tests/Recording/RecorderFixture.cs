@@ -59,7 +59,7 @@ public sealed class RecorderFixture : IDisposable
             Thread.Sleep(4);
         }
         Recorder.StopRecording();
-        Assert.True(Host.RunUntil(() => States.Any(s => s.State is RecordingState.Available or RecordingState.Failed), maxFrames: 3000));
+        Assert.True(Host.RunUntil(() => States.Any(s => s.State is RecordingState.Available or RecordingState.Failed), maxFrames: 10_000));
         Assert.Equal(RecordingState.Available, States[^1].State);
         return Recorder.PreviewPath!;
     }

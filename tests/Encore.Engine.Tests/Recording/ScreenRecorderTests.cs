@@ -15,7 +15,7 @@ public sealed class ScreenRecorderTests
         fixture.Recorder.InitializationCompleted += (state, message) => results.Add((state, message));
 
         fixture.Recorder.Initialize();
-        Assert.True(fixture.Host.RunUntil(() => results.Count > 0, maxFrames: 2000));
+        Assert.True(fixture.Host.RunUntil(() => results.Count > 0, maxFrames: 10_000));
         fixture.Recorder.StartRecording(microphone: false);
         fixture.Host.Step(3);
 
@@ -38,7 +38,7 @@ public sealed class ScreenRecorderTests
         var results = new List<RecorderInitializationState>();
         fixture.Recorder.InitializationCompleted += (state, _) => results.Add(state);
         fixture.Recorder.Initialize();
-        Assert.True(fixture.Host.RunUntil(() => results.Count > 0, maxFrames: 2000));
+        Assert.True(fixture.Host.RunUntil(() => results.Count > 0, maxFrames: 10_000));
         Assert.Equal([RecorderInitializationState.Success], results);
 
         var path = fixture.RecordFrames(60);
@@ -55,7 +55,7 @@ public sealed class ScreenRecorderTests
         Assert.Equal("aac", info.Audio?.CodecName);
         Assert.Equal(30, info.Video.FrameRate);
         // 60 frames at 60 per second are one second: 30 frames at 30 per second.
-        Assert.InRange(info.Video.FrameCount, 29, 31);
+        Assert.Equal(30, info.Video.FrameCount);
         Assert.InRange(info.DurationSeconds, 0.9, 1.2);
     }
 
@@ -107,7 +107,7 @@ public sealed class ScreenRecorderTests
         var errors = new List<string?>();
         fixture.Recorder.SavePreviewToGallery(errors.Add);
         fixture.Recorder.SavePreviewToGallery(errors.Add);
-        Assert.True(fixture.Host.RunUntil(() => errors.Count == 2, maxFrames: 2000));
+        Assert.True(fixture.Host.RunUntil(() => errors.Count == 2, maxFrames: 10_000));
 
         Assert.NotNull(Assert.Single(refused));
         Assert.Equal([null, null], errors);
@@ -126,7 +126,7 @@ public sealed class ScreenRecorderTests
 
         var errors = new List<string?>();
         fixture.Recorder.SavePreviewToGallery(errors.Add);
-        Assert.True(fixture.Host.RunUntil(() => errors.Count == 1, maxFrames: 2000));
+        Assert.True(fixture.Host.RunUntil(() => errors.Count == 1, maxFrames: 10_000));
 
         Assert.False(string.IsNullOrEmpty(errors[0]));
         Assert.True(fixture.Recorder.IsPreviewAvailable);

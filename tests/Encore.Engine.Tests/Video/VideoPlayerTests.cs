@@ -7,6 +7,9 @@ namespace Encore.Engine.Tests.Video;
 
 public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
 {
+    /// <summary>Frames (each with a millisecond's pause) to wait for ffprobe and ffmpeg on a busy machine.</summary>
+    private const int Patience = 10_000;
+
     private readonly ClipFixture _clip;
     private readonly EngineFixture _engine = new();
 
@@ -23,7 +26,7 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
 
         player.Prepare();
         Assert.False(player.IsPrepared);
-        Assert.True(_engine.Host.RunUntil(() => player.IsPrepared, maxFrames: 2000));
+        Assert.True(_engine.Host.RunUntil(() => player.IsPrepared, maxFrames: Patience));
 
         Assert.Equal(1, prepared);
         Assert.False(player.IsPlaying);
@@ -41,12 +44,12 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         var ended = new List<long>();
         player.ClipEnded += p => ended.Add(p.Frame);
         player.Play();
-        Assert.True(_engine.Host.RunUntil(() => player.IsPlaying, maxFrames: 2000));
+        Assert.True(_engine.Host.RunUntil(() => player.IsPlaying, maxFrames: Patience));
 
         var seen = new List<(long Frame, double Time)>();
         for (var step = 0; step < 200 && ended.Count == 0; step++)
         {
-            StepGivingTheDecoderTime();
+            StepWhenDecoded(player);
             if (ended.Count == 0) seen.Add((player.Frame, player.Time));
         }
 
@@ -57,7 +60,7 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         Assert.True(player.Time >= 2.0 - 1e-9);
         Assert.True(_clip.TextureBytes(ClipFixture.Frames - 1).AsSpan().SequenceEqual(player.Texture!.GetRawTextureData()));
 
-        StepGivingTheDecoderTime();
+        StepWhenDecoded(player);
         Assert.Single(ended);
     }
 
@@ -66,16 +69,16 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
     {
         var player = NewPlayer(playOnAwake: false);
         player.Prepare();
-        Assert.True(_engine.Host.RunUntil(() => player.IsPrepared, maxFrames: 2000));
+        Assert.True(_engine.Host.RunUntil(() => player.IsPrepared, maxFrames: Patience));
 
         player.Frame = 45;
         Assert.Equal(45, player.Frame);
         Assert.Equal(1.5, player.Time, 9);
-        Assert.True(_engine.Host.RunUntil(() => _clip.TextureBytes(45).AsSpan().SequenceEqual(player.Texture!.GetRawTextureData()), maxFrames: 2000));
+        Assert.True(_engine.Host.RunUntil(() => _clip.TextureBytes(45).AsSpan().SequenceEqual(player.Texture!.GetRawTextureData()), maxFrames: Patience));
         Assert.Equal(45, player.Frame);
 
         player.Play();
-        for (var i = 0; i < 4; i++) StepGivingTheDecoderTime();
+        for (var i = 0; i < 4; i++) StepWhenDecoded(player);
         Assert.Equal(47, player.Frame);
         Assert.True(_clip.TextureBytes(47).AsSpan().SequenceEqual(player.Texture!.GetRawTextureData()));
     }
@@ -90,8 +93,8 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
 
         obj.SetActive(true);
 
-        Assert.True(_engine.Host.RunUntil(() => player.IsPlaying, maxFrames: 2000));
-        Assert.True(_engine.Host.RunUntil(() => player.Frame >= 3, maxFrames: 2000));
+        Assert.True(_engine.Host.RunUntil(() => player.IsPlaying, maxFrames: Patience));
+        Assert.True(_engine.Host.RunUntil(() => player.Frame >= 3, maxFrames: Patience));
     }
 
     [Fact]
@@ -99,11 +102,11 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
     {
         var player = NewPlayer(playOnAwake: false);
         player.Play();
-        Assert.True(_engine.Host.RunUntil(() => player.Frame >= 5, maxFrames: 2000));
+        Assert.True(_engine.Host.RunUntil(() => player.Frame >= 5, maxFrames: Patience));
 
         player.Pause();
         var frame = player.Frame;
-        for (var i = 0; i < 10; i++) StepGivingTheDecoderTime();
+        for (var i = 0; i < 10; i++) StepWhenDecoded(player);
 
         Assert.Equal(frame, player.Frame);
         Assert.False(player.IsPlaying);
@@ -126,7 +129,7 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         player.ErrorReceived += (_, message) => errors.Add(message);
 
         player.Play();
-        Assert.True(_engine.Host.RunUntil(() => errors.Count > 0, maxFrames: 2000));
+        Assert.True(_engine.Host.RunUntil(() => errors.Count > 0, maxFrames: Patience));
         _engine.Host.Step(5);
 
         Assert.Contains(reason, Assert.Single(errors));
@@ -143,10 +146,13 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         return player;
     }
 
-    /// <summary>One frame, after letting the decoder fill its queue (it runs far faster than the 30 frames per second needed).</summary>
-    private void StepGivingTheDecoderTime()
+    /// <summary>
+    /// One frame, once the decoder has the next picture ready. A step moves at most one clip frame on (60 steps
+    /// per second, 30 clip frames), so the frame due is always decoded, however busy the machine is.
+    /// </summary>
+    private void StepWhenDecoded(VideoPlayer player)
     {
-        Thread.Sleep(5);
+        Assert.True(SpinWait.SpinUntil(() => player.IsNextFrameReady, TimeSpan.FromSeconds(10)), "the decoder stalled");
         _engine.Host.Step();
     }
 }
