@@ -21,6 +21,8 @@ public sealed class ScreenRecorder : IDisposable
     private readonly ConcurrentQueue<Action> _mainThreadWork = new();
     private readonly List<RecordingSession> _finishing = new();
     private RecordingSession? _session;
+    private Action<RecorderInitializationState, string>? _initializationHandlers;
+    private (RecorderInitializationState State, string Message)? _initialization;
     private int _droppedBefore;
 
     public ScreenRecorder(Runtime runtime, IUrlOpener opener)
@@ -30,8 +32,23 @@ public sealed class ScreenRecorder : IDisposable
         FrameSource = new ScreenFrameCapture(runtime.Graphics);
     }
 
-    /// <summary>Raised with the outcome of <see cref="Initialize"/>.</summary>
-    public event Action<RecorderInitializationState, string>? InitializationCompleted;
+    /// <summary>
+    /// Raised with the outcome of <see cref="Initialize"/>. A handler added after the outcome is known gets it at
+    /// the end of the frame (unless removed before), so components enabled later learn it too.
+    /// </summary>
+    public event Action<RecorderInitializationState, string>? InitializationCompleted
+    {
+        add
+        {
+            _initializationHandlers += value;
+            if (value is null || _initialization is not { } known) return;
+            Post(() =>
+            {
+                if (_initializationHandlers?.GetInvocationList().Contains(value) == true) value(known.State, known.Message);
+            });
+        }
+        remove => _initializationHandlers -= value;
+    }
 
     /// <summary>Raised when a recording starts, stops, fails or becomes available for preview.</summary>
     public event Action<RecordingState, string>? RecordingStateChanged;
@@ -42,7 +59,7 @@ public sealed class ScreenRecorder : IDisposable
     public RecorderOptions Options { get; set; } = new();
 
     /// <summary>The outcome of the last <see cref="Initialize"/>, once it has arrived.</summary>
-    public RecorderInitializationState? InitializationResult { get; private set; }
+    public RecorderInitializationState? InitializationResult => _initialization?.State;
 
     /// <summary>Between a successful <see cref="StartRecording"/> and <see cref="StopRecording"/> (or a failure).</summary>
     public bool IsRecording => _session is not null;
@@ -189,8 +206,8 @@ public sealed class ScreenRecorder : IDisposable
 
     private void CompleteInitialization(RecorderInitializationState state, string message)
     {
-        InitializationResult = state;
-        InitializationCompleted?.Invoke(state, message);
+        _initialization = (state, message);
+        _initializationHandlers?.Invoke(state, message);
     }
 
     private void CompleteSession(RecordingSession session, string? failure)

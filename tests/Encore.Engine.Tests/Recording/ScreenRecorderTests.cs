@@ -32,6 +32,27 @@ public sealed class ScreenRecorderTests
     }
 
     [Fact]
+    public void A_handler_added_after_initialisation_learns_the_outcome_at_the_end_of_the_frame()
+    {
+        using var fixture = new RecorderFixture(ffmpeg: "/nonexistent/bin/ffmpeg");
+        fixture.Recorder.Initialize();
+        Assert.True(fixture.Host.RunUntil(() => fixture.Recorder.InitializationResult is not null, maxFrames: 10_000));
+
+        var late = new List<RecorderInitializationState>();
+        var removed = new List<RecorderInitializationState>();
+        Action<RecorderInitializationState, string> lateHandler = (state, _) => late.Add(state);
+        Action<RecorderInitializationState, string> removedHandler = (state, _) => removed.Add(state);
+        fixture.Recorder.InitializationCompleted += lateHandler;
+        fixture.Recorder.InitializationCompleted += removedHandler;
+        fixture.Recorder.InitializationCompleted -= removedHandler;
+        Assert.Empty(late);
+        fixture.Host.Step(3);
+
+        Assert.Equal([RecorderInitializationState.Failed], late);
+        Assert.Empty(removed);
+    }
+
+    [Fact]
     public void A_recording_becomes_an_h264_mp4_with_sound_at_the_captured_size()
     {
         using var fixture = new RecorderFixture(width: 160, height: 120);
