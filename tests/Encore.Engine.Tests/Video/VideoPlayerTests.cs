@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Encore.Engine.Assets;
 using Encore.Engine.Logging;
 using Encore.Engine.Media;
 using Encore.Engine.Tests.Support;
@@ -110,6 +112,26 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
 
         Assert.Equal(frame, player.Frame);
         Assert.False(player.IsPlaying);
+    }
+
+    [Fact]
+    public void A_scene_document_sets_the_location_and_play_on_awake()
+    {
+        var folder = Path.Combine(_engine.DataFolder, "Content");
+        Directory.CreateDirectory(Path.Combine(folder, "Scenes"));
+        var url = JsonSerializer.Serialize(_clip.ClipPath);
+        File.WriteAllText(Path.Combine(folder, "Scenes", "Clip.scene.json"), $$"""
+            { "objects": [ { "name": "Screen", "components": [
+                { "type": "VideoPlayer", "fields": { "url": {{url}}, "playOnAwake": true } } ] } ] }
+            """);
+        _engine.Runtime.Scenes.AddSource(new FolderSource(folder));
+
+        var load = _engine.Runtime.Scenes.LoadSceneAsync("Clip");
+        Assert.True(_engine.Host.RunUntil(() => load.IsDone, maxFrames: Patience));
+        var player = _engine.Runtime.Scenes.Find("Screen")!.GetComponent<VideoPlayer>()!;
+
+        Assert.Equal(_clip.ClipPath, player.Url);
+        Assert.True(_engine.Host.RunUntil(() => player.IsPlaying, maxFrames: Patience));
     }
 
     public static TheoryData<string, string, string> Failures => new()
