@@ -124,15 +124,19 @@ public sealed class ScreenRecorder : IDisposable
         }
 
         var path = Path.Combine(RecordingsFolder, $"recording-{DateTime.Now:yyyyMMdd-HHmmss-fff}.mp4");
+        RecordingSession session;
         try
         {
-            _session = new RecordingSession(Options, Tools.Ffmpeg, source.Width, source.Height, source.RowsBottomUp, path, audio);
+            session = new RecordingSession(Options, Tools.Ffmpeg, source.Width, source.Height, source.RowsBottomUp, path, audio);
         }
         catch (Exception e) when (e is MediaToolMissingException or IOException or UnauthorizedAccessException)
         {
             Raise(RecordingState.Failed, e.Message);
             return;
         }
+        _session = session;
+        // Also while recording: an encoder that dies is reported without waiting for the stop.
+        session.Finished.ContinueWith(t => Post(() => CompleteSession(session, t.Result)), TaskScheduler.Default);
         Raise(RecordingState.Started, $"{source.Width}x{source.Height} into {path}");
     }
 
@@ -144,7 +148,6 @@ public sealed class ScreenRecorder : IDisposable
         _droppedBefore = session.DroppedFrames;
         session.Finish();
         _finishing.Add(session);
-        session.Finished.ContinueWith(t => Post(() => CompleteSession(session, t.Result)), TaskScheduler.Default);
         Raise(RecordingState.Stopped, session.OutputPath);
     }
 
@@ -212,6 +215,11 @@ public sealed class ScreenRecorder : IDisposable
 
     private void CompleteSession(RecordingSession session, string? failure)
     {
+        if (_session == session)
+        {
+            _session = null;
+            _droppedBefore = session.DroppedFrames;
+        }
         _finishing.Remove(session);
         session.Dispose();
         if (failure is not null)

@@ -32,6 +32,23 @@ public sealed class ScreenRecorderTests
     }
 
     [Fact]
+    public void An_encoder_that_dies_while_recording_is_reported_without_waiting_for_the_stop()
+    {
+        using var fixture = new RecorderFixture(ffmpeg: "/bin/false");
+
+        fixture.Recorder.StartRecording(microphone: false);
+        Assert.True(fixture.Host.RunUntil(() => fixture.States.Count == 2, maxFrames: 10_000));
+
+        Assert.Equal([RecordingState.Started, RecordingState.Failed], fixture.States.Select(s => s.State));
+        Assert.False(fixture.Recorder.IsRecording);
+        Assert.False(fixture.Recorder.IsPreviewAvailable);
+        Assert.Empty(Directory.GetFiles(fixture.Recorder.RecordingsFolder));
+        fixture.Recorder.StopRecording();
+        fixture.Host.Step(3);
+        Assert.Equal(2, fixture.States.Count);
+    }
+
+    [Fact]
     public void A_handler_added_after_initialisation_learns_the_outcome_at_the_end_of_the_frame()
     {
         using var fixture = new RecorderFixture(ffmpeg: "/nonexistent/bin/ffmpeg");
