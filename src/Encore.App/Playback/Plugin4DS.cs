@@ -416,6 +416,14 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         if (_debugInfo && _dataSource is not null) Plugin4DSDebugPanel.Draw(this, Runtime.Overlay, Runtime.AppInfo.ScreenWidth);
     }
 
+    // Deactivation ends the polling routine; pausing the decoder too lets a later Play(true) start both again.
+    protected override void OnDisabled()
+    {
+        if (!_isSequenceTriggerON) return;
+        Bridge4DS.Play(_dataSource!.FDVUUID, false);
+        StopTrigger();
+    }
+
     protected override void OnDestroyed() => Close();
 
     internal int GetCurrentFrame() => _lastModelId < 0 ? 0 : _lastModelId;

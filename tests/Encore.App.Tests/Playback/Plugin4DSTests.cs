@@ -202,6 +202,19 @@ public sealed class Plugin4DSTests : IDisposable
     }
 
     [Fact]
+    public void After_its_object_was_deactivated_the_player_plays_again()
+    {
+        var player = OpenPlayer(autoPlay: true);
+        player.SceneObject.SetActive(false);
+        Assert.False(player._isSequenceTriggerON);
+        Assert.True(player.IsPlaying);
+        player.SceneObject.SetActive(true);
+        player.Play(true);
+        Assert.Equal(1, _fx.Runtime.RunningRoutines);
+        Assert.True(UploadedModels(player, 2));
+    }
+
+    [Fact]
     public void A_poll_that_returns_the_last_model_again_uploads_nothing()
     {
         var player = OpenPlayer();
