@@ -215,6 +215,29 @@ public sealed class Plugin4DSTests : IDisposable
     }
 
     [Fact]
+    public void Preview_shows_one_frame_with_single_buffers_and_restores_the_settings()
+    {
+        var material = new Material();
+        var player = _fx.Player("take.4ds", configure: p => { p._previewFrame = 0; p._debugInfo = true; p._sequenceName = ""; }, material: material);
+        _fx.Host.Step();
+        player._sequenceName = "take.4ds";
+        player.Preview();
+        Assert.True(player.IsInitialized);
+        Assert.Single(player._meshes!);
+        Assert.Single(player._textures!);
+        Assert.False(player.IsPlaying);
+        Assert.Equal((2, 2, true), (player._nbGeometryBuffers, player._nbTextureBuffers, player._debugInfo));
+        var renderer = player.GetComponent<MeshRenderer>()!;
+        Assert.NotSame(material, renderer.SharedMaterial);
+
+        // The shown texture is block-compressed DXT1, which the conversion leaves as it is.
+        player.last_preview_time = DateTime.MinValue;
+        var shown = renderer.SharedMaterial!.MainTexture;
+        player.ConvertPreviewTexture();
+        Assert.Same(shown, renderer.SharedMaterial.MainTexture);
+    }
+
+    [Fact]
     public void A_poll_that_returns_the_last_model_again_uploads_nothing()
     {
         var player = OpenPlayer();
