@@ -82,7 +82,7 @@ public static class DesktopApp
         else
         {
             using var window = new WindowHost(runtime, new WindowOptions());
-            if (options.ScreenshotPath is { } path) window.RequestScreenshot(options.ScreenshotFrame!.Value, path);
+            foreach (var (path, frame) in options.Screenshots) window.RequestScreenshot(frame, path);
             window.Run(Stop);
         }
 

@@ -7,7 +7,7 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         "usage: Encore.Desktop [--headless] [--frames N] [--seconds S] [--data DIR] [--scene NAME] [--set KEY=VALUE]... " +
-        "[--settings PATH] [--log-file PATH] [--screenshot PATH --at-frame N]";
+        "[--settings PATH] [--log-file PATH] [--screenshot PATH --at-frame N]...";
 
     public bool Headless { get; init; }
 
@@ -21,16 +21,29 @@ public sealed record DesktopOptions
 
     public string? LogFile { get; init; }
 
-    public string? ScreenshotPath { get; init; }
-
-    public long? ScreenshotFrame { get; init; }
+    /// <summary>PNGs to save of the window, each at the end of its frame.</summary>
+    public IReadOnlyList<(string Path, long Frame)> Screenshots { get; init; } = [];
 
     /// <exception cref="FormatException">An unknown option, a missing or malformed value, or options that do not go together.</exception>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         var options = new DesktopOptions();
+        string? pendingShot = null;
         for (var i = 0; i < args.Count; i++)
         {
+            if (args[i] == "--screenshot")
+            {
+                if (pendingShot is not null) throw new FormatException("each --screenshot needs its --at-frame");
+                pendingShot = Value(args, ref i);
+                continue;
+            }
+            if (args[i] == "--at-frame")
+            {
+                if (pendingShot is null) throw new FormatException("--at-frame follows a --screenshot");
+                options = options with { Screenshots = [.. options.Screenshots, (pendingShot, PositiveLong(args, ref i))] };
+                pendingShot = null;
+                continue;
+            }
             options = args[i] switch
             {
                 "--headless" => options with { Headless = true },
@@ -39,14 +52,11 @@ public sealed record DesktopOptions
                 "--data" => options with { DataFolder = Value(args, ref i) },
                 "--scene" => options with { StartScene = Value(args, ref i) },
                 "--log-file" => options with { LogFile = Value(args, ref i) },
-                "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
-                "--at-frame" => options with { ScreenshotFrame = PositiveLong(args, ref i) },
                 _ => throw new FormatException($"unknown option \"{args[i]}\""),
             };
         }
-        if ((options.ScreenshotPath is null) != (options.ScreenshotFrame is null))
-            throw new FormatException("--screenshot and --at-frame go together");
-        if (options.ScreenshotPath is not null && options.Headless)
+        if (pendingShot is not null) throw new FormatException("each --screenshot needs its --at-frame");
+        if (options.Screenshots.Count > 0 && options.Headless)
             throw new FormatException("--screenshot needs the window; leave out --headless");
         return options;
     }

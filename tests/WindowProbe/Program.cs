@@ -130,6 +130,8 @@ internal sealed class CornerMarker : Component, IScreenSpaceDrawable
 {
     public int SortOrder => 0;
 
+    public Camera? TargetCamera => null;
+
     public void DrawScreenSpace() => Runtime.Graphics.Painter.FillRect(new Rect(0, 0, 20, 20), Color.White);
 }
 
@@ -138,6 +140,8 @@ internal sealed class TexturePicture : Component, IScreenSpaceDrawable
     public Texture? Texture;
 
     public int SortOrder => 0;
+
+    public Camera? TargetCamera => null;
 
     public void DrawScreenSpace() => Runtime.Graphics.Painter.DrawTexture(Texture!, new Rect(600, 20, 180, 180), new Rect(0, 0, 1, 1), Color.White);
 }

@@ -17,6 +17,7 @@ public sealed class Graphics
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<IScreenSpaceDrawable> _drawables = new();
+    private Camera? _drawing;
 
     internal Graphics(Runtime runtime)
     {
@@ -93,8 +94,26 @@ public sealed class Graphics
         if (Device == _headless) _headless.BeginFrame();
         Collect();
         foreach (var camera in _cameras) Draw(camera);
+        _drawing = null;
+        DrawScreenSpace();
+        RenderedFrames++;
+    }
+
+    private void Draw(Camera camera)
+    {
+        _drawing = camera;
+        Device.RenderCamera(camera, _renderers, DrawScreenSpace);
+        camera.RenderedFrames++;
+        if (camera.TargetTexture is { } target) target.RenderedFrames++;
+        foreach (var renderer in _renderers) renderer.DrawnFrames++;
+    }
+
+    // Draws the screen-space drawables of the camera being drawn, or those of the screen when none is.
+    private void DrawScreenSpace()
+    {
         foreach (var drawable in _drawables)
         {
+            if (drawable.TargetCamera is { IsActiveAndEnabled: true } owner ? owner != _drawing : _drawing is not null) continue;
             try
             {
                 drawable.DrawScreenSpace();
@@ -104,15 +123,6 @@ public sealed class Graphics
                 _runtime.Log.Error($"{ex.GetType().Name} while drawing {drawable}: {ex.Message}");
             }
         }
-        RenderedFrames++;
-    }
-
-    private void Draw(Camera camera)
-    {
-        Device.RenderCamera(camera, _renderers);
-        camera.RenderedFrames++;
-        if (camera.TargetTexture is { } target) target.RenderedFrames++;
-        foreach (var renderer in _renderers) renderer.DrawnFrames++;
     }
 
     /// <summary>Gathers the live, enabled cameras, renderers and drawables into the reused lists, in drawing order.</summary>

@@ -12,9 +12,10 @@ internal sealed class HeadlessRenderDevice : IRenderDevice
 
     public IScreenPainter Painter => Recorder;
 
-    public void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers)
+    public void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, Action drawScreenSpace)
     {
         if (camera.TargetTexture is null && camera.ClearFlags == CameraClearFlags.SolidColor) _screenColour = camera.BackgroundColor;
+        drawScreenSpace();
     }
 
     public void CaptureScreen(Texture2D into)

@@ -24,6 +24,9 @@ public sealed class Canvas : Component, IScreenSpaceDrawable, IUiHitTester
 
     public int sortOrder;
 
+    /// <summary>The camera that draws this canvas into its target after its meshes; null draws it on the screen.</summary>
+    public Camera? worldCamera;
+
     private readonly CanvasPointers _pointers;
 
     public Canvas() => _pointers = new CanvasPointers(this);
@@ -41,6 +44,8 @@ public sealed class Canvas : Component, IScreenSpaceDrawable, IUiHitTester
     public bool IsRoot => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;
 
     int IScreenSpaceDrawable.SortOrder => sortOrder;
+
+    Camera? IScreenSpaceDrawable.TargetCamera => worldCamera;
 
     /// <summary>What the canvas draws this frame, in order; empty for a canvas inside another one.</summary>
     public List<UiDrawCommand> DrawCommands() => CanvasTree.Commands(this);

@@ -15,6 +15,10 @@ public sealed class Panel : Component, IScreenSpaceDrawable
 
     public int SortOrder => Order;
 
+    public Camera? TargetCamera;
+
+    Camera? IScreenSpaceDrawable.TargetCamera => TargetCamera;
+
     public void DrawScreenSpace()
     {
         Journal?.Add(Name);
@@ -110,6 +114,30 @@ public sealed class GraphicsTests : IDisposable
         Assert.Equal(new[] { "bottom", "middle", "top" }, journal);
         var painter = Assert.IsType<RecordingPainter>(_engine.Runtime.Graphics.Painter);
         Assert.Equal(3, painter.Commands.Count(c => c.Kind == PaintKind.FillRect));
+    }
+
+    [Fact]
+    public void A_drawable_bound_to_a_camera_is_drawn_by_that_camera_also_when_it_renders_once_now()
+    {
+        var journal = new List<string>();
+        var snapshot = AddCamera("snapshot", 0, new RenderTexture(16, 16));
+        snapshot.Enabled = false;
+        var live = AddCamera("live", 0);
+        foreach (var (name, camera) in new[] { ("menu ui", snapshot), ("live ui", live), ("screen ui", (Camera?)null) })
+        {
+            var panel = _engine.Create(name).AddComponent<Panel>();
+            panel.TargetCamera = camera;
+            panel.Journal = journal;
+        }
+
+        _engine.Host.Step();
+        // A drawable whose camera is off falls back to the screen, after the cameras.
+        Assert.Equal(new[] { "live ui", "menu ui", "screen ui" }, journal);
+
+        journal.Clear();
+        snapshot.Enabled = true;
+        _engine.Runtime.Graphics.Cameras.Single(c => c == snapshot).Render();
+        Assert.Equal(new[] { "menu ui" }, journal);
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public sealed class InteractionTests : IDisposable
         var commands = _ui.Canvas.DrawCommands().OfType<UiQuad>().ToList();
         Assert.Equal(new Rect(170, 430, 50, 100), commands[0].Screen);
         Assert.Equal(new Rect(0, 0, 0.25f, 1), commands[0].Uv);
-        Assert.True(commands[1].FlipY);
+        Assert.Equal(new Rect(0, 0, 1, 1), commands[1].Uv);
     }
 }
 

@@ -16,7 +16,7 @@ public sealed class DesktopProcess : IDisposable
     public static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Encore.Desktop.dll");
 
     /// <summary>Whether a window can be opened here: a display, or xvfb-run to make one.</summary>
-    public static bool CanOpenWindow => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } || FindOnPath("xvfb-run") is not null;
+    public static bool CanOpenWindow => Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } || Tools.Find("xvfb-run") is not null;
 
     public sealed record Result(int ExitCode, string Output)
     {
@@ -30,7 +30,7 @@ public sealed class DesktopProcess : IDisposable
         var needsXvfb = window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 };
         if (needsXvfb)
         {
-            start.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
+            start.FileName = Tools.Find("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) start.ArgumentList.Add(a);
         }
         else
@@ -68,8 +68,4 @@ public sealed class DesktopProcess : IDisposable
             // A child that was killed may still hold a file for a moment; the temp folder is left behind then.
         }
     }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 }

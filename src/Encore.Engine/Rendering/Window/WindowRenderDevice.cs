@@ -35,7 +35,7 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
 
     public IScreenPainter Painter => _painter;
 
-    public void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers)
+    public void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, Action drawScreenSpace)
     {
         Rlgl.DrawRenderBatchActive();
         var target = camera.TargetTexture is { IsDestroyed: false } rt ? RenderTarget(rt) : (GpuRenderTexture?)null;
@@ -82,6 +82,8 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
         _gl.UseProgram(0);
         _gl.Disable(EnableCap.DepthTest);
 
+        drawScreenSpace();
+        Rlgl.DrawRenderBatchActive();
         if (target is not null) Raylib.EndTextureMode();
     }
 

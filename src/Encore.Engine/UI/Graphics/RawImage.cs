@@ -5,7 +5,7 @@ using Encore.Engine.UI.Layout;
 
 namespace Encore.Engine.UI.Graphics;
 
-/// <summary>Any texture in the rectangle, render textures included (drawn the right way up); nothing without one.</summary>
+/// <summary>Any texture in the rectangle, render textures included; nothing without one.</summary>
 public sealed class RawImage : Graphic
 {
     /// <summary>Usually set from code, e.g. a render texture or a video frame.</summary>
@@ -17,6 +17,6 @@ public sealed class RawImage : Graphic
     internal override void Emit(List<UiDrawCommand> commands, UiRect rect, Color finalColor)
     {
         if (texture is null || texture.IsDestroyed) return;
-        commands.Add(new UiQuad(this, rect.ScreenRect, texture, new Rect(uvRect.X, uvRect.Y, uvRect.Z, uvRect.W), finalColor, texture is RenderTexture));
+        commands.Add(new UiQuad(this, rect.ScreenRect, texture, new Rect(uvRect.X, uvRect.Y, uvRect.Z, uvRect.W), finalColor));
     }
 }

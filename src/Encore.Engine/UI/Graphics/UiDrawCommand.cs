@@ -8,9 +8,9 @@ public abstract record UiDrawCommand;
 
 /// <summary>
 /// A rectangle filled with a colour, or with the <paramref name="Uv"/> part of a texture (0..1, top-left
-/// origin) tinted by the colour. <paramref name="FlipY"/> turns render textures the right way up.
+/// origin) tinted by the colour. The painter shows every texture upright, render textures included.
 /// </summary>
-public sealed record UiQuad(Graphic Source, Rect Screen, Texture? Texture, Rect Uv, Color Color, bool FlipY = false) : UiDrawCommand;
+public sealed record UiQuad(Graphic Source, Rect Screen, Texture? Texture, Rect Uv, Color Color) : UiDrawCommand;
 
 /// <summary>A radial fill: the part of the rectangle swept from <paramref name="StartDegrees"/> (0 = up) through <paramref name="Amount"/> of a turn.</summary>
 public sealed record UiRadialFill(Graphic Source, Rect Screen, Texture? Texture, Color Color, float Amount, float StartDegrees, bool Clockwise)

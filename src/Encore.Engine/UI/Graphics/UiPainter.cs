@@ -16,7 +16,7 @@ internal static class UiPainter
             switch (command)
             {
                 case UiQuad q:
-                    Quad(painter, q.Screen, q.Texture, q.FlipY ? q.Uv with { Y = 1 - q.Uv.Y, Height = -q.Uv.Height } : q.Uv, q.Color);
+                    Quad(painter, q.Screen, q.Texture, q.Uv, q.Color);
                     break;
                 case UiRadialFill r:
                     Radial(painter, r);

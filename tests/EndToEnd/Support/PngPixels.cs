@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Encore.EndToEnd.AR;
+namespace Encore.EndToEnd.Support;
 
 /// <summary>Reads the pixels of an 8-bit RGB or RGBA, non-interlaced PNG such as the app's screenshots.</summary>
 public sealed class PngPixels

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Encore.EndToEnd.Support;
+
+/// <summary>The desktop app running in a window on a private display, for tests that drive it with real input.</summary>
+public sealed class RunningDesktop : IDisposable
+{
+    private readonly Process _process;
+    private readonly VirtualDisplay _display;
+    private readonly List<string> _lines = new();
+
+    private RunningDesktop(Process process, VirtualDisplay display)
+    {
+        _process = process;
+        _display = display;
+        process.OutputDataReceived += (_, e) => Add(e.Data);
+        process.ErrorDataReceived += (_, e) => Add(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public static RunningDesktop Start(VirtualDisplay display, string dataFolder, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display.Name;
+        start.ArgumentList.Add(DesktopProcess.DesktopDll);
+        start.ArgumentList.Add("--data");
+        start.ArgumentList.Add(dataFolder);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return new RunningDesktop(Process.Start(start)!, display);
+    }
+
+    public string[] Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public string Output => string.Join('\n', Lines);
+
+    /// <summary>Waits until a line of output matches; fails the test with the output so far when it does not come.</summary>
+    public string WaitForLine(Func<string, bool> match, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (Lines.FirstOrDefault(match) is { } line) return line;
+            if (_process.HasExited && Lines.FirstOrDefault(match) is null) break;
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException("the awaited line did not come; output:\n" + Output);
+    }
+
+    /// <summary>
+    /// Clicks at a point of the app's window (window pixels), holding the button long enough for the frame loop
+    /// to see the press and the release in different frames.
+    /// </summary>
+    public void Click(int x, int y)
+    {
+        var window = _display.XDoTool("search", "--sync", "--name", "^Encore$").Split('\n')[0];
+        _display.XDoTool("mousemove", "--window", window, "--sync", x.ToString(), y.ToString());
+        _display.XDoTool("mousedown", "1");
+        Thread.Sleep(80);
+        _display.XDoTool("mouseup", "1");
+    }
+
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout)) throw new TimeoutException("the desktop app did not stop; output:\n" + Output);
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null) return;
+        lock (_lines) _lines.Add(line);
+    }
+}
