@@ -50,7 +50,6 @@ public sealed class RecordingBenchmark : IBenchmark
 
             var recorder = runtime.Recorder;
             if (!inWindow) recorder.FrameSource = new PatternFrameSource(Width, Height, rowsBottomUp: true);
-            runtime.Backend = new RecordingFrameBackend(runtime.Backend, recorder);
             var failures = new List<string>();
             var outputs = new List<string>();
             recorder.RecordingStateChanged += (state, message) =>

@@ -65,6 +65,8 @@ public static class DesktopApp
     private static int Run(Runtime runtime, DesktopOptions options)
     {
         runtime.Types.Include(AppComponents.Assembly);
+        // The recording service starts with the app, as a platform package would; components only hear its result.
+        runtime.Recorder.Initialize();
         var shipped = new FolderSource(runtime.AppInfo.ShippedDataFolder);
         runtime.Scenes.AddSource(shipped);
         runtime.Assets.AddSource(shipped);

@@ -82,7 +82,7 @@ public sealed class Runtime : IDisposable
     /// <summary>HTTP requests through the runtime's one shared client and the host map of the settings.</summary>
     public HttpService Http => _http.Value;
 
-    /// <summary>The screen-recording service; the host gives it frames through a <see cref="RecordingFrameBackend"/>.</summary>
+    /// <summary>The screen-recording service; it sees each frame once the overlay is drawn, before the frame is shown.</summary>
     public ScreenRecorder Recorder => _recorder.Value;
 
     /// <summary>Audio output for the audio players, opened when the first one plays.</summary>
@@ -151,6 +151,7 @@ public sealed class Runtime : IDisposable
             Enter(FramePhase.Overlay);
             Backend.BeginOverlay(this);
             Lifecycle.RunOverlay();
+            if (_recorder.IsValueCreated) Recorder.EndOfFrame(Clock.RealTime);
             Backend.EndFrame(this);
         }
         finally

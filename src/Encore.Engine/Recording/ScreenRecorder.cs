@@ -7,7 +7,7 @@ namespace Encore.Engine.Recording;
 
 /// <summary>
 /// The screen-recording service: records what the host shows (frames from <see cref="FrameSource"/>, taken at
-/// the end of each frame through <see cref="RecordingFrameBackend"/>) with a sound track into an H.264 MP4 via
+/// the end of each frame, from the frame loop) with a sound track into an H.264 MP4 via
 /// ffmpeg, then offers the last finished recording as the preview: open it, save a copy to the gallery,
 /// share it. Notifications are raised on the main thread; results from the encoder's thread arrive at the
 /// end of a frame. A missing ffmpeg is reported as a failure with what to install, never thrown.
@@ -198,8 +198,8 @@ public sealed class ScreenRecorder : IDisposable
         return true;
     }
 
-    /// <summary>Called by <see cref="RecordingFrameBackend"/> once the frame is drawn: captures it and delivers notifications.</summary>
-    public void EndOfFrame(double realTime)
+    /// <summary>Called by the frame loop once the frame is drawn: captures it and delivers notifications.</summary>
+    internal void EndOfFrame(double realTime)
     {
         if (_session is { } session && FrameSource is { } source) session.Offer(source, realTime);
         while (_mainThreadWork.TryDequeue(out var work)) work();

@@ -27,7 +27,6 @@ public sealed class RecorderFixture : IDisposable
         Recorder = Runtime.Recorder;
         Source = new PatternFrameSource(width, height, rowsBottomUp);
         if (pattern) Recorder.FrameSource = Source;
-        Runtime.Backend = new RecordingFrameBackend(NullFrameBackend.Instance, Recorder);
         Recorder.RecordingStateChanged += (state, message) => States.Add((state, message));
     }
 

@@ -22,7 +22,6 @@ try
     settings.Set(SettingKeys.AppDataFolder, data);
     using var runtime = new Runtime(new RuntimeOptions { Log = new Log(new ConsoleLogSink()), Settings = settings });
     using var host = new WindowHost(runtime, new WindowOptions { Title = "Encore recording probe", Width = 480, Height = 640, Resizable = false });
-    runtime.Backend = new RecordingFrameBackend(runtime.Backend, runtime.Recorder);
 
     var scene = runtime.Scenes.CreateScene("Probe");
     var camera = new SceneObject("Camera", scene).AddComponent<Camera>();
