@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Encore.App.Download;
+using Encore.Engine.Bundles;
 using Encore.Engine.Networking;
 using Encore.Engine.Networking.Handlers;
 using Encore.Engine.Routines;
@@ -39,6 +40,19 @@ public sealed class DownloadManager : Component
         IEnumerable<KeyValuePair<string, string>>? headHeaders = null)
     {
         var job = new StreamToStorageJob(this, fileUriMapping, overwrite, jobComplete, jobProgressReport, headers, headHeaders);
+        Register(job, completed, progress);
+        return job;
+    }
+
+    /// <summary>
+    /// A job that brings each bundle version into the bundle cache, its source mapped to its manifest hash. With
+    /// <paramref name="overwrite"/> the cached versions are cleared at once. It downloads only once its batch permits.
+    /// </summary>
+    public BundleJob CreateBundleJob(
+        IEnumerable<KeyValuePair<UriWrapper, Hash128>> bundleHashMapping, bool overwrite, Action<bool>? completed,
+        Action<int>? progress)
+    {
+        var job = new BundleJob(this, bundleHashMapping, overwrite, jobComplete, jobProgressReport);
         Register(job, completed, progress);
         return job;
     }
