@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text;
 using Encore.App.Download;
 using Encore.Engine.Analytics;
@@ -29,6 +30,14 @@ public sealed class ApiManager : Component
     public const string API_PROJECTS_HIT = "hit";
     public const string PLATFORM = "Android";
 
+    /// <summary>Suffix of the preference integer, after the bundle identifier, whose value 1 selects debug content.</summary>
+    public const string DEBUG_KEY_SUFFIX = "_DEBUG";
+
+    /// <summary>Appended to the catalogue URL in debug mode.</summary>
+    public const string DEBUG_QUERY = "&debug=true;";
+
+    private const int HIT_TIMEOUT_SECONDS = 5;
+
     /// <summary>Shared variable wired in the scene; nothing reads or writes it.</summary>
     public FloatVariable? progressFloat;
 
@@ -45,6 +54,7 @@ public sealed class ApiManager : Component
     private string ACCESS_TOKEN = "";
     private string API_BASEURL = "";
     private App? m_LoadedApplication;
+    private DownloadManager? m_DownloadManager;
     private BundleManifest? m_BundleManifest;
     private string platform = "";
     private string m_ManifestPath = "";
@@ -65,11 +75,99 @@ public sealed class ApiManager : Component
     public void handleError(string message) => Runtime.Log.Error(message);
 
     /// <summary>
-    /// Continues the online start with the project catalogue. The download engine that fetches it, the manifest
-    /// and the project images is not part of this build yet, so the start ends here with the record loaded.
+    /// Fetches the project catalogue into the preference store as a pre-approved batch, applies it over the loaded
+    /// record and goes on with <see cref="DownloadManifest"/>. A failed batch ends the start silently: the
+    /// preference job has logged why.
     /// </summary>
-    public void GetProjects() =>
-        Runtime.Log.Warning("The project catalogue is not loaded yet: the download engine is not part of this build");
+    public void GetProjects()
+    {
+        var application = Loaded;
+        var url = CatalogueUrl(application.id);
+        if (Runtime.Preferences.GetInt(BUNDLE_ID + DEBUG_KEY_SUFFIX) == 1)
+        {
+            Runtime.Log.Warning("Fetching debug content");
+            url += DEBUG_QUERY;
+        }
+
+        var manager = Downloads;
+        var jobs = new List<Job> { manager.CreatePreferenceJob([new Uri(url)], null, null) };
+        StartRoutine(manager.yieldBatch(jobs, true, (ok, canceled) =>
+        {
+            if (!ok || canceled) return;
+            JsonMapper.FromJsonOverwrite(Runtime.Preferences.GetString(MaskedUrl.Of(url)), application);
+            DownloadManifest();
+        }, null, null));
+    }
+
+    /// <summary>
+    /// Downloads the bundle manifest to <c>m_ManifestPath</c> and loads it, then downloads every project image and
+    /// raises <see cref="OnApplicationLoaded"/>. Both are fetched again on every start, present or not.
+    /// </summary>
+    public void DownloadManifest()
+    {
+        var application = Loaded;
+        var manager = Downloads;
+        var manifest = new Dictionary<FileInfo, UriWrapper>
+        {
+            [new FileInfo(m_ManifestPath)] = new(new Uri(StorageUrl(application.content.folder + platform + "/" + platform)), 0),
+        };
+        var jobs = new List<Job> { manager.CreateStorageJob(manifest, true, null, null) };
+        StartRoutine(manager.yieldBatch(jobs, true, (ok, canceled) =>
+        {
+            if (!ok || canceled)
+            {
+                Runtime.Log.Error("Something went wrong initializing");
+                return;
+            }
+            LoadManifest();
+
+            // A list, not a map: projects that share an image name one file, which the storage job fetches once.
+            var images = new List<KeyValuePair<FileInfo, UriWrapper>>();
+            foreach (var project in application.projects)
+            {
+                if (string.IsNullOrEmpty(project.image_url)) continue;
+                var local = Runtime.AppInfo.AppDataFolder + Path.DirectorySeparatorChar + project.image_url;
+                Runtime.Log.Info(local);
+                images.Add(new(new FileInfo(local), new UriWrapper(new Uri(StorageUrl(project.image_url)), 0)));
+            }
+
+            jobs.Clear();
+            jobs.Add(manager.CreateStorageJob(images, true, null, null));
+            StartRoutine(manager.yieldBatch(jobs, true, (imagesOk, imagesCanceled) =>
+            {
+                if (imagesOk && !imagesCanceled) Event.Raise();
+            }, null, null));
+        }, null, null));
+    }
+
+    /// <summary>
+    /// Reports one project download to the content service as a URL-form-encoded POST with a 5 second time-out;
+    /// nothing is retried. Started by whoever wants the hit counted.
+    /// </summary>
+    public IEnumerator reportProjectDownload(Project proj)
+    {
+        var info = Runtime.AppInfo;
+        var form = new List<KeyValuePair<string, string>>
+        {
+            new("projectid", proj.id.ToString(CultureInfo.InvariantCulture)),
+            new("platform", info.PlatformName),
+            new("version", APP_VERSION),
+            new("osfamily", info.OperatingSystemFamily.ToString()),
+            new("os", info.OperatingSystemDescription),
+            new("deviceid", info.DeviceIdentifier),
+        };
+        using var request = Runtime.Http.PostForm(API_BASEURL + API_PROJECTS + API_PROJECTS_HIT + "?access_token=" + ACCESS_TOKEN, form);
+        request.Timeout = HIT_TIMEOUT_SECONDS;
+        yield return request.Send();
+
+        if (!request.IsNetworkError && !request.IsHttpError)
+        {
+            Runtime.Log.Info("Hit sent to server for " + proj.name);
+            yield break;
+        }
+        Runtime.Log.Error(API_BASEURL + API_PROJECTS + API_PROJECTS_HIT + BUNDLE_ID + "?app_version=" + APP_VERSION + "&access_token=");
+        Runtime.Log.Error("Failed to send hit to server for " + proj.name + ", " + request.Error);
+    }
 
     protected override void OnCreated()
     {
@@ -81,6 +179,7 @@ public sealed class ApiManager : Component
     protected override void OnEnabled()
     {
         Runtime.TargetFrameRate = 60;
+        m_DownloadManager = GetComponent<DownloadManager>();
         StartAnalyticsCheck();
 
         BUNDLE_ID = Runtime.AppInfo.BundleIdentifier;
@@ -208,8 +307,13 @@ public sealed class ApiManager : Component
     /// The preference key of the published catalogue: its URL with the token value left out and never the debug
     /// flag, so a catalogue fetched in debug mode is not the one found offline.
     /// </summary>
-    private string CatalogueKey(int appId) =>
-        MaskedUrl.Of(API_BASEURL + API_PROJECTS + appId + "/" + APP_VERSION + "?access_token=" + ACCESS_TOKEN);
+    private string CatalogueKey(int appId) => MaskedUrl.Of(CatalogueUrl(appId));
+
+    private string CatalogueUrl(int appId) =>
+        API_BASEURL + API_PROJECTS + appId.ToString(CultureInfo.InvariantCulture) + "/" + APP_VERSION + "?access_token=" + ACCESS_TOKEN;
+
+    /// <summary>A resource of the storage host the loaded record names, over plain HTTP.</summary>
+    private string StorageUrl(string relativePath) => "http://" + Loaded.bucketname + "/" + relativePath;
 
     // A second start replaces the manifest bundle, so the manifest asset is read again from the new file.
     private void LoadManifest()
@@ -218,6 +322,12 @@ public sealed class ApiManager : Component
         m_ManifestBundle = Runtime.Bundles.LoadFromFile(m_ManifestPath);
         m_BundleManifest = (BundleManifest)Runtime.Assets.Load(BundleManifest.AssetPath, typeof(BundleManifest), m_ManifestBundle);
     }
+
+    private App Loaded =>
+        m_LoadedApplication ?? throw new InvalidOperationException($"{this} has no application record loaded yet");
+
+    private DownloadManager Downloads =>
+        m_DownloadManager ?? throw new InvalidOperationException($"{this} needs the DownloadManager component on its scene object");
 
     private ARSession Session =>
         arSession ?? throw new InvalidOperationException($"{this} needs the AR session component on its scene object");

@@ -65,6 +65,7 @@ public class ApiManagerTests : IAsyncLifetime
         gameControl.SetActive(false);
         _session = gameControl.AddComponent<ARSession>();
         _session.stateChangeSeconds = stateChangeSeconds;
+        gameControl.AddComponent<DownloadManager>();
         _api = gameControl.AddComponent<ApiManager>();
         _api.highEnd = _highEnd;
         _api.OnApplicationLoaded = _loaded;
@@ -80,7 +81,8 @@ public class ApiManagerTests : IAsyncLifetime
 
     private void RunOut(double seconds) => _f.Host.StepSeconds(seconds);
 
-    private const string NotLoadedYet = "The project catalogue is not loaded yet: the download engine is not part of this build";
+    // These records have no catalogue on the server, so the online start ends with the catalogue refused.
+    private string CatalogueRefused => $"No result for {CatalogueKey}, HTTP/1.1 404 Not Found, 404";
 
     [Theory]
     [InlineData("com.encore.companion", "Y29tLmVuY29yZS5jb21wYW5pb24=")]
@@ -91,7 +93,7 @@ public class ApiManagerTests : IAsyncLifetime
         _f.WriteContent($"apps/{bundleId}.json", Record);
 
         StartGameControl();
-        RunUntilLogged(LogLevel.Warning, NotLoadedYet);
+        RunUntilLogged(LogLevel.Warning, CatalogueRefused);
 
         Assert.Equal(base64, _api.getBundleAsBase());
         Assert.True(Logged(LogLevel.Info, "Identifying as " + bundleId));
@@ -113,7 +115,7 @@ public class ApiManagerTests : IAsyncLifetime
         _highEnd.Value = true;
 
         StartGameControl();
-        RunUntilLogged(LogLevel.Warning, NotLoadedYet);
+        RunUntilLogged(LogLevel.Warning, CatalogueRefused);
 
         Assert.True(Logged(LogLevel.Warning, "ARSystemState: Unsupported"));
         Assert.False(_highEnd.Value);
@@ -134,7 +136,7 @@ public class ApiManagerTests : IAsyncLifetime
         Assert.True(_session.Enabled);
         Assert.False(Logged(LogLevel.Warning, "ARSystemState: Ready"));
 
-        RunUntilLogged(LogLevel.Warning, NotLoadedYet);
+        RunUntilLogged(LogLevel.Warning, CatalogueRefused);
         Assert.True(Logged(LogLevel.Warning, "ARSystemState: Ready"));
         Assert.True(_highEnd.Value);
     }
@@ -146,7 +148,7 @@ public class ApiManagerTests : IAsyncLifetime
         _f.WriteContent($"apps/{StartupFixture.BundleId}.json", Record);
 
         StartGameControl();
-        RunUntilLogged(LogLevel.Warning, NotLoadedYet);
+        RunUntilLogged(LogLevel.Warning, CatalogueRefused);
 
         var states = _f.Captured.Messages(LogLevel.Warning).Where(m => m.StartsWith("ARSystemState: ")).ToArray();
         Assert.Equal(new[] { "ARSystemState: NeedsInstall", "ARSystemState: Ready" }, states);
