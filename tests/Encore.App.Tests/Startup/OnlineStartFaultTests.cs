@@ -1,0 +1,83 @@
+using Encore.App.Tests.Analytics;
+using Encore.Engine.Logging;
+using Encore.Engine.Storage;
+
+namespace Encore.App.Tests.Startup;
+
+[Collection(AnalyticsFacadeCollection.Name)]
+public class OnlineStartFaultTests : IAsyncLifetime
+{
+    private OnlineStartFixture _f = null!;
+
+    public async Task InitializeAsync()
+    {
+        AnalyticsController.Reset();
+        _f = await OnlineStartFixture.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        AnalyticsController.Reset();
+        await _f.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_server_that_stops_between_sizing_and_transfer_of_the_images_fails_that_batch_and_keeps_the_rest()
+    {
+        _f.PublishRecord();
+        _f.PublishCatalogue(false, ("Night", "images/night.png"), ("Day", "images/day.png"));
+        _f.PublishBuild(bundle: "night");
+        _f.PublishImage("images/night.png", "night");
+        _f.PublishImage("images/day.png", "day");
+        var served = File.ReadAllBytes(Path.Combine(_f.Server.ContentFolder, "storage", "builds", "Android", "Android"));
+        var unrelated = _f.Local("images/keep.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(unrelated)!);
+        File.WriteAllText(unrelated, "kept");
+        var images = new ImageJobCatcher(_f);
+        _f.Startup.Runtime.Log.AddSink(images);
+
+        _f.Start();
+        Assert.True(_f.RunUntil(() => images.Job is not null), _f.Dump());
+        // No frame runs while the HEAD answers come in, so no GET has gone out when the server stops.
+        Assert.True(SpinWait.SpinUntil(() => images.Job!.GetHeadRequests().All(r => r.IsDone), TimeSpan.FromSeconds(10)));
+        await _f.Server.StopAsync();
+        Assert.True(_f.RunUntil(() => images.Job!.isDone()), _f.Dump());
+        _f.Startup.Host.Step(60);
+
+        Assert.True(images.Job!.isFaulty(), _f.Dump());
+        Assert.Empty(_f.Downloads.ActiveJobs);
+        Assert.Equal(0, _f.Raised);
+        var failures = _f.Messages(LogLevel.Error).Where(m => m.StartsWith("Finished with error: ")).ToArray();
+        Assert.Equal(2, failures.Length);
+        Assert.False(File.Exists(_f.Local("images/night.png")));
+        Assert.False(File.Exists(_f.Local("images/day.png")));
+        Assert.Equal(["keep.png"], Directory.GetFiles(_f.Local("images")).Select(Path.GetFileName));
+
+        // What completed before the stop is whole: the manifest file and what the store holds.
+        Assert.Equal(served, File.ReadAllBytes(_f.ManifestPath));
+        Assert.True(_f.Api.GetManifest()!.GetAssetBundleHash("night").IsValid);
+        Assert.Equal("kept", File.ReadAllText(unrelated));
+        using var store = PreferenceStore.OpenInFolder(_f.Startup.DataFolder, new Log());
+        Assert.Contains("\"Vellmoor\"", store.GetString("/apps/"));
+        Assert.Contains("\"Night\"", store.GetString(_f.Server.ApiBaseUrl + "/projects/7/3?access_token="));
+        Assert.True(store.HasKey(_f.ManifestPath));
+        Assert.False(store.HasKey(_f.Local("images/night.png")));
+    }
+
+    /// <summary>
+    /// Keeps the image batch's job: a pre-approved batch makes its jobs active before sending them, and the first
+    /// "Dispatching head" after the image paths are logged is the image job's.
+    /// </summary>
+    private sealed class ImageJobCatcher(OnlineStartFixture fixture) : ILogSink
+    {
+        private bool _imagesListed;
+
+        public Job? Job { get; private set; }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (message == fixture.Local("images/night.png")) _imagesListed = true;
+            else if (_imagesListed && Job is null && message == "Dispatching head") Job = fixture.Downloads.ActiveJobs[^1];
+        }
+    }
+}
