@@ -56,6 +56,7 @@ public class StartupRunTests
             "[info] Loaded Vellmoor with 1 projects from the preference store",
             "[info] Manifest was present",
             "[info] calling on application loaded",
+            "[info] Application loaded",
         }, startup);
         Assert.DoesNotContain(Token, result.Output);
     }
