@@ -55,6 +55,7 @@ public sealed class ApiManager : Component
     private string API_BASEURL = "";
     private App? m_LoadedApplication;
     private DownloadManager? m_DownloadManager;
+    private ProjectManager? m_ProjectManager;
     private BundleManifest? m_BundleManifest;
     private string platform = "";
     private string m_ManifestPath = "";
@@ -71,6 +72,9 @@ public sealed class ApiManager : Component
     public string getBundleAsBase() => Convert.ToBase64String(Encoding.ASCII.GetBytes(BUNDLE_ID));
 
     public string getPlatform() => platform;
+
+    /// <summary>The project manager on the same scene object, or null when there is none.</summary>
+    public ProjectManager? getProjectManager() => m_ProjectManager;
 
     public void handleError(string message) => Runtime.Log.Error(message);
 
@@ -180,6 +184,7 @@ public sealed class ApiManager : Component
     {
         Runtime.TargetFrameRate = 60;
         m_DownloadManager = GetComponent<DownloadManager>();
+        m_ProjectManager = GetComponent<ProjectManager>();
         StartAnalyticsCheck();
 
         BUNDLE_ID = Runtime.AppInfo.BundleIdentifier;

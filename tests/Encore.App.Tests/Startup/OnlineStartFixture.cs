@@ -13,7 +13,7 @@ namespace Encore.App.Tests.Startup;
 
 /// <summary>
 /// A start-up fixture with a content server, the start scene's "GameControl" (AR session, download manager,
-/// <see cref="ApiManager"/>) and a listener that counts <c>OnApplicationLoaded</c>; it publishes records,
+/// <see cref="ApiManager"/>, project manager) and a listener that counts <c>OnApplicationLoaded</c>; it publishes records,
 /// catalogues, a packed bundle build and images into the server's content folder.
 /// </summary>
 public sealed class OnlineStartFixture : IAsyncDisposable
@@ -29,6 +29,8 @@ public sealed class OnlineStartFixture : IAsyncDisposable
     public ApiManager Api { get; private set; } = null!;
 
     public DownloadManager Downloads { get; private set; } = null!;
+
+    public ProjectManager Projects { get; private set; } = null!;
 
     /// <summary>How often <c>OnApplicationLoaded</c> has been raised.</summary>
     public int Raised { get; private set; }
@@ -98,6 +100,7 @@ public sealed class OnlineStartFixture : IAsyncDisposable
         gameControl.AddComponent<ARSession>();
         Downloads = gameControl.AddComponent<DownloadManager>();
         Api = gameControl.AddComponent<ApiManager>();
+        Projects = gameControl.AddComponent<ProjectManager>();
         Api.highEnd = new BoolVariable();
         Api.OnApplicationLoaded = _loaded;
         gameControl.SetActive(true);

@@ -39,6 +39,7 @@ public class OnlineStartTests : IAsyncLifetime
         _f.Startup.Host.Step(30);
 
         Assert.Equal(1, _f.Raised);
+        Assert.Same(_f.Projects, _f.Api.getProjectManager());
         var app = _f.Api.getSelectedApp()!;
         Assert.Equal("Vellmoor", app.name);
         Assert.Equal(new[] { "Night", "Day" }, app.projects.Select(p => p.name));
