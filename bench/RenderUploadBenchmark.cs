@@ -15,7 +15,7 @@ namespace Encore.Bench;
 /// In the window host, re-uploads a 60,000-vertex, 120,000-triangle dynamic mesh and a 1024x1024 DXT1 texture
 /// every frame for 600 frames, and draws the same scene for 600 frames without uploads as the baseline.
 /// Prints the median frame time of each, their ratio, and the managed bytes allocated per frame in steady state.
-/// Needs a display: run it under xvfb-run -a -s "-screen 0 1280x720x24".
+/// Runs in the app's own window size. Needs a display: run it under xvfb-run -a.
 /// </summary>
 public sealed class RenderUploadBenchmark : IBenchmark
 {
@@ -33,7 +33,7 @@ public sealed class RenderUploadBenchmark : IBenchmark
     {
         if (Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
-            Console.Error.WriteLine("The render benchmark needs a display: run it under xvfb-run -a -s \"-screen 0 1280x720x24\".");
+            Console.Error.WriteLine("The render benchmark needs a display: run it under xvfb-run -a.");
             return Task.CompletedTask;
         }
         var data = Directory.CreateTempSubdirectory("encore-bench-render-").FullName;
@@ -42,7 +42,7 @@ public sealed class RenderUploadBenchmark : IBenchmark
             var settings = new Settings();
             settings.Set(SettingKeys.AppDataFolder, data);
             using var runtime = new Runtime(new RuntimeOptions { Settings = settings });
-            using var host = new WindowHost(runtime, new WindowOptions { Title = "render benchmark", Width = 1280, Height = 720, Resizable = false });
+            using var host = new WindowHost(runtime, new WindowOptions { Title = "render benchmark", Resizable = false });
             runtime.TargetFrameRate = 1000;
             var uploader = BuildScene(runtime);
 

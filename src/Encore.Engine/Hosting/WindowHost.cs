@@ -17,7 +17,7 @@ public sealed class WindowHost : IDisposable
     public WindowHost(Runtime runtime, WindowOptions options)
     {
         Runtime = runtime;
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -66,7 +66,7 @@ public sealed class InputState
     /// <summary>Whether a screen point is over an interactive UI element of any live UI.</summary>
     public bool IsOverUi(Vector2 screenPoint)
     {
-        foreach (var component in _runtime.Lifecycle.LiveComponents())
+        foreach (var component in _runtime.Lifecycle.Live)
             if (component is IUiHitTester tester && component.IsActiveAndEnabled && tester.IsOverUi(screenPoint))
                 return true;
         return false;

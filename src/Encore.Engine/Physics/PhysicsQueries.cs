@@ -13,7 +13,7 @@ public sealed class PhysicsQueries
     public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, bool includeTriggers = true)
     {
         var hits = new List<RaycastHit>();
-        foreach (var component in _runtime.Lifecycle.LiveComponents())
+        foreach (var component in _runtime.Lifecycle.Live)
         {
             if (component is not Collider { IsActiveAndEnabled: true } collider) continue;
             if (collider.IsTrigger && !includeTriggers) continue;

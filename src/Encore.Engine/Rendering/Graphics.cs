@@ -17,12 +17,14 @@ public sealed class Graphics
     private readonly List<Camera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<IScreenSpaceDrawable> _drawables = new();
+    private readonly Action _drawScreenSpace;
     private Camera? _drawing;
 
     internal Graphics(Runtime runtime)
     {
         _runtime = runtime;
         Device = _headless;
+        _drawScreenSpace = DrawScreenSpace;
     }
 
     public Fonts Fonts { get; } = new();
@@ -42,7 +44,7 @@ public sealed class Graphics
     {
         get
         {
-            foreach (var component in _runtime.Lifecycle.LiveComponents())
+            foreach (var component in _runtime.Lifecycle.Live)
                 if (component is Camera { IsActiveAndEnabled: true } camera && camera.SceneObject.CompareTag(Camera.MainCameraTag))
                     return camera;
             return null;
@@ -102,7 +104,7 @@ public sealed class Graphics
     private void Draw(Camera camera)
     {
         _drawing = camera;
-        Device.RenderCamera(camera, _renderers, DrawScreenSpace);
+        Device.RenderCamera(camera, _renderers, _drawScreenSpace);
         camera.RenderedFrames++;
         if (camera.TargetTexture is { } target) target.RenderedFrames++;
         foreach (var renderer in _renderers) renderer.DrawnFrames++;
@@ -131,7 +133,7 @@ public sealed class Graphics
         _cameras.Clear();
         _renderers.Clear();
         _drawables.Clear();
-        foreach (var component in _runtime.Lifecycle.LiveComponents())
+        foreach (var component in _runtime.Lifecycle.Live)
         {
             if (!component.IsActiveAndEnabled) continue;
             if (component is Camera camera) _cameras.Add(camera);

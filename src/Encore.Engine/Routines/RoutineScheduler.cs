@@ -9,6 +9,7 @@ internal sealed class RoutineScheduler
 {
     private readonly Runtime _runtime;
     private readonly List<Routine> _routines = new();
+    private readonly SnapshotLists<Routine> _snapshots = new();
 
     public RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
@@ -43,9 +44,17 @@ internal sealed class RoutineScheduler
     /// <summary>Resumes every routine whose wait ends in the given phase of the current frame.</summary>
     public void RunDue(FramePhase phase)
     {
-        foreach (var routine in _routines.ToArray())
+        var due = _snapshots.Take(_routines);
+        try
         {
-            if (routine.IsRunning && IsDue(routine, phase)) Step(routine);
+            foreach (var routine in due)
+            {
+                if (routine.IsRunning && IsDue(routine, phase)) Step(routine);
+            }
+        }
+        finally
+        {
+            _snapshots.Return(due);
         }
     }
 

@@ -13,6 +13,7 @@ internal sealed class ComponentLifecycle
     private readonly Runtime _runtime;
     private readonly List<Component> _live = new();
     private readonly List<Component> _pendingFirstFrame = new();
+    private readonly SnapshotLists<Component> _snapshots = new();
 
     public ComponentLifecycle(Runtime runtime) => _runtime = runtime;
 
@@ -32,7 +33,7 @@ internal sealed class ComponentLifecycle
         {
             component.IsCreated = true;
             _live.Add(component);
-            Call(component, c => c.RunCreated(), "created");
+            Call(component, static c => c.RunCreated(), "created");
             if (component.IsDestroyed || !component.SceneObject.IsRunning) return;
         }
 
@@ -41,12 +42,12 @@ internal sealed class ComponentLifecycle
         {
             component.IsActiveAndEnabled = true;
             if (!component.HasStarted && !_pendingFirstFrame.Contains(component)) _pendingFirstFrame.Add(component);
-            Call(component, c => c.RunEnabled(), "enabled");
+            Call(component, static c => c.RunEnabled(), "enabled");
         }
         else if (!shouldBeEnabled && component.IsActiveAndEnabled)
         {
             component.IsActiveAndEnabled = false;
-            Call(component, c => c.RunDisabled(), "disabled");
+            Call(component, static c => c.RunDisabled(), "disabled");
         }
 
         if (!component.SceneObject.IsRunning) _runtime.Routines.StopAll(component);
@@ -75,31 +76,52 @@ internal sealed class ComponentLifecycle
     public void RunFirstFrameCalls()
     {
         if (_pendingFirstFrame.Count == 0) return;
-        var batch = _pendingFirstFrame.ToArray();
+        var batch = _snapshots.Take(_pendingFirstFrame);
         _pendingFirstFrame.Clear();
-        foreach (var c in batch)
+        try
         {
-            if (c.IsDestroyed || c.HasStarted || !c.IsActiveAndEnabled) continue;
-            c.HasStarted = true;
-            Call(c, x => x.RunFirstFrame(), "first frame");
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed || c.HasStarted || !c.IsActiveAndEnabled) continue;
+                c.HasStarted = true;
+                Call(c, static x => x.RunFirstFrame(), "first frame");
+            }
+        }
+        finally
+        {
+            _snapshots.Return(batch);
         }
     }
 
-    public void RunUpdates() => ForEachStarted(c => c.RunUpdate(), "update");
+    public void RunUpdates() => ForEachStarted(static c => c.RunUpdate(), "update");
 
-    public void RunLateUpdates() => ForEachStarted(c => c.RunLateUpdate(), "late update");
+    public void RunLateUpdates() => ForEachStarted(static c => c.RunLateUpdate(), "late update");
 
-    public void RunOverlay() => ForEachStarted(c => c.RunOverlay(), "overlay");
+    public void RunOverlay() => ForEachStarted(static c => c.RunOverlay(), "overlay");
 
-    /// <summary>Live components in creation order (a copy), for services that walk them.</summary>
+    /// <summary>Live components in creation order (a copy), for services whose walk may run hooks.</summary>
     public Component[] LiveComponents() => _live.ToArray();
+
+    /// <summary>
+    /// Live components in creation order, not copied: for read-only walks inside the engine that call no hook on
+    /// the way (drawing, hit tests) and must not allocate every frame. Never modified by its readers.
+    /// </summary>
+    public List<Component> Live => _live;
 
     private void ForEachStarted(Action<Component> hook, string phase)
     {
-        foreach (var c in _live.ToArray())
+        var batch = _snapshots.Take(_live);
+        try
         {
-            if (c.IsDestroyed || !c.HasStarted || !c.IsActiveAndEnabled) continue;
-            Call(c, hook, phase);
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed || !c.HasStarted || !c.IsActiveAndEnabled) continue;
+                Call(c, hook, phase);
+            }
+        }
+        finally
+        {
+            _snapshots.Return(batch);
         }
     }
 
@@ -109,13 +131,13 @@ internal sealed class ComponentLifecycle
         if (c.IsActiveAndEnabled)
         {
             c.IsActiveAndEnabled = false;
-            Call(c, x => x.RunDisabled(), "disabled");
+            Call(c, static x => x.RunDisabled(), "disabled");
         }
         c.IsDestroyed = true;
         _runtime.Routines.StopAll(c);
         _pendingFirstFrame.Remove(c);
         _live.Remove(c);
-        if (wasCreated) Call(c, x => x.RunDestroyed(), "destroyed");
+        if (wasCreated) Call(c, static x => x.RunDestroyed(), "destroyed");
     }
 
     // A failing hook must not take the frame loop down with it: it is reported and the loop goes on.

@@ -66,7 +66,9 @@ public sealed class SceneManager
         var source = _sources.Select(s => s.TryGetScene(sceneName, out var d) ? d : null).FirstOrDefault(d => d is not null);
         Task<JsonDocument> parse = source is null
             ? Task.FromException<JsonDocument>(new DocumentException(sceneName, "$", $"scene '{sceneName}' is in no scene source"))
-            : Task.Run(() => SceneDocumentLoader.Parse(source.Label, source.ReadText()));
+            // A thread of its own: a busy thread pool must not hold a scene load back for seconds.
+            : Task.Factory.StartNew(() => SceneDocumentLoader.Parse(source.Label, source.ReadText()),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _pendingLoads.Add(new PendingLoad(operation, source, parse));
         return operation;
     }

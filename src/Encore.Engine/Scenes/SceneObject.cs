@@ -76,9 +76,20 @@ public sealed class SceneObject
         return component;
     }
 
-    public T? GetComponent<T>() where T : class => _components.OfType<T>().FirstOrDefault();
+    // Loops rather than LINQ: drawing asks for components every frame and must not allocate.
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in _components)
+            if (component is T match) return match;
+        return null;
+    }
 
-    public Component? GetComponent(Type type) => _components.FirstOrDefault(type.IsInstanceOfType);
+    public Component? GetComponent(Type type)
+    {
+        foreach (var component in _components)
+            if (type.IsInstanceOfType(component)) return component;
+        return null;
+    }
 
     public IEnumerable<T> GetComponents<T>() where T : class => _components.OfType<T>();
 

@@ -33,7 +33,7 @@ public class BundleTests : IDisposable
         Assert.True(_f.Runtime.Scenes.CanLoad("Track"));
 
         var op = _f.Runtime.Scenes.LoadSceneAsync("Track");
-        Assert.True(_f.Host.RunUntil(() => op.IsDone, 100));
+        Assert.True(_f.Host.RunUntil(() => op.IsDone));
         Assert.True(op.Succeeded, op.Error);
         var flag = _f.Runtime.Scenes.Find("Performer")!.GetComponent<Wiring>()!.Shared!;
         Assert.True(flag.Value);
@@ -50,13 +50,13 @@ public class BundleTests : IDisposable
     {
         _f.Runtime.Bundles.LoadFromFile(MakeBundle("track"));
         var op = _f.Runtime.Scenes.LoadSceneAsync("Track");
-        Assert.True(_f.Host.RunUntil(() => op.IsDone, 100));
+        Assert.True(_f.Host.RunUntil(() => op.IsDone));
 
         Assert.Equal(0, _f.Runtime.Assets.UnloadUnusedAssets());
         Assert.True(_f.Runtime.Assets.IsLoaded("Flags/on.asset.json"));
 
         var unload = _f.Runtime.Scenes.UnloadSceneAsync("Track");
-        Assert.True(_f.Host.RunUntil(() => unload.IsDone, 10));
+        Assert.True(_f.Host.RunUntil(() => unload.IsDone));
         Assert.Equal(1, _f.Runtime.Assets.UnloadUnusedAssets());
         Assert.False(_f.Runtime.Assets.IsLoaded("Flags/on.asset.json"));
     }

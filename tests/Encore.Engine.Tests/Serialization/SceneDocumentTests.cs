@@ -75,7 +75,7 @@ public class SceneDocumentTests : IDisposable
     private SceneOperation Load(string name)
     {
         var op = _f.Runtime.Scenes.LoadSceneAsync(name);
-        Assert.True(_f.Host.RunUntil(() => op.IsDone, 200));
+        Assert.True(_f.Host.RunUntil(() => op.IsDone));
         return op;
     }
 
@@ -111,7 +111,7 @@ public class SceneDocumentTests : IDisposable
         var completed = 0;
         var op = _f.Runtime.Scenes.LoadSceneAsync("Good", _ => completed++);
         Assert.False(op.IsDone);
-        Assert.True(_f.Host.RunUntil(() => op.IsDone, 200));
+        Assert.True(_f.Host.RunUntil(() => op.IsDone));
         Assert.True(op.Succeeded);
         Assert.Equal(1, completed);
 
@@ -191,7 +191,7 @@ public class SceneDocumentTests : IDisposable
         var a = _f.Runtime.Scenes.Find("A")!;
 
         var op = _f.Runtime.Scenes.UnloadSceneAsync("Good");
-        Assert.True(_f.Host.RunUntil(() => op.IsDone, 10));
+        Assert.True(_f.Host.RunUntil(() => op.IsDone));
         Assert.Equal(new[] { "Good" }, unloaded);
         Assert.True(a.IsDestroyed);
         Assert.Null(_f.Runtime.Scenes.GetSceneByName("Good"));

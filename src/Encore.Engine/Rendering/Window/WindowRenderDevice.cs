@@ -57,8 +57,10 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
         _gl.UseProgram(_shader.Program);
         _gl.ActiveTexture(TextureUnit.Texture0);
         _gl.Uniform1(_shader.TextureLocation, 0);
-        foreach (var renderer in renderers)
+        // By index: a foreach over the interface would allocate an enumerator every frame.
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             var mesh = renderer.GetComponent<MeshFilter>()?.SharedMesh;
             if (mesh is not { IsDestroyed: false, IndexCount: > 0 }) continue;
             var gpu = MeshBuffers(mesh);
