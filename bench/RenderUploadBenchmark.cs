@@ -56,7 +56,9 @@ public sealed class RenderUploadBenchmark : IBenchmark
             Console.WriteLine($"upload + draw, median:    {uploading.MedianMs:F2} ms ({uploading.BytesPerFrame:F1} managed bytes per frame)");
             Console.WriteLine($"ratio upload / draw only: {uploading.MedianMs / baseline.MedianMs:F2}");
             Console.WriteLine($"upload path allocation:   {uploader.UploadBytes / (double)uploader.Uploads:F1} bytes per upload");
-            Console.WriteLine($"room for 60 fps:          {(uploading.MedianMs < 1000.0 / 60 ? "yes" : "no")} (budget 16.67 ms)");
+            var uploadCost = uploading.MedianMs - baseline.MedianMs;
+            Console.WriteLine($"upload cost per frame:    {uploadCost:F2} ms of the 16.67 ms budget of 60 fps ({uploadCost / (1000.0 / 60):P0})");
+            Console.WriteLine($"room for 60 fps:          {(uploading.MedianMs < 1000.0 / 60 ? "yes" : "no")} (whole frame, drawing included: on a software renderer drawing 120,000 triangles dominates)");
         }
         finally
         {
