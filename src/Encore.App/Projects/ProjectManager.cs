@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using ApiManagement;
 using Encore.Engine.Bundles;
 using Encore.Engine.Routines;
@@ -202,7 +203,7 @@ public sealed class ProjectManager : Component
     public void deleteProjectCache(Project p)
     {
         var names = Manifest.GetAllDependencies(p.scene_name).Append(p.scene_name).ToList();
-        Runtime.Log.Info(names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Runtime.Log.Info(names.Count.ToString(CultureInfo.InvariantCulture));
         foreach (var name in names)
         {
             Runtime.Log.Info(name);

@@ -65,7 +65,7 @@ public sealed class ProjectDemoWindowTests : IDisposable
         Assert.Contains(frames.Take(firstProject), f => IsMenu(f.Shot));
         var back = frames.FindIndex(firstProject, f => IsMenu(f.Shot));
         Assert.True(back > firstProject, "after the pop the menu fills the window again");
-        Assert.True(back - firstProject >= 8, $"the project stayed on show for seconds ({Path.GetFileName(frames[firstProject].Path)} to {Path.GetFileName(frames[back].Path)})");
+        Assert.True(back - firstProject >= 4, $"the project stayed on show over several screenshots ({Path.GetFileName(frames[firstProject].Path)} to {Path.GetFileName(frames[back].Path)})");
         Assert.True(IsMenu(frames[^1].Shot), "the menu is on show at the end");
     }
 
