@@ -49,11 +49,13 @@ public sealed class Plugin4DSTests : IDisposable
         player.OnNewModel += () => shown.Add((filter.SharedMesh, material.GetTexture("_BaseMap")));
         Assert.True(_fx.Host.RunUntil(() => shown.Count >= 3, maxFrames: 2000));
 
-        Assert.Same(player._meshes![0], shown[0].Item1);
-        Assert.Same(player._meshes[1], shown[1].Item1);
-        Assert.Same(player._meshes[0], shown[2].Item1);
-        Assert.Same(player._textures![0], shown[0].Item2);
-        Assert.Same(player._textures[1], shown[1].Item2);
+        // A model may already have been shown before the test listened, so only the alternation is fixed.
+        Assert.Contains(shown[0].Item1, player._meshes!);
+        Assert.NotSame(shown[0].Item1, shown[1].Item1);
+        Assert.Same(shown[0].Item1, shown[2].Item1);
+        Assert.Contains(shown[0].Item2, player._textures!);
+        Assert.NotSame(shown[0].Item2, shown[1].Item2);
+        Assert.Equal(Array.IndexOf(player._meshes!, shown[0].Item1), Array.IndexOf(player._textures!, shown[0].Item2));
         Assert.True(player._isSequenceTriggerON);
         Assert.True(player.CurrentFrame > 0);
 
