@@ -1,6 +1,6 @@
 using Encore.ContentTool.Commands;
 
-ICommand[] commands = [new DemoSequenceCommand(), new PackCommand()];
+ICommand[] commands = [new DemoSequenceCommand(), new PackCommand(), new DemoContentCommand()];
 
 if (args.Length == 0 || commands.FirstOrDefault(c => c.Name == args[0]) is not { } command)
 {

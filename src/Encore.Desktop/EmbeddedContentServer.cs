@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Encore.ContentServer.Hosting;
+using Encore.ContentTool.Demo;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
 
@@ -7,7 +8,7 @@ namespace Encore.Desktop;
 
 /// <summary>
 /// The content server the desktop runs in-process by default: it serves the content folder in the app data
-/// folder on a free loopback port, and the settings are pointed at it (base URL, token, bucket and the host map
+/// folder (filled with the demo content when it holds no application record yet) on a free loopback port, and the settings are pointed at it (base URL, token, bucket and the host map
 /// that sends the bucket's virtual-hosted name to it).
 /// </summary>
 internal static class EmbeddedContentServer
@@ -24,6 +25,11 @@ internal static class EmbeddedContentServer
 
         var content = Path.Combine(appDataFolder, ContentFolderName);
         Directory.CreateDirectory(content);
+        if (!Directory.Exists(Path.Combine(content, "apps")))
+        {
+            log.Info("Writing the demo content to " + content);
+            DemoContent.Write(content, bucket);
+        }
         var server = await ContentServerHost.StartAsync(new ContentServerOptions
         {
             ContentFolder = content,

@@ -17,6 +17,19 @@ public class DesktopRunTests
         Assert.DoesNotContain(result.Lines, l => l.StartsWith("[error]"));
     }
 
+    [Fact]
+    public void On_its_embedded_default_the_app_writes_the_demo_content_and_completes_the_online_start()
+    {
+        using var app = new DesktopProcess();
+        var result = app.Run(window: false, Timeout, "--headless", "--seconds", "6");
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains($"[info] Writing the demo content to {Path.Combine(app.DataFolder, "content")}", result.Lines);
+        Assert.Contains("[info] Application loaded", result.Lines);
+        Assert.True(File.Exists(Path.Combine(app.DataFolder, "Android.manifest")));
+        Assert.True(File.Exists(Path.Combine(app.DataFolder, "images", "overture.png")));
+        Assert.DoesNotContain(result.Lines, l => l.StartsWith("[error]"));
+    }
+
     [Theory]
     [InlineData("--frames", "ten", "--frames needs a positive whole number")]
     [InlineData("--bogus", null, "unknown option \"--bogus\"")]

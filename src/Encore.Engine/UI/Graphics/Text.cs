@@ -14,6 +14,9 @@ public sealed class Text : Graphic
 
     public bool bold;
 
+    /// <summary>Replaces the label; for bound responses, which call methods.</summary>
+    public void SetText(string value) => text = value;
+
     internal override void Emit(List<UiDrawCommand> commands, UiRect rect, Color finalColor)
     {
         if (text.Length == 0) return;

@@ -1,0 +1,24 @@
+using Encore.ContentTool.Demo;
+
+namespace Encore.ContentTool.Commands;
+
+/// <summary><c>demo-content</c>: writes the demo album's records, images and packed tracks into a content folder.</summary>
+public sealed class DemoContentCommand : ICommand
+{
+    /// <inheritdoc />
+    public string Name => "demo-content";
+
+    /// <inheritdoc />
+    public string Usage => "demo-content --out CONTENT_DIR [--bucket encore-demo]";
+
+    /// <inheritdoc />
+    public int Run(CommandOptions options, TextWriter output)
+    {
+        var folder = options.Text("out");
+        var bucket = options.Optional("bucket") ?? "encore-demo";
+        options.RejectUnknown();
+        DemoContent.Write(folder, bucket);
+        output.WriteLine($"Wrote the demo content to {Path.GetFullPath(folder)}");
+        return 0;
+    }
+}
