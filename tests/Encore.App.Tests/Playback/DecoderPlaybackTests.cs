@@ -124,7 +124,9 @@ public sealed class DecoderPlaybackTests : IDisposable
         Bridge4DS.SetChunkBufferMaxSize(session.Key, 4);
         Assert.Equal(3, Bridge4DS.GetMeshBufferMaxSize(session.Key));
         var watch = Stopwatch.StartNew();
-        while (Bridge4DS.GetChunkBufferSize(session.Key) < 4 && watch.Elapsed.TotalSeconds < 5) Thread.Sleep(2);
+        // The reader and the decoder fill their buffers on threads of their own: wait for both.
+        while ((Bridge4DS.GetChunkBufferSize(session.Key) < 4 || Bridge4DS.GetMeshBufferSize(session.Key) < 1) && watch.Elapsed.TotalSeconds < 5)
+            Thread.Sleep(2);
         Assert.Equal(4, Bridge4DS.GetChunkBufferSize(session.Key));
         Assert.InRange(Bridge4DS.GetMeshBufferSize(session.Key), 1, 3);
         session.Next();
