@@ -19,7 +19,8 @@ need xvfb-run xvfb
 need xdotool xdotool
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 # Mesa's software GL, so the window also opens on machines without a GPU.
-ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || missing+=(libgl1 libgl1-mesa-dri)
+ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0)
+ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
 
 if [ ${#missing[@]} -eq 0 ]; then exit 0; fi
 readarray -t missing < <(printf '%s\n' "${missing[@]}" | sort -u)
