@@ -50,15 +50,17 @@ public class TransferFaultTests
         var slowStarted = new TaskCompletionSource();
         await using var server = new RawHttpServer(async (request, stream, stop) =>
         {
+            // The failing file is sized only once the slow one is transferring, so its transfer routine runs
+            // after the slow one's in each frame and the batch of the slow one sees its aborted job first.
             if (request.Method == "HEAD")
+            {
+                if (request.Target == "/gone.bin") await slowStarted.Task.WaitAsync(stop);
                 await RawHttpServer.WriteHeadAsync(stream, 200, "OK", SlowSize, stop);
+            }
             else if (request.Target == "/slow.bin")
                 await HoldAfterFirstChunkAsync(stream, slowStarted, stop);
             else
-            {
-                await slowStarted.Task.WaitAsync(stop);
                 await RawHttpServer.WriteAnswerAsync(stream, 404, "Not Found", [], false, stop);
-            }
         });
         await using var fixture = DownloadFixture.WithoutServer();
         var running = new BatchProbe().Run(fixture, verified: true, fixture.Manager.CreateStorageJob(
