@@ -81,7 +81,9 @@ public sealed class AudioSource : Component
     protected override void OnUpdate()
     {
         if (!_isPlaying || clip is null) return;
+        var from = _position;
         _position += Runtime.Clock.DeltaTime * (double)clip.Frequency;
+        Runtime.Audio.Tap?.Played(clip, from, _position, loop, EffectiveVolume);
         if (_position >= clip.Samples)
         {
             if (loop && clip.Samples > 0) _position %= clip.Samples;

@@ -20,6 +20,9 @@ public sealed class AudioSystem : IDisposable
         ? (IAudioOutput?)RaylibAudioOutput.TryOpen(_log) ?? new SilentAudioOutput()
         : new SilentAudioOutput();
 
+    /// <summary>Hears the mix of every audio player while set (a screen recording's sound track).</summary>
+    public AudioTap? Tap { get; set; }
+
     public void Dispose()
     {
         _output?.Dispose();

@@ -5,7 +5,8 @@ using Encore.Engine.Media;
 namespace Encore.Engine.Recording;
 
 /// <summary>
-/// One recording: ffmpeg encoding raw frames from its standard input into an H.264 MP4 with an AAC track.
+/// One recording: ffmpeg encoding raw frames from its standard input into an H.264 MP4 with an AAC track, over
+/// which the app's own sound is mixed when the recording is finished.
 /// The main thread offers a frame at the end of each frame; the session keeps a constant output rate by the
 /// host's real time (repeating a frame when the host ran slow, skipping the capture when it ran fast) and
 /// hands captured frames to a writer thread through a small bounded queue. When no buffer is free the
@@ -18,6 +19,8 @@ internal sealed class RecordingSession : IDisposable
     private readonly int _frameBytes;
     private readonly double _frameRate;
     private readonly string _partPath;
+    private readonly string _ffmpeg;
+    private readonly AppSoundTrack? _appSound;
     private readonly MediaProcess _process;
     private readonly BlockingCollection<(byte[] Pixels, int Repeat)> _queue;
     private readonly ConcurrentBag<byte[]> _freeBuffers = new();
@@ -35,9 +38,13 @@ internal sealed class RecordingSession : IDisposable
 
     /// <summary>Starts ffmpeg; the file appears at <paramref name="outputPath"/> once the session is finished.</summary>
     /// <param name="audioInput">ffmpeg input arguments for the sound track, or null for a silent one.</param>
+    /// <param name="appSound">The app's own sound, mixed into the sound track when the recording is finished.</param>
     /// <exception cref="MediaToolMissingException">ffmpeg could not be started.</exception>
-    public RecordingSession(RecorderOptions options, string ffmpeg, int width, int height, bool rowsBottomUp, string outputPath, IReadOnlyList<string>? audioInput)
+    public RecordingSession(RecorderOptions options, string ffmpeg, int width, int height, bool rowsBottomUp, string outputPath,
+        IReadOnlyList<string>? audioInput, AppSoundTrack? appSound)
     {
+        _ffmpeg = ffmpeg;
+        _appSound = appSound;
         Width = width;
         Height = height;
         OutputPath = outputPath;
@@ -72,6 +79,7 @@ internal sealed class RecordingSession : IDisposable
     public void Offer(IFrameCapture source, double realTime)
     {
         if (_queue.IsAddingCompleted) return;
+        _appSound?.EndOfFrame(realTime);
         _startRealTime ??= realTime;
         var due = (long)Math.Floor((realTime - _startRealTime.Value) * _frameRate + 1e-9) + 1;
         if (due <= _framesQueued) return;
@@ -102,6 +110,7 @@ internal sealed class RecordingSession : IDisposable
     public void Finish()
     {
         Volatile.Write(ref _framesDueAtFinish, _framesDue);
+        _appSound?.Dispose();
         _queue.CompleteAdding();
     }
 
@@ -134,7 +143,8 @@ internal sealed class RecordingSession : IDisposable
             if (_disposed) failure = "the recording was cancelled";
             else if (_process.ExitCode != 0) failure = new MediaProcessException(_process.Tool, _process.ExitCode, _process.ErrorTail).Message;
             else if (FramesWritten == 0) failure = "no frames were captured";
-            else File.Move(_partPath, OutputPath, overwrite: true);
+            else failure = MixAppSound();
+            if (failure is null) File.Move(_partPath, OutputPath, overwrite: true);
         }
         catch (IOException e)
         {
@@ -143,7 +153,27 @@ internal sealed class RecordingSession : IDisposable
             failure = _disposed ? "the recording was cancelled" : $"the encoder stopped taking frames ({e.Message}): {_process.ErrorTail}";
         }
         if (failure is not null) File.Delete(_partPath);
+        if (_appSound is not null) File.Delete(_appSound.Path);
         _finished.SetResult(failure);
+    }
+
+    // A second, quick pass: the picture is copied as it is and the app's sound is mixed over the first sound track.
+    private string? MixAppSound()
+    {
+        if (_appSound is null) return null;
+        var mixed = _partPath + ".mixed";
+        List<string> args = ["-hide_banner", "-loglevel", "error", "-y", "-i", _partPath, .. _appSound.Input,
+            "-filter_complex", "[0:a][1:a]amix=inputs=2:duration=first:dropout_transition=0:normalize=0[a]",
+            "-map", "0:v", "-map", "[a]", "-c:v", "copy", "-c:a", "aac", "-b:a", "128k", "-movflags", "+faststart", "-f", "mp4", mixed];
+        using var mix = MediaProcess.Start(_ffmpeg, args);
+        mix.WaitForExit();
+        if (mix.ExitCode != 0)
+        {
+            File.Delete(mixed);
+            return "the app's sound could not be mixed in: " + new MediaProcessException(mix.Tool, mix.ExitCode, mix.ErrorTail).Message;
+        }
+        File.Move(mixed, _partPath, overwrite: true);
+        return null;
     }
 
     private void WriteFrame(Stream input, byte[] pixels, int times)
@@ -173,6 +203,7 @@ internal sealed class RecordingSession : IDisposable
     public void Dispose()
     {
         _disposed = true;
+        _appSound?.Dispose();
         if (!_queue.IsAddingCompleted) _queue.CompleteAdding();
         _process.Kill();
         _writer.Join();

@@ -100,8 +100,8 @@ public sealed class ScreenRecorder : IDisposable
 
     /// <summary>
     /// Starts recording the frames the host shows. With <paramref name="microphone"/> the sound is the default
-    /// input device where one exists (otherwise a warning, and the app's own track); without it the app's own
-    /// track, which is silent until the engine mixes audio. Failures arrive as <see cref="RecordingState.Failed"/>.
+    /// input device where one exists (otherwise a warning, and silence) with the app's own sound mixed over it;
+    /// without it the app's own sound alone. Failures arrive as <see cref="RecordingState.Failed"/>.
     /// </summary>
     public void StartRecording(bool microphone)
     {
@@ -125,12 +125,16 @@ public sealed class ScreenRecorder : IDisposable
 
         var path = Path.Combine(RecordingsFolder, $"recording-{DateTime.Now:yyyyMMdd-HHmmss-fff}.mp4");
         RecordingSession session;
+        AppSoundTrack? sound = null;
         try
         {
-            session = new RecordingSession(Options, Tools.Ffmpeg, source.Width, source.Height, source.RowsBottomUp, path, audio);
+            sound = new AppSoundTrack(_runtime.Audio, path + ".sound.part");
+            session = new RecordingSession(Options, Tools.Ffmpeg, source.Width, source.Height, source.RowsBottomUp, path, audio, sound);
         }
         catch (Exception e) when (e is MediaToolMissingException or IOException or UnauthorizedAccessException)
         {
+            sound?.Dispose();
+            if (sound is not null) File.Delete(sound.Path);
             Raise(RecordingState.Failed, e.Message);
             return;
         }

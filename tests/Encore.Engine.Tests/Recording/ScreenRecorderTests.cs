@@ -97,6 +97,42 @@ public sealed class ScreenRecorderTests
         Assert.InRange(info.DurationSeconds, 0.9, 1.2);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_sound_track_carries_what_the_audio_players_play(bool playing)
+    {
+        using var fixture = new RecorderFixture(width: 160, height: 120);
+        if (playing)
+        {
+            var tone = new float[48000 * 2];
+            for (var i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / 48000f);
+            var player = new Encore.Engine.Scenes.SceneObject("Speaker", fixture.Runtime.Scenes.CreateScene("Sound")).AddComponent<Encore.Engine.Audio.AudioSource>();
+            player.clip = Encore.Engine.Audio.AudioClip.FromSamples(tone, 1, 48000);
+            player.Play();
+        }
+
+        var path = fixture.RecordFrames(60);
+
+        Assert.Empty(Directory.GetFiles(fixture.Recorder.RecordingsFolder, "*.part"));
+        var loudness = MeanVolume(path);
+        if (playing) Assert.InRange(loudness, -15, -3);
+        else Assert.True(loudness < -60, $"a silent app records silence, not {loudness} dB");
+    }
+
+    // ffmpeg's own measure of the sound track's mean level in dB.
+    private static double MeanVolume(string path)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-hide_banner", "-nostats", "-i", path, "-af", "volumedetect", "-vn", "-f", "null", "-" }) start.ArgumentList.Add(a);
+        using var ffmpeg = Process.Start(start)!;
+        var report = ffmpeg.StandardError.ReadToEnd();
+        ffmpeg.WaitForExit();
+        var line = report.Split('\n').Single(l => l.Contains("mean_volume:"));
+        var value = line[(line.IndexOf("mean_volume:", StringComparison.Ordinal) + 12)..].Replace("dB", "").Trim();
+        return value == "-inf" ? double.NegativeInfinity : double.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Fact]
     public void By_default_the_runtime_screen_is_recorded_at_its_size()
     {
