@@ -167,7 +167,8 @@ static void *reader_main(void *arg)
             int ok = c->data && s->source->read(s->source, e.offset, e.size, c->data) == 0;
             c->length = e.size;
             pthread_mutex_lock(&s->lock);
-            if (!ok || c->generation != s->generation) {
+            /* The caps may have been lowered while reading: a chunk that no longer fits is read again later. */
+            if (!ok || c->generation != s->generation || s->chunkCount >= s->chunkMax) {
                 free(c->data);
                 free(c);
                 if (!ok && !s->quit) wait_ms(&s->wakeReader, &s->lock, READ_RETRY_MS);
