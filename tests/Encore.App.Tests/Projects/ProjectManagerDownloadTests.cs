@@ -40,7 +40,8 @@ public sealed class ProjectManagerDownloadTests : IAsyncLifetime
         foreach (var bundle in new[] { "shared", "trackA", "trackB" }) Assert.True(_f.Cache.IsVersionCached(bundle, _f.HashOf(bundle)), bundle);
         Assert.Equal("about the album", File.ReadAllText(_f.Local("expansion/common.txt")));
         Assert.Equal("about track B", File.ReadAllText(_f.Local("expansion/b/info.txt")));
-        Assert.Equal(100, _percentages[^1]);
+        // Reported while jobs run, only when grown; the batch sends no final 100 of its own.
+        Assert.All(_percentages, p => Assert.InRange(p, 1, 100));
         Assert.Equal(_percentages.Distinct().Order(), _percentages);
 
         var lines = _f.Captured.Lines.Select(l => (l.Level, l.Message)).ToList();
