@@ -52,14 +52,14 @@ public sealed class RunningDesktop : IDisposable
 
     /// <summary>
     /// Clicks at a point of the app's window (window pixels), holding the button long enough for the frame loop
-    /// to see the press and the release in different frames.
+    /// to see the press and the release in different frames, also when a busy machine slows its frames down.
     /// </summary>
     public void Click(int x, int y)
     {
         var window = _display.XDoTool("search", "--sync", "--name", "^Encore$").Split('\n')[0];
         _display.XDoTool("mousemove", "--window", window, "--sync", x.ToString(), y.ToString());
         _display.XDoTool("mousedown", "1");
-        Thread.Sleep(80);
+        Thread.Sleep(300);
         _display.XDoTool("mouseup", "1");
     }
 

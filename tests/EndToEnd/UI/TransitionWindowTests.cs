@@ -29,7 +29,7 @@ public class TransitionWindowTests
         using var display = VirtualDisplay.Start();
         var shots = Path.Combine(data.DataFolder, "shots");
         var args = new List<string> { "--scene", "TransitionDemo", "--frames", "150", "--screenshot", Path.Combine(shots, "before.png"), "--at-frame", "30" };
-        for (var frame = 40; frame <= 145; frame += 3) args.AddRange(new[] { "--screenshot", Path.Combine(shots, $"f{frame:D3}.png"), "--at-frame", frame.ToString() });
+        for (var frame = 32; frame <= 146; frame += 2) args.AddRange(new[] { "--screenshot", Path.Combine(shots, $"f{frame:D3}.png"), "--at-frame", frame.ToString() });
 
         using var app = RunningDesktop.Start(display, data.DataFolder, args.ToArray());
         app.WaitForLine(l => l.Contains("before.png"), Timeout);
@@ -47,10 +47,11 @@ public class TransitionWindowTests
 
         var frames = Directory.GetFiles(shots, "f*.png").Order().Select(PngPixels.Read).ToList();
         var area = 540 * 960;
-        var middle = frames.FirstOrDefault(f => f.Count(0, 0, 540, 960, BlueA) is var a && a > area / 10 && a < area * 8 / 10
-                                                && f.Count(0, 0, 540, 960, OrangeB) > area / 10);
-        Assert.True(middle is not null, "a frame of the push shows scene A sliding away over scene B");
-        Assert.True(middle!.Count(0, 680, 540, 220, OrangeButtonA) > 1000, "the snapshot of scene A carries its buttons");
+        // Frames of the push: scene A's snapshot still covers at least a third of the window as it slides over B.
+        var middle = frames.Where(f => f.Count(0, 0, 540, 960, BlueA) is var a && a > area / 3 && a < area * 8 / 10
+                                       && f.Count(0, 0, 540, 960, OrangeB) > area / 10).ToList();
+        Assert.True(middle.Count > 0, "a frame of the push shows scene A sliding away over scene B");
+        Assert.Contains(middle, f => f.Count(0, 680, 540, 220, OrangeButtonA) > 1000);
 
         var after = frames[^1];
         Assert.True(OrangeB(after[5, 5]) && OrangeB(after[534, 954]), "scene B fills the window after the push");
