@@ -119,6 +119,16 @@ public sealed class Sync4DSTests : IDisposable
         Assert.Equal(0f, animator.speed);
         player.GotoFrame(13);
         Assert.True(_fx.Host.RunUntil(() => player._totalFramesPlayed > 0 || Poll(player), maxFrames: 500));
+        // The animation follows on the frame after a model arrives (the player may upload after the sync ran):
+        // step until a frame brings no new model, then the two agree.
+        var settled = false;
+        for (var i = 0; i < 200 && !settled; i++)
+        {
+            var model = player._lastModelId;
+            _fx.Host.Step();
+            settled = player._lastModelId == model;
+        }
+        Assert.True(settled);
         Assert.Equal(player._lastModelId / 39f, animator.GetCurrentStateInfo(0).NormalizedTime, 4);
     }
 
