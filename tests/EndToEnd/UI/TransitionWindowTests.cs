@@ -29,7 +29,8 @@ public class TransitionWindowTests
         using var display = VirtualDisplay.Start();
         var shots = Path.Combine(data.DataFolder, "shots");
         var args = new List<string> { "--scene", "TransitionDemo", "--frames", "150", "--screenshot", Path.Combine(shots, "before.png"), "--at-frame", "30" };
-        for (var frame = 32; frame <= 146; frame += 2) args.AddRange(new[] { "--screenshot", Path.Combine(shots, $"f{frame:D3}.png"), "--at-frame", frame.ToString() });
+        // A shot every frame while the push may run, so that even slow frames catch it mid-way.
+        for (var frame = 32; frame <= 146; frame += frame < 110 ? 1 : 4) args.AddRange(new[] { "--screenshot", Path.Combine(shots, $"f{frame:D3}.png"), "--at-frame", frame.ToString() });
 
         using var app = RunningDesktop.Start(display, data.DataFolder, args.ToArray());
         app.WaitForLine(l => l.Contains("before.png"), Timeout);
