@@ -51,7 +51,8 @@ public class TransitionWindowTests
         // Frames of the push: scene A's snapshot still covers at least a third of the window as it slides over B.
         var middle = frames.Where(f => f.Count(0, 0, 540, 960, BlueA) is var a && a > area / 3 && a < area * 8 / 10
                                        && f.Count(0, 0, 540, 960, OrangeB) > area / 10).ToList();
-        Assert.True(middle.Count > 0, "a frame of the push shows scene A sliding away over scene B");
+        Assert.True(middle.Count > 0, "a frame of the push shows scene A sliding away over scene B; A's share per shot: "
+            + string.Join(" ", frames.Select(f => (f.Count(0, 0, 540, 960, BlueA) * 100 / area).ToString())) + "\n" + app.Output);
         Assert.Contains(middle, f => f.Count(0, 680, 540, 220, OrangeButtonA) > 1000);
 
         var after = frames[^1];
