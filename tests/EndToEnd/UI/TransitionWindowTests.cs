@@ -11,7 +11,7 @@ public class TransitionWindowTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
     // The two demo scenes: A is blue with orange buttons, B orange with blue buttons.
-    private static bool BlueA((byte R, byte G, byte B) p) => p.R < 50 && p.G is > 50 and < 80 && p.B > 160;
+    private static bool BlueA((byte R, byte G, byte B) p) => p.R < 50 && p.G is > 55 and < 72 && p.B is > 165 and < 190;
 
     private static bool OrangeButtonA((byte R, byte G, byte B) p) => p.R > 230 && p.G is > 100 and < 130 && p.B < 70;
 
@@ -48,8 +48,9 @@ public class TransitionWindowTests
 
         var frames = Directory.GetFiles(shots, "f*.png").Order().Select(PngPixels.Read).ToList();
         var area = 540 * 960;
-        // Frames of the push: scene A's snapshot still covers at least a third of the window as it slides over B.
-        var middle = frames.Where(f => f.Count(0, 0, 540, 960, BlueA) is var a && a > area / 3 && a < area * 8 / 10
+        // Frames of the push: scene A's snapshot still covers at least a quarter of the window as it slides over B
+        // (then its strip still holds the right end of A's buttons).
+        var middle = frames.Where(f => f.Count(0, 0, 540, 960, BlueA) is var a && a > area / 4 && a < area * 8 / 10
                                        && f.Count(0, 0, 540, 960, OrangeB) > area / 10).ToList();
         Assert.True(middle.Count > 0, "a frame of the push shows scene A sliding away over scene B; A's share per shot: "
             + string.Join(" ", frames.Select(f => (f.Count(0, 0, 540, 960, BlueA) * 100 / area).ToString())) + "\n" + app.Output);
