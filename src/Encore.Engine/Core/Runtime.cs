@@ -126,6 +126,13 @@ public sealed class Runtime : IDisposable
 
     internal RoutineScheduler Routines { get; }
 
+    /// <summary>
+    /// The most game time one frame of a real-time host counts, however long it really took: after a stall
+    /// (a slow machine, a busy disk) animations, transitions and timers go on from where they were rather than
+    /// jump to their end.
+    /// </summary>
+    public const double MaximumFrameSeconds = 0.1;
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> game time.</summary>
     public void Frame(double deltaSeconds, double realTime)
     {

@@ -30,7 +30,8 @@ public sealed class HeadlessHost
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
 
     /// <summary>
-    /// Runs frames paced to the wall clock at the target frame rate, each as long as it really took, until
+    /// Runs frames paced to the wall clock at the target frame rate, each as long as it really took (up to
+    /// <see cref="Runtime.MaximumFrameSeconds"/>), until
     /// <paramref name="stopWhen"/> holds: the desktop's windowless mode.
     /// </summary>
     public void RunRealTime(Func<bool> stopWhen)
@@ -41,7 +42,7 @@ public sealed class HeadlessHost
         {
             var now = clock.Elapsed.TotalSeconds;
             _realTime += now - last;
-            Runtime.Frame(now - last, _realTime);
+            Runtime.Frame(Math.Min(now - last, Runtime.MaximumFrameSeconds), _realTime);
             last = now;
             var wait = last + FrameSeconds - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -47,7 +47,7 @@ public sealed class WindowHost : IDisposable
                 pacedAt = Runtime.TargetFrameRate;
                 Raylib.SetTargetFPS(pacedAt);
             }
-            Runtime.Frame(Raylib.GetFrameTime(), Raylib.GetTime());
+            Runtime.Frame(Math.Min(Raylib.GetFrameTime(), Runtime.MaximumFrameSeconds), Raylib.GetTime());
         }
     }
 
