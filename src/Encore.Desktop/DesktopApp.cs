@@ -70,10 +70,13 @@ public static class DesktopApp
         var shipped = new FolderSource(runtime.AppInfo.ShippedDataFolder);
         runtime.Scenes.AddSource(shipped);
         runtime.Assets.AddSource(shipped);
+        var until = options.Until is { } text ? new LogWatch(text) : null;
+        if (until is not null) runtime.Log.AddSink(until);
         var start = runtime.Scenes.LoadSceneAsync(options.StartScene);
 
         bool Stop() =>
             (start.IsDone && !start.Succeeded)
+            || (until?.Seen ?? false)
             || (options.Frames is { } frames && runtime.Clock.FrameCount >= frames)
             || (options.Seconds is { } seconds && runtime.Clock.Time >= seconds);
 

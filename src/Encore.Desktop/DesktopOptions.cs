@@ -7,7 +7,7 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         "usage: Encore.Desktop [--headless] [--frames N] [--seconds S] [--data DIR] [--scene NAME] [--set KEY=VALUE]... " +
-        "[--settings PATH] [--log-file PATH] [--screenshot PATH --at-frame N]...";
+        "[--until TEXT] [--settings PATH] [--log-file PATH] [--screenshot PATH --at-frame N]...";
 
     public bool Headless { get; init; }
 
@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     public string StartScene { get; init; } = "Start";
 
     public string? LogFile { get; init; }
+
+    /// <summary>Stop at the end of the frame in which a log line holding this text was written.</summary>
+    public string? Until { get; init; }
 
     /// <summary>PNGs to save of the window, each at the end of its frame.</summary>
     public IReadOnlyList<(string Path, long Frame)> Screenshots { get; init; } = [];
@@ -52,6 +55,7 @@ public sealed record DesktopOptions
                 "--data" => options with { DataFolder = Value(args, ref i) },
                 "--scene" => options with { StartScene = Value(args, ref i) },
                 "--log-file" => options with { LogFile = Value(args, ref i) },
+                "--until" => options with { Until = Value(args, ref i) },
                 _ => throw new FormatException($"unknown option \"{args[i]}\""),
             };
         }

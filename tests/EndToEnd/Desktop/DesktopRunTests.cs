@@ -21,7 +21,7 @@ public class DesktopRunTests
     public void On_its_embedded_default_the_app_writes_the_demo_content_and_completes_the_online_start()
     {
         using var app = new DesktopProcess();
-        var result = app.Run(window: false, Timeout, "--headless", "--seconds", "6");
+        var result = app.Run(window: false, Timeout, "--headless", "--seconds", "30", "--until", "Application loaded");
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.Contains($"[info] Writing the demo content to {Path.Combine(app.DataFolder, "content")}", result.Lines);
         Assert.Contains("[info] Application loaded", result.Lines);

@@ -27,7 +27,7 @@ public class OnlineStartRunTests
             Write(content, "storage/images/night.png", "first image");
             string[] Args() =>
             [
-                "--headless", "--seconds", "4", "--set", "server.embedded=false", "--set", "api.baseUrl=" + server.ApiBaseUrl,
+                "--headless", "--seconds", "30", "--until", "Application loaded", "--set", "server.embedded=false", "--set", "api.baseUrl=" + server.ApiBaseUrl,
                 "--set", "api.accessToken=" + Token,
             ];
             var manifest = Path.Combine(app.DataFolder, "Android.manifest");

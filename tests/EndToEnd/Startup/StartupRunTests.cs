@@ -18,7 +18,8 @@ public class StartupRunTests
         using var app = new DesktopProcess();
         Write(Path.Combine(app.DataFolder, "content", "apps", BundleId + ".json"), Record);
 
-        var result = app.Run(window: false, Timeout, "--headless", "--seconds", "3", "--set", "api.accessToken=" + Token);
+        // The catalogue is not there: its warning comes once the record is stored.
+        var result = app.Run(window: false, Timeout, "--headless", "--seconds", "30", "--until", "No result for", "--set", "api.accessToken=" + Token);
 
         Assert.True(result.ExitCode == 0, result.Output);
         Assert.Contains("[info] Identifying as " + BundleId, result.Lines);
@@ -42,7 +43,7 @@ public class StartupRunTests
         BundleWriter.WriteManifestBundle(Path.Combine(app.DataFolder, "Android.manifest"), "Android",
             new[] { new BundleManifestEntry { Name = "night", Hash = "0123456789abcdef0123456789abcdef" } });
 
-        var result = app.Run(window: false, Timeout, "--headless", "--seconds", "3", "--set", "net.reachable=none",
+        var result = app.Run(window: false, Timeout, "--headless", "--seconds", "30", "--until", "Application loaded", "--set", "net.reachable=none",
             "--set", "server.embedded=false", "--set", "api.baseUrl=" + baseUrl, "--set", "api.accessToken=" + Token,
             "--set", "ar.support=unsupported");
 
