@@ -53,23 +53,8 @@ public class ApiManagerTests : IAsyncLifetime
     /// <summary>Builds "GameControl" with the AR session and ApiManager and enables it.</summary>
     private void StartGameControl(float stateChangeSeconds = 1f)
     {
-        var scene = _f.Runtime.Scenes.CreateScene("Start");
-        var counter = new SceneObject("Menu", scene);
-        counter.SetActive(false);
-        var listener = counter.AddComponent<GameEventListener>();
-        listener.Event = _loaded;
-        listener.Response.AddListener(() => _raised++);
-        counter.SetActive(true);
-
-        var gameControl = new SceneObject("GameControl", scene);
-        gameControl.SetActive(false);
-        _session = gameControl.AddComponent<ARSession>();
-        _session.stateChangeSeconds = stateChangeSeconds;
-        gameControl.AddComponent<DownloadManager>();
-        _api = gameControl.AddComponent<ApiManager>();
-        _api.highEnd = _highEnd;
-        _api.OnApplicationLoaded = _loaded;
-        gameControl.SetActive(true);
+        var start = StartScene.Build(_f.Runtime, _loaded, () => _raised++, _highEnd, stateChangeSeconds);
+        (_session, _api) = (start.Session, start.Api);
     }
 
     private bool Logged(LogLevel level, string message) => _f.Captured.Contains(level, message);

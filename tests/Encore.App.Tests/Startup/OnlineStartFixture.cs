@@ -2,10 +2,8 @@ using System.Text;
 using ApiManagement;
 using Encore.ContentServer.Hosting;
 using Encore.ContentTool.Packing;
-using Encore.Engine.AR;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
-using Encore.Engine.Scenes;
 using Generics.Events;
 using Generics.Variables;
 
@@ -87,23 +85,8 @@ public sealed class OnlineStartFixture : IAsyncDisposable
     /// <summary>Builds "GameControl" and the counting listener and enables them: the start begins.</summary>
     public void Start()
     {
-        var scene = Startup.Runtime.Scenes.CreateScene("Start");
-        var menu = new SceneObject("Menu", scene);
-        menu.SetActive(false);
-        var listener = menu.AddComponent<GameEventListener>();
-        listener.Event = _loaded;
-        listener.Response.AddListener(() => Raised++);
-        menu.SetActive(true);
-
-        var gameControl = new SceneObject("GameControl", scene);
-        gameControl.SetActive(false);
-        gameControl.AddComponent<ARSession>();
-        Downloads = gameControl.AddComponent<DownloadManager>();
-        Api = gameControl.AddComponent<ApiManager>();
-        Projects = gameControl.AddComponent<ProjectManager>();
-        Api.highEnd = new BoolVariable();
-        Api.OnApplicationLoaded = _loaded;
-        gameControl.SetActive(true);
+        var start = StartScene.Build(Startup.Runtime, _loaded, () => Raised++, new BoolVariable(), withProjectManager: true);
+        (Downloads, Api, Projects) = (start.Downloads, start.Api, start.Projects!);
     }
 
     /// <summary>Disables and enables <see cref="ApiManager"/>: a second start in the same process.</summary>
