@@ -4,7 +4,6 @@ using Encore.Engine.AR;
 using Encore.Engine.Bundles;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
-using Encore.Engine.Scenes;
 using Generics.Events;
 using Generics.Variables;
 
