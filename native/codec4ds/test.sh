@@ -1,6 +1,7 @@
 #!/bin/sh
 # Builds the decoder and its C test with AddressSanitizer and UndefinedBehaviorSanitizer, encodes a small
-# demo sequence with the content tool, and runs the test on it through ctest.
+# demo sequence with the content tool, and runs through ctest the test on it and the fuzz driver on the
+# committed corpus (test/corpus, made by test/make_corpus.py). Any sanitizer report or leak fails.
 set -eu
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(cd "$here/../.." && pwd)

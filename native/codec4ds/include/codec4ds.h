@@ -23,6 +23,9 @@ enum { C4DS_LOOP = 0, C4DS_REVERSE = 1, C4DS_STOP = 2, C4DS_HIDE = 3 };
 /* Opens a local path or an http:// URL; returns a new key, or 0 when the sequence cannot be opened.
  * key is ignored. rangeEnd -1 = last frame. The sequence starts paused at rangeBegin. */
 C4DS_API int CreateSequence(int key, const char *dataPath, int rangeBegin, int rangeEnd, int outRangeMode);
+/* Why the calling thread's last CreateSequence refused its file (a sentence without a trailing stop); empty
+ * when that call succeeded or the file could not be read at all. Valid until the thread's next CreateSequence. */
+C4DS_API const char *GetOpenError(void);
 C4DS_API void DestroySequence(int key);
 
 C4DS_API void Play(int key, int on);
@@ -42,6 +45,8 @@ C4DS_API int UpdateModel(int key, float *vertices, float *uvs, int *triangles, u
 
 C4DS_API int GetTextureSize(int key);
 C4DS_API int GetTextureEncoding(int key);
+/* Bytes UpdateModel writes into the texture array per model: textureSize² / 2 for BC1, 0 without a texture. */
+C4DS_API int GetTextureByteSize(int key);
 C4DS_API int GetSequenceMaxVertices(int key);
 C4DS_API int GetSequenceMaxTriangles(int key);
 C4DS_API float GetSequenceFramerate(int key);

@@ -13,6 +13,8 @@ typedef struct entry {
 static pthread_mutex_t table_lock = PTHREAD_MUTEX_INITIALIZER;
 static entry *table;
 static int last_key;
+/* Why the calling thread's last CreateSequence refused its file. */
+static _Thread_local char open_error[C4DS_WHY_SIZE];
 
 static sequence *find(int key)
 {
@@ -30,7 +32,8 @@ static sequence *find(int key)
 int CreateSequence(int key, const char *dataPath, int rangeBegin, int rangeEnd, int outRangeMode)
 {
     (void)key;
-    sequence *s = c4ds_sequence_open(dataPath, rangeBegin, rangeEnd, outRangeMode);
+    open_error[0] = '\0';
+    sequence *s = c4ds_sequence_open(dataPath, rangeBegin, rangeEnd, outRangeMode, open_error);
     if (!s) return 0;
     entry *e = malloc(sizeof *e);
     if (!e) {
@@ -46,6 +49,8 @@ int CreateSequence(int key, const char *dataPath, int rangeBegin, int rangeEnd, 
     pthread_mutex_unlock(&table_lock);
     return s->key;
 }
+
+const char *GetOpenError(void) { return open_error; }
 
 void DestroySequence(int key)
 {
@@ -110,6 +115,12 @@ int GetTextureEncoding(int key)
 {
     sequence *s = find(key);
     return s ? (int)s->header.textureEncoding : 0;
+}
+
+int GetTextureByteSize(int key)
+{
+    sequence *s = find(key);
+    return s ? (int)c4ds_texture_bytes(&s->header) : 0;
 }
 
 int GetSequenceMaxVertices(int key)

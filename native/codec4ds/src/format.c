@@ -1,5 +1,7 @@
 #include <math.h>
 #include <pthread.h>
+#include <stdarg.h>
+#include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
 
@@ -19,10 +21,37 @@ static float rdf32(const unsigned char *p)
     return f;
 }
 
-int c4ds_parse_header(const unsigned char *b, size_t length, uint64_t fileSize, c4ds_header *h)
+static int refuse(char *why, const char *format, ...)
 {
-    if (length < C4DS_HEADER_SIZE || fileSize < C4DS_HEADER_SIZE) return -1;
-    if (memcmp(b, "E4DS", 4) != 0 || rd16(b + 4) != 1 || rd16(b + 6) != C4DS_HEADER_SIZE) return -1;
+    va_list args;
+    va_start(args, format);
+    vsnprintf(why, C4DS_WHY_SIZE, format, args);
+    va_end(args);
+    return -1;
+}
+
+/* Texture edges an encoding allows: none without a texture, whole 4x4 blocks for BC1. */
+static int texture_fits(uint32_t encoding, uint32_t size)
+{
+    switch (encoding) {
+    case C4DS_TEXTURE_NONE: return size == 0;
+    case C4DS_TEXTURE_BC1:
+    case C4DS_TEXTURE_BC1_SHORT: return size > 0 && size % 4 == 0 && size <= C4DS_MAX_TEXTURE_SIZE;
+    default: return 0;
+    }
+}
+
+size_t c4ds_texture_bytes(const c4ds_header *h)
+{
+    return h->textureEncoding == C4DS_TEXTURE_NONE ? 0 : (size_t)h->textureSize * h->textureSize / 2;
+}
+
+int c4ds_parse_header(const unsigned char *b, size_t length, uint64_t fileSize, c4ds_header *h, char *why)
+{
+    if (length < C4DS_HEADER_SIZE || fileSize < C4DS_HEADER_SIZE || memcmp(b, "E4DS", 4) != 0)
+        return refuse(why, "not a 4DS file");
+    if (rd16(b + 4) != 1 || rd16(b + 6) != C4DS_HEADER_SIZE)
+        return refuse(why, "4DS version %u with a %u-byte header, not version 1", rd16(b + 4), rd16(b + 6));
     h->frameCount = rd32(b + 8);
     h->frameRate = rdf32(b + 12);
     h->maxVertices = rd32(b + 16);
@@ -32,31 +61,46 @@ int c4ds_parse_header(const unsigned char *b, size_t length, uint64_t fileSize, 
     for (int i = 0; i < 3; i++) {
         h->boxMin[i] = rdf32(b + 32 + 4 * i);
         h->boxMax[i] = rdf32(b + 44 + 4 * i);
-        if (!isfinite(h->boxMin[i]) || !isfinite(h->boxMax[i]) || h->boxMax[i] < h->boxMin[i]) return -1;
+        if (!isfinite(h->boxMin[i]) || !isfinite(h->boxMax[i]) || h->boxMax[i] < h->boxMin[i])
+            return refuse(why, "quantisation box is not finite or its upper corner lies below its lower one");
     }
     h->indexOffset = rd64(b + 56);
-    if (h->frameCount == 0 || !(h->frameRate > 0.0f) || !isfinite(h->frameRate)) return -1;
-    if (h->textureSize % 4 != 0 || h->textureSize > 16384) return -1;
-    if (h->maxVertices > (1u << 26) || h->maxTriangles > (1u << 26)) return -1;
-    if (h->indexOffset < C4DS_HEADER_SIZE || h->frameCount > (1u << 24)) return -1;
-    if (h->indexOffset + (uint64_t)h->frameCount * C4DS_INDEX_ENTRY_SIZE > fileSize) return -1;
+    if (h->frameCount == 0 || h->frameCount > C4DS_MAX_FRAMES)
+        return refuse(why, "%u frames, not 1 to %u", h->frameCount, C4DS_MAX_FRAMES);
+    if (!(h->frameRate > 0.0f) || !isfinite(h->frameRate)) return refuse(why, "frame rate is not above 0");
+    if (!texture_fits(h->textureEncoding, h->textureSize))
+        return refuse(why, "texture encoding %u with edge %u is not one this decoder writes", h->textureEncoding,
+                      h->textureSize);
+    if (h->maxVertices > C4DS_MAX_VERTICES || h->maxTriangles > C4DS_MAX_TRIANGLES)
+        return refuse(why, "declares %u vertices and %u triangles, above the limits of %u and %u", h->maxVertices,
+                      h->maxTriangles, C4DS_MAX_VERTICES, C4DS_MAX_TRIANGLES);
+    if (h->indexOffset < C4DS_HEADER_SIZE || h->indexOffset > fileSize ||
+        (uint64_t)h->frameCount * C4DS_INDEX_ENTRY_SIZE > fileSize - h->indexOffset)
+        return refuse(why, "frame index lies outside the file");
     return 0;
 }
 
 int c4ds_parse_index(const unsigned char *b, size_t length, const c4ds_header *h, uint64_t fileSize,
-                     c4ds_index_entry *out)
+                     c4ds_index_entry *out, char *why)
 {
-    if (length < (size_t)h->frameCount * C4DS_INDEX_ENTRY_SIZE) return -1;
+    if (length < (size_t)h->frameCount * C4DS_INDEX_ENTRY_SIZE) return refuse(why, "frame index is cut short");
+    uint32_t largest = 0;
     for (uint32_t i = 0; i < h->frameCount; i++) {
         const unsigned char *e = b + (size_t)i * C4DS_INDEX_ENTRY_SIZE;
         out[i].offset = rd64(e);
         out[i].size = rd32(e + 8);
-        if (out[i].size < 12 || out[i].offset > fileSize || out[i].size > fileSize - out[i].offset) return -1;
+        if (out[i].size < C4DS_RECORD_MIN_SIZE || out[i].offset > fileSize || out[i].size > fileSize - out[i].offset)
+            return refuse(why, "frame %u lies outside the file or is too short", i);
+        if (out[i].size > largest) largest = out[i].size;
     }
+    /* No frame can decode to more than the LZ ratio allows its largest record: capacities beyond that are a lie. */
+    uint64_t decoded = (uint64_t)(largest - C4DS_RECORD_MIN_SIZE) * C4DS_LZ_MAX_RATIO;
+    uint64_t blocks = (uint64_t)(h->textureSize / 4) * (h->textureSize / 4);
+    if (12 * (uint64_t)h->maxVertices > decoded || 6 * (uint64_t)h->maxTriangles > decoded || 8 * blocks > decoded)
+        return refuse(why, "declares %u vertices, %u triangles and a %u-texel texture, more than its largest frame "
+                      "of %u bytes can hold", h->maxVertices, h->maxTriangles, h->textureSize, largest);
     return 0;
 }
-
-size_t c4ds_texture_bytes(const c4ds_header *h) { return (size_t)h->textureSize * h->textureSize / 2; }
 
 int c4ds_model_alloc(c4ds_model *m, const c4ds_header *h)
 {
@@ -118,6 +162,7 @@ static int read_section(const unsigned char **p, const unsigned char *end, secti
     *p += 12;
     if (s->storedSize > (size_t)(end - *p)) return -1;
     if (s->coding > 1 || (s->coding == 0 && s->storedSize != s->rawSize)) return -1;
+    if ((uint64_t)s->rawSize > (uint64_t)s->storedSize * C4DS_LZ_MAX_RATIO) return -1;
     s->data = *p;
     *p += s->storedSize;
     return 0;
@@ -209,14 +254,15 @@ static int decode_indices(const unsigned char *p, size_t length, int count, int 
     return p == end ? 0 : -1;
 }
 
-int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_header *h, c4ds_scratch *scratch,
-                      c4ds_model *m)
+int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_header *h, uint32_t frame,
+                      c4ds_scratch *scratch, c4ds_model *m)
 {
     const unsigned char *p = record, *end = record + length;
     if (length < 12) return -1;
-    uint32_t frame = rd32(p), vc = rd32(p + 4), tc = rd32(p + 8);
+    uint32_t vc = rd32(p + 4), tc = rd32(p + 8);
+    /* A record that names another frame would fake the play order (a loop point where there is none). */
+    if (rd32(p) != frame || vc > h->maxVertices || tc > h->maxTriangles) return -1;
     p += 12;
-    if (vc > h->maxVertices || tc > h->maxTriangles || frame >= h->frameCount) return -1;
     if (tc > 0 && vc == 0) return -1;
 
     section s[6];

@@ -7,9 +7,27 @@
 
 #define C4DS_HEADER_SIZE 64
 #define C4DS_INDEX_ENTRY_SIZE 12
+/* A frame record's three counts and six section headers. */
+#define C4DS_RECORD_MIN_SIZE (12 + 6 * 12)
 /* Bytes that must be readable past a frame record and writable past LZ output: the LZ decoder copies in
  * 16-byte steps. */
 #define C4DS_SLACK 32
+
+/* The most a header may declare (docs/4ds-format.md, Limits): what a player holds without harm. */
+#define C4DS_MAX_FRAMES (1u << 24)
+#define C4DS_MAX_VERTICES (1u << 20)
+#define C4DS_MAX_TRIANGLES (1u << 21)
+#define C4DS_MAX_TEXTURE_SIZE 8192u
+/* An LZ block decodes to fewer than this many bytes per stored byte. */
+#define C4DS_LZ_MAX_RATIO 255u
+
+/* Texture encoding codes the decoder writes (docs/4ds-format.md, Texture encoding codes). */
+#define C4DS_TEXTURE_NONE 0u
+#define C4DS_TEXTURE_BC1 100u
+#define C4DS_TEXTURE_BC1_SHORT 1u
+
+/* Room for the reason a file is refused. */
+#define C4DS_WHY_SIZE 160
 
 typedef struct {
     uint32_t frameCount;
@@ -46,19 +64,22 @@ typedef struct {
     size_t capacity;
 } c4ds_scratch;
 
-/* Parses and checks the header; returns 0 on success. fileSize is the size of the whole file. */
-int c4ds_parse_header(const unsigned char *bytes, size_t length, uint64_t fileSize, c4ds_header *out);
-/* Parses and checks the index (frameCount entries); returns 0 on success. */
+/* Parses and checks the header; returns 0 on success, else -1 with the reason in why (C4DS_WHY_SIZE bytes).
+ * fileSize is the size of the whole file. */
+int c4ds_parse_header(const unsigned char *bytes, size_t length, uint64_t fileSize, c4ds_header *out, char *why);
+/* Parses and checks the index (frameCount entries) and the header's capacities against the records it lists;
+ * returns 0 on success, else -1 with the reason in why. */
 int c4ds_parse_index(const unsigned char *bytes, size_t length, const c4ds_header *header, uint64_t fileSize,
-                     c4ds_index_entry *out);
+                     c4ds_index_entry *out, char *why);
+/* Bytes of one frame texture in the header's encoding: what UpdateModel writes into the texture array. */
 size_t c4ds_texture_bytes(const c4ds_header *header);
 
 int c4ds_model_alloc(c4ds_model *model, const c4ds_header *header);
 void c4ds_model_free(c4ds_model *model);
 
-/* Decodes one frame record into model; returns 0 on success, -1 when the record is corrupt. The record
- * must be followed by C4DS_SLACK readable bytes. */
-int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_header *header,
+/* Decodes the record of frame number `frame` into model; returns 0 on success, -1 when the record is corrupt
+ * (a record that names another frame is). The record must be followed by C4DS_SLACK readable bytes. */
+int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_header *header, uint32_t frame,
                       c4ds_scratch *scratch, c4ds_model *model);
 void c4ds_scratch_free(c4ds_scratch *scratch);
 

@@ -159,6 +159,7 @@ static void *reader_main(void *arg)
             continue;
         }
         c->step = s->readStep;
+        c->frame = frame;
         c->generation = s->generation;
         if (frame != STEP_HIDE) {
             c4ds_index_entry e = s->index[frame];
@@ -215,7 +216,7 @@ static void *decoder_main(void *arg)
 
         int rc = 0;
         if (c->data) {
-            rc = c4ds_decode_frame(c->data, c->length, &s->header, &s->scratch, &m->model);
+            rc = c4ds_decode_frame(c->data, c->length, &s->header, (uint32_t)c->frame, &s->scratch, &m->model);
             m->empty = 0;
         } else {
             m->model.frame = s->rangeEnd + 1;
@@ -242,16 +243,17 @@ static void *decoder_main(void *arg)
     return NULL;
 }
 
-static int read_header(sequence *s)
+static int read_header(sequence *s, char *why)
 {
     unsigned char head[C4DS_HEADER_SIZE];
-    if (s->source->size < C4DS_HEADER_SIZE || s->source->read(s->source, 0, sizeof head, head) != 0) return -1;
-    if (c4ds_parse_header(head, sizeof head, s->source->size, &s->header) != 0) return -1;
+    size_t length = s->source->size < C4DS_HEADER_SIZE ? 0 : sizeof head;
+    if (length && s->source->read(s->source, 0, length, head) != 0) return -1;
+    if (c4ds_parse_header(head, length, s->source->size, &s->header, why) != 0) return -1;
     size_t indexBytes = (size_t)s->header.frameCount * C4DS_INDEX_ENTRY_SIZE;
     unsigned char *raw = malloc(indexBytes);
     s->index = malloc(s->header.frameCount * sizeof *s->index);
     int rc = raw && s->index && s->source->read(s->source, s->header.indexOffset, indexBytes, raw) == 0 &&
-                     c4ds_parse_index(raw, indexBytes, &s->header, s->source->size, s->index) == 0
+                     c4ds_parse_index(raw, indexBytes, &s->header, s->source->size, s->index, why) == 0
                  ? 0
                  : -1;
     free(raw);
@@ -277,13 +279,13 @@ static void free_sequence(sequence *s)
     free(s);
 }
 
-sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int mode)
+sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int mode, char *why)
 {
     if (!path || !*path) return NULL;
     sequence *s = calloc(1, sizeof *s);
     if (!s) return NULL;
     s->source = strncmp(path, "http://", 7) == 0 ? c4ds_http_open(path) : c4ds_file_open(path);
-    if (!s->source || read_header(s) != 0) {
+    if (!s->source || read_header(s, why) != 0) {
         free_sequence(s);
         return NULL;
     }
@@ -458,7 +460,7 @@ int c4ds_sequence_bench(sequence *s)
             s->benchCapacity = e.size;
         }
         if (s->source->read(s->source, e.offset, e.size, s->benchRecord) != 0 ||
-            c4ds_decode_frame(s->benchRecord, e.size, &s->header, &s->benchScratch, &s->benchModel) != 0)
+            c4ds_decode_frame(s->benchRecord, e.size, &s->header, (uint32_t)f, &s->benchScratch, &s->benchModel) != 0)
             return -1;
     }
     return s->rangeEnd - s->rangeBegin + 1;

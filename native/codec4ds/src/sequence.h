@@ -10,6 +10,7 @@
 
 typedef struct chunk {
     long long step;
+    int frame; /* what the record must say it is */
     int generation;
     unsigned char *data; /* NULL: the empty model that follows the range in Hide mode */
     size_t length;
@@ -62,7 +63,8 @@ typedef struct sequence {
     int indexHighWater;
 } sequence;
 
-sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int mode);
+/* Opens a sequence, or returns NULL; a file that is refused leaves the reason in why (C4DS_WHY_SIZE bytes). */
+sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int mode, char *why);
 void c4ds_sequence_close(sequence *s);
 
 void c4ds_sequence_play(sequence *s, int on);

@@ -99,6 +99,7 @@ static void test_playback(const char *fixture)
     CHECK(frames > 2);
     CHECK(GetSequenceFramerate(key) > 0);
     CHECK(GetTextureEncoding(key) == 100);
+    CHECK(GetTextureByteSize(key) == GetTextureSize(key) * GetTextureSize(key) / 2);
     CHECK(GetSequenceMaxVertices(key) > 0 && GetSequenceMaxTriangles(key) > 0);
 
     arrays a = alloc_arrays(key);
@@ -169,6 +170,34 @@ static void test_refused(const char *fixture)
     /* Cut inside the frames: the index points past the end. */
     write_file(path, data, length - 10);
     CHECK(CreateSequence(0, path, 0, -1, 0) == 0);
+
+    /* Header fields the decoder cannot honour are refused with a reason: an encoding it does not write (ASTC
+     * here), and capacities above the limits or above what the frames can hold. */
+    static const struct { int offset; unsigned value; const char *reason; } fields[] = {
+        {24, 164, "texture encoding 164"},
+        {24, 0, "texture encoding 0 with edge"},
+        {16, 1u << 26, "above the limits"},
+        {20, 1u << 21, "more than its largest frame"},
+        {28, 8192, "more than its largest frame"},
+    };
+    for (size_t i = 0; i < sizeof fields / sizeof fields[0]; i++) {
+        memcpy(garbage, data, length);
+        memcpy(garbage + fields[i].offset, &fields[i].value, 4);
+        write_file(path, garbage, length);
+        CHECK(CreateSequence(0, path, 0, -1, 0) == 0);
+        CHECK(strstr(GetOpenError(), fields[i].reason) != NULL);
+    }
+    CHECK(CreateSequence(0, "/nonexistent/none.4ds", 0, -1, 0) == 0 && GetOpenError()[0] == '\0');
+
+    /* Frames 1 and 2 swapped in the index: each record names another frame than its index position. */
+    memcpy(garbage, data, length);
+    memcpy(garbage + 64 + 12, data + 64 + 24, 12);
+    memcpy(garbage + 64 + 24, data + 64 + 12, 12);
+    write_file(path, garbage, length);
+    int swapped = CreateSequence(0, path, 0, -1, 0);
+    CHECK(swapped != 0 && GetOpenError()[0] == '\0');
+    CHECK(BenchDecodeAll(swapped) == -1);
+    DestroySequence(swapped);
 
     /* Corrupt frame bytes are skipped, never read out of bounds. */
     memcpy(garbage, data, length);

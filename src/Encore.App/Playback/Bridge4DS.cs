@@ -18,7 +18,7 @@ public static unsafe class Bridge4DS
     private static nint s_getNbFrames, s_getCurrentFrame, s_getMeshBufferSize, s_getChunkBufferSize;
     private static nint s_setMeshBufferMaxSize, s_setChunkBufferMaxSize, s_getMeshBufferMaxSize, s_getChunkBufferMaxSize;
     private static nint s_setHttpDownloadSize, s_getHttpDownloadSize, s_setHttpKeepInCache, s_getHttpKeepInCache;
-    private static nint s_benchDecodeAll;
+    private static nint s_benchDecodeAll, s_getOpenError, s_getTextureByteSize;
 
     /// <summary>Opens a local path or an http:// URL; returns a new key, or 0 when it cannot be opened.</summary>
     /// <param name="key">Ignored (callers pass 0).</param>
@@ -33,6 +33,13 @@ public static unsafe class Bridge4DS
         byte[] utf8 = Encoding.UTF8.GetBytes(dataPath + "\0");
         fixed (byte* path = utf8) return fn(key, path, rangeBegin, rangeEnd, outRangeMode);
     }
+
+    /// <summary>
+    /// Why this thread's last <see cref="CreateSequence"/> refused its file; empty when it succeeded or the file
+    /// could not be read at all.
+    /// </summary>
+    public static string GetOpenError() =>
+        Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<nint>)Resolve(ref s_getOpenError, "GetOpenError"))()) ?? "";
 
     /// <summary>Closes the sequence and frees all it holds.</summary>
     public static void DestroySequence(int key) =>
@@ -72,6 +79,9 @@ public static unsafe class Bridge4DS
 
     /// <summary>The texture encoding code (1 or 100 = DXT1).</summary>
     public static int GetTextureEncoding(int key) => GetInt(ref s_getTextureEncoding, "GetTextureEncoding", key);
+
+    /// <summary>Bytes <see cref="UpdateModel"/> writes into the texture array per model; 0 without a texture.</summary>
+    public static int GetTextureByteSize(int key) => GetInt(ref s_getTextureByteSize, "GetTextureByteSize", key);
 
     /// <summary>Most vertices of any frame; 0 = not given.</summary>
     public static int GetSequenceMaxVertices(int key) => GetInt(ref s_getMaxVertices, "GetSequenceMaxVertices", key);

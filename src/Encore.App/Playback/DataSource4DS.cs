@@ -1,3 +1,4 @@
+using Encore.Engine.Logging;
 using Encore.Engine.Platform;
 
 /// <summary>
@@ -25,7 +26,8 @@ public sealed class DataSource4DS
     private const int DefaultTextureSize = 1024;
     private const int DefaultCapacity = 65535;
 
-    private DataSource4DS(int key, string path, int activeRangeBegin, int activeRangeEnd, OUT_RANGE_MODE outRangeMode, out bool success)
+    // A file the decoder refuses, or one whose texture the player could not hold, gets an error line with the reason.
+    private DataSource4DS(Log log, int key, string path, int activeRangeBegin, int activeRangeEnd, OUT_RANGE_MODE outRangeMode, out bool success)
     {
         FDVUUID = 0;
         success = true;
@@ -33,11 +35,21 @@ public sealed class DataSource4DS
         if (FDVUUID == 0)
         {
             success = false;
+            var reason = Bridge4DS.GetOpenError();
+            if (reason.Length != 0) log.Error($"Sequence {path} refused: {reason}");
             return;
         }
         var size = Bridge4DS.GetTextureSize(FDVUUID);
         TextureSize = size == 0 ? DefaultTextureSize : size;
         TextureFormat = FormatOf(Bridge4DS.GetTextureEncoding(FDVUUID));
+        if (TextureMismatch(TextureFormat, size, Bridge4DS.GetTextureByteSize(FDVUUID)) is { } mismatch)
+        {
+            log.Error($"Sequence {path} refused: {mismatch}");
+            Bridge4DS.DestroySequence(FDVUUID);
+            FDVUUID = 0;
+            success = false;
+            return;
+        }
         var vertices = Bridge4DS.GetSequenceMaxVertices(FDVUUID);
         MaxVertices = vertices == 0 ? DefaultCapacity : vertices;
         var triangles = Bridge4DS.GetSequenceMaxTriangles(FDVUUID);
@@ -56,6 +68,17 @@ public sealed class DataSource4DS
     };
 
     /// <summary>
+    /// Why a player could not take the texture bytes the decoder writes per model into the array it sizes for
+    /// <paramref name="format"/> at edge <paramref name="size"/>; null when they are exactly what that array holds.
+    /// </summary>
+    public static string? TextureMismatch(FrameTextureFormat format, int size, int written)
+    {
+        var holds = FrameTextures.ByteLength(format, size);
+        return written == holds ? null
+            : $"the decoder writes {written} texture bytes per frame, where a {format} texture of edge {size} holds {holds}";
+    }
+
+    /// <summary>
     /// Finds and opens a sequence: a file the sequence downloader stored (<paramref name="s3"/>), an HTTP URL or
     /// a file under <paramref name="mainPath"/>, or a file shipped with the app (copied out of the package archive
     /// once). None, with one error line, when it cannot be opened.
@@ -72,7 +95,7 @@ public sealed class DataSource4DS
         if (s3)
         {
             path = locations.AppDataFolder + "/" + sequenceName;
-            source = new DataSource4DS(key, path, activeRangeBegin, activeRangeLastFrame, outRangeMode, out success);
+            source = new DataSource4DS(log, key, path, activeRangeBegin, activeRangeLastFrame, outRangeMode, out success);
             if (success)
             {
                 log.Info("S3 Instance Created ");
@@ -86,7 +109,7 @@ public sealed class DataSource4DS
         if (key != 0 || streamed || !dataInShippedFolder)
         {
             path = streamed ? sequenceName : mainPath + sequenceName;
-            source = new DataSource4DS(key, path, activeRangeBegin, activeRangeLastFrame, outRangeMode, out success);
+            source = new DataSource4DS(log, key, path, activeRangeBegin, activeRangeLastFrame, outRangeMode, out success);
             if (success) return source;
             log.Error("FDV Error: cannot find data source at " + path);
             return null;
@@ -97,7 +120,7 @@ public sealed class DataSource4DS
         else log.Info("Not in jar");
 
         log.Info("Create Instance");
-        source = new DataSource4DS(0, path, activeRangeBegin, activeRangeLastFrame, outRangeMode, out success);
+        source = new DataSource4DS(log, 0, path, activeRangeBegin, activeRangeLastFrame, outRangeMode, out success);
         if (success)
         {
             log.Info("Instance Created ");

@@ -22,7 +22,7 @@ public sealed class DemoSequenceCommand : ICommand
         int frames = options.Integer("frames", 150, 1, 100_000);
         float fps = options.Number("fps", 30f, 1f, 240f);
         int texture = options.Integer("texture", 512, 16, 4096);
-        int vertices = options.Integer("vertices", 5000, 500, 2_000_000);
+        int vertices = options.Integer("vertices", 5000, 500, FourDsWriter.MaxVertices);
         options.RejectUnknown();
         if (name.Length == 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name is "." or "..")
             throw new UsageException($"--name \"{name}\" is not a plain file name.");

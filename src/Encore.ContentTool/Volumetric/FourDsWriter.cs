@@ -15,6 +15,15 @@ public static class FourDsWriter
     /// <summary>Size of one frame-index entry in bytes.</summary>
     public const int IndexEntrySize = 12;
 
+    /// <summary>Most vertices a frame may have (docs/4ds-format.md, Limits).</summary>
+    public const int MaxVertices = 1 << 20;
+
+    /// <summary>Most triangles a frame may have.</summary>
+    public const int MaxTriangles = 1 << 21;
+
+    /// <summary>Largest texture edge in texels.</summary>
+    public const int MaxTextureSize = 8192;
+
     // Frames are encoded this many at a time in parallel, then written in order.
     private const int Batch = 8;
 
@@ -26,8 +35,8 @@ public static class FourDsWriter
     {
         if (source.FrameCount <= 0) throw new ArgumentException("A sequence needs at least one frame.", nameof(source));
         if (!(source.FrameRate > 0)) throw new ArgumentException("The frame rate must be above 0.", nameof(source));
-        if (source.TextureSize < 0 || source.TextureSize % 4 != 0)
-            throw new ArgumentException($"Texture edge {source.TextureSize} is not a multiple of 4.", nameof(source));
+        if (source.TextureSize < 0 || source.TextureSize % 4 != 0 || source.TextureSize > MaxTextureSize)
+            throw new ArgumentException($"Texture edge {source.TextureSize} is not a multiple of 4 up to {MaxTextureSize}.", nameof(source));
 
         string fullPath = Path.GetFullPath(path);
         string temporary = fullPath + "." + Guid.NewGuid().ToString("N") + ".tmp";
@@ -62,6 +71,9 @@ public static class FourDsWriter
                 Parallel.For(0, count, i =>
                 {
                     var frame = source.GetFrame(first + i);
+                    if (frame.VertexCount > MaxVertices || frame.TriangleCount > MaxTriangles)
+                        throw new ArgumentException($"Frame {first + i} has {frame.VertexCount} vertices and {frame.TriangleCount} triangles; "
+                            + $"a 4DS frame holds at most {MaxVertices} and {MaxTriangles}.", nameof(source));
                     records[i] = encoder.Encode(first + i, frame);
                     counts[i] = (frame.VertexCount, frame.TriangleCount);
                 });

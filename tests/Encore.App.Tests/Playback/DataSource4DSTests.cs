@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using Encore.Engine.Logging;
 
@@ -33,6 +34,18 @@ public sealed class DataSource4DSTests : IDisposable
         Assert.Equal(Bridge4DS.GetSequenceMaxTriangles(source.FDVUUID), source.MaxTriangles);
         Assert.Equal(new[] { "S3: False" }, Lines);
         Close(source);
+    }
+
+    [Fact]
+    public void A_file_the_decoder_refuses_logs_the_reason_before_the_not_found_line()
+    {
+        var path = Path.Combine(_fx.Files.Folder, "astc.4ds");
+        var bytes = File.ReadAllBytes(Path.Combine(_fx.Files.Folder, "take.4ds"));
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(24), 164);
+        File.WriteAllBytes(path, bytes);
+        Assert.Null(Create("astc.4ds", shipped: false, _fx.Files.Folder + "/", s3: false));
+        Assert.Equal(new[] { $"Sequence {path} refused: texture encoding 164 with edge 16 is not one this decoder writes", "FDV Error: cannot find data source at " + path },
+            _fx.Log.Messages(LogLevel.Error));
     }
 
     [Fact]

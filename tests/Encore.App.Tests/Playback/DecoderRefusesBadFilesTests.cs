@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Encore.App.Tests.Playback;
 
 public sealed class DecoderRefusesBadFilesTests : IDisposable
@@ -32,6 +34,69 @@ public sealed class DecoderRefusesBadFilesTests : IDisposable
         Assert.Equal(0, Bridge4DS.CreateSequence(0, path, 0, -1, 0));
     }
 
+    // Header fields the decoder cannot honour: a texture encoding it does not write (an ASTC or PVRTC code once made
+    // it write BC1 bytes past the player's smaller texture array), capacities above the limits (a player once
+    // reserved gigabytes for them) and capacities no frame of the file could reach.
+    [Theory]
+    [InlineData(24, 164u, "texture encoding 164 with edge 16 is not one this decoder writes")]
+    [InlineData(24, 8u, "texture encoding 8 with edge 16 is not one this decoder writes")]
+    [InlineData(24, 4u, "texture encoding 4 with edge 16 is not one this decoder writes")]
+    [InlineData(24, 0u, "texture encoding 0 with edge 16 is not one this decoder writes")]
+    [InlineData(16, 1u << 26, "declares 67108864 vertices")]
+    [InlineData(20, (1u << 21) + 1, "triangles, above the limits of 1048576 and 2097152")]
+    [InlineData(16, 1u << 20, "more than its largest frame")]
+    [InlineData(28, 8192u, "more than its largest frame")]
+    public void Header_fields_the_decoder_cannot_honour_are_refused_with_the_reason(int offset, uint value, string reason)
+    {
+        byte[] bytes = (byte[])_good.Clone();
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(offset), value);
+        string path = Path.Combine(_files.Folder, "bad.4ds");
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal(0, Bridge4DS.CreateSequence(0, path, 0, -1, 0));
+        Assert.Contains(reason, Bridge4DS.GetOpenError());
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_leaves_no_reason_and_an_opened_one_reports_its_texture_bytes()
+    {
+        Assert.Equal(0, Bridge4DS.CreateSequence(0, Path.Combine(_files.Folder, "none.4ds"), 0, -1, 0));
+        Assert.Equal("", Bridge4DS.GetOpenError());
+        using var session = DecoderSession.Open(_files.Write("wide.4ds", new TestSequence(frameCount: 2, textureSize: 32)));
+        Assert.Equal("", Bridge4DS.GetOpenError());
+        Assert.Equal(32 * 32 / 2, Bridge4DS.GetTextureByteSize(session.Key));
+    }
+
+    // Swapped index entries make each record name another frame than its position: today's loop points were faked so.
+    [Fact]
+    public void A_record_that_names_another_frame_than_its_index_position_is_skipped()
+    {
+        byte[] bytes = (byte[])_good.Clone();
+        bytes.AsSpan(64 + 12, 12).CopyTo(bytes.AsSpan(64 + 24));
+        _good.AsSpan(64 + 24, 12).CopyTo(bytes.AsSpan(64 + 12));
+        string path = Path.Combine(_files.Folder, "swapped.4ds");
+        File.WriteAllBytes(path, bytes);
+        using var session = DecoderSession.Open(path);
+        Assert.Equal(-1, Bridge4DS.BenchDecodeAll(session.Key));
+        Assert.Equal(0, session.Next());
+        Bridge4DS.GotoFrame(session.Key, 1);
+        Assert.Equal(-1, session.Next(1));
+        Bridge4DS.GotoFrame(session.Key, 3);
+        Assert.Equal(3, session.Next());
+    }
+
+    [Theory]
+    [InlineData(FrameTextureFormat.DXT1, 16, 128, true)]
+    [InlineData(FrameTextureFormat.ETC_RGB4, 0, 0, true)]
+    [InlineData(FrameTextureFormat.ASTC_RGBA_8x8, 16, 128, false)]
+    [InlineData(FrameTextureFormat.PVRTC_RGB2, 1024, 524288, false)]
+    [InlineData(FrameTextureFormat.DXT1, 16, 64, false)]
+    public void A_player_takes_only_texture_bytes_that_fill_its_array_exactly(FrameTextureFormat format, int size, int written, bool taken)
+    {
+        var mismatch = DataSource4DS.TextureMismatch(format, size, written);
+        Assert.Equal(taken, mismatch is null);
+        if (!taken) Assert.Contains($"writes {written} texture bytes per frame, where a {format} texture of edge {size} holds", mismatch);
+    }
+
     [Fact]
     public void A_null_path_returns_zero()
     {
@@ -45,11 +110,19 @@ public sealed class DecoderRefusesBadFilesTests : IDisposable
         for (int i = bytes.Length / 2; i < bytes.Length; i += 11) bytes[i] ^= 0x5A;
         string path = Path.Combine(_files.Folder, "corrupt.4ds");
         File.WriteAllBytes(path, bytes);
+        // The frames wholly before the damage still play; a decoder that hands out nothing at all fails here.
+        var intact = Enumerable.Range(0, 4).Where(f =>
+            BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(64 + 12 * f)) + BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(64 + 12 * f + 8)) <= bytes.Length / 2).ToList();
+        Assert.NotEmpty(intact);
         using var session = DecoderSession.Open(path);
         Assert.Equal(-1, Bridge4DS.BenchDecodeAll(session.Key));
         Bridge4DS.SetSpeed(session.Key, 8f);
         Bridge4DS.Play(session.Key, true);
-        Assert.All(session.Collect(0.3), id => Assert.InRange(id, 0, 3));
+        var seen = new HashSet<int>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!seen.IsSupersetOf(intact) && watch.Elapsed.TotalSeconds < 10) seen.UnionWith(session.Collect(0.1));
+        Assert.Superset(intact.ToHashSet(), seen);
+        Assert.All(seen, id => Assert.InRange(id, 0, 3));
     }
 
     [Fact]

@@ -53,6 +53,18 @@ public sealed class FourDsWriterTests : IDisposable
         Assert.Single(Directory.GetFiles(_folder));
     }
 
+    // The decoder refuses sequences over these limits, so the writer never makes one.
+    [Fact]
+    public void Frames_and_textures_over_the_format_limits_are_refused()
+    {
+        string path = Path.Combine(_folder, "s.4ds");
+        var texture = Assert.Throws<ArgumentException>(() => FourDsWriter.Write(path, new Triangles(frameCount: 1, textureSize: 8196)));
+        Assert.Contains("up to 8192", texture.Message);
+        var vertices = Assert.Throws<ArgumentException>(() => FourDsWriter.Write(path, new Triangles(frameCount: 1, textureSize: 4, extraVertices: FourDsWriter.MaxVertices - 2)));
+        Assert.Contains("Frame 0 has 1048577 vertices", vertices.Message);
+        Assert.Empty(Directory.GetFiles(_folder));
+    }
+
     [Fact]
     public void Repetitive_sections_are_compressed()
     {
@@ -61,8 +73,8 @@ public sealed class FourDsWriterTests : IDisposable
         Assert.True(new FileInfo(path).Length < 256 * 256 / 2 / 4, "a flat texture should shrink to a fraction of its BC1 size");
     }
 
-    // Frame f: a fan of 1 + f triangles over 3 + f vertices, with a flat texture.
-    private sealed class Triangles(int frameCount, int textureSize, int badIndexAt = -1) : IMeshSequenceSource
+    // Frame f: a fan of 1 + f triangles over 3 + f (+ extraVertices) vertices, with a flat texture.
+    private sealed class Triangles(int frameCount, int textureSize, int badIndexAt = -1, int extraVertices = 0) : IMeshSequenceSource
     {
         public int FrameCount => frameCount;
         public float FrameRate => 25f;
@@ -72,7 +84,7 @@ public sealed class FourDsWriterTests : IDisposable
 
         public MeshFrame GetFrame(int f)
         {
-            int vertices = 3 + f;
+            int vertices = 3 + f + extraVertices;
             var indices = new List<int>();
             for (int t = 0; t < 1 + f; t++) indices.AddRange([0, t + 1, t + 2]);
             if (f == badIndexAt) indices[0] = vertices;

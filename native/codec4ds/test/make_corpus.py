@@ -1,0 +1,193 @@
+#!/usr/bin/env python3
+"""Writes the fuzz corpus of test/corpus: a tiny valid 4DS sequence (docs/4ds-format.md) and mutated copies of
+it (truncations, flipped header, index, section and LZ bytes, extreme fields, texture encodings the decoder does
+not write). The corpus is committed; rerun this only to change it: python3 make_corpus.py corpus"""
+import math
+import os
+import shutil
+import struct
+import sys
+
+FRAMES, TEXTURE = 4, 8
+
+
+def lz(raw):
+    """Greedy LZ block encoder (docs/4ds-format.md, LZ block)."""
+    out, lit, i = bytearray(), bytearray(), 0
+
+    def extension(n):
+        while n >= 255:
+            out.append(255)
+            n -= 255
+        out.append(n)
+
+    def emit(match_offset, match_length):
+        l, m = len(lit), match_length - 4
+        out.append((min(l, 15) << 4) | (min(m, 15) if match_offset else 0))
+        if l >= 15:
+            extension(l - 15)
+        out.extend(lit)
+        lit.clear()
+        if match_offset:
+            out.extend(struct.pack('<H', match_offset))
+            if m >= 15:
+                extension(m - 15)
+
+    while i < len(raw):
+        best_len, best_off = 0, 0
+        for off in range(1, min(i, 65535) + 1):
+            n = 0
+            while i + n < len(raw) and raw[i + n] == raw[i + n - off]:
+                n += 1
+            if n > best_len:
+                best_len, best_off = n, off
+        if best_len >= 4:
+            emit(best_off, best_len)
+            i += best_len
+        else:
+            lit.append(raw[i])
+            i += 1
+    emit(0, 0)
+    return bytes(out)
+
+
+def zigzag_indices(indices):
+    out, prev = bytearray(), 0
+    for index in indices:
+        d = index - prev
+        prev = index
+        z = ((d << 1) ^ (d >> 31)) & 0xFFFFFFFF
+        out += struct.pack('<H', z) if z < 0xFFFF else struct.pack('<HI', 0xFFFF, z)
+    return bytes(out)
+
+
+def frame_record(f):
+    columns, rows = 4, 3 + f % 2
+    qs, uvs, normals = [], [], bytearray()
+    for r in range(rows):
+        for c in range(columns):
+            qs.append((c * 20000, r * 30000, (f * 5000 + c * r * 900) & 0xFFFF))
+            uvs.append((c * 21845, r * 32767))
+            normals += bytes([(c * 60 + f) & 0xFF, (r * 80) & 0xFF])
+    positions, prev = bytearray(), (0, 0, 0)
+    for q in qs:
+        positions += struct.pack('<3H', *((q[k] - prev[k]) & 0xFFFF for k in range(3)))
+        prev = q
+    uv_bytes, prev = bytearray(), (0, 0)
+    for uv in uvs:
+        uv_bytes += struct.pack('<2H', *((uv[k] - prev[k]) & 0xFFFF for k in range(2)))
+        prev = uv
+    indices = []
+    for r in range(rows - 1):
+        for c in range(columns - 1):
+            p = r * columns + c
+            indices += [p, p + 1, p + columns, p + 1, p + columns + 1, p + columns]
+    blocks = (TEXTURE // 4) ** 2
+    endpoints = b''.join(struct.pack('<HH', 0xF800 >> b, 0x001F << b) for b in range(blocks))
+    selectors = bytes([0x1B]) * 4 * blocks
+    sections = [(1, bytes(positions)), (1, bytes(uv_bytes)), (0, bytes(normals)), (1, zigzag_indices(indices)),
+                (0, endpoints), (1, selectors)]
+    record = struct.pack('<3I', f, len(qs), len(indices) // 3)
+    for coding, raw in sections:
+        data = lz(raw) if coding else raw
+        record += struct.pack('<B3xII', coding, len(raw), len(data)) + data
+    return record, len(qs), len(indices) // 3
+
+
+def sequence():
+    records = [frame_record(f) for f in range(FRAMES)]
+    index_offset, offset = 64, 64 + 12 * FRAMES
+    header = b'E4DS' + struct.pack('<HHIfIIII3f3fQ', 1, 64, FRAMES, 30.0, max(r[1] for r in records),
+                                   max(r[2] for r in records), 100, TEXTURE, -1, -1, -1, 1, 1, 1, index_offset)
+    index, body = b'', b''
+    for record, _, _ in records:
+        index += struct.pack('<QI', offset + len(body), len(record))
+        body += record
+    return header + index + body
+
+
+def sections_of(data, frame):
+    """(offset of the section header, coding, rawSize, storedSize) for the six sections of a frame."""
+    offset, _ = struct.unpack_from('<QI', data, 64 + 12 * frame)
+    p, found = offset + 12, []
+    for _ in range(6):
+        coding, raw, stored = struct.unpack_from('<B3xII', data, p)
+        found.append((p, coding, raw, stored))
+        p += 12 + stored
+    return offset, found
+
+
+def main(folder):
+    good = sequence()
+    cases = {'valid': good}
+
+    def put(name, offset, fmt, *values):
+        data = bytearray(good)
+        struct.pack_into(fmt, data, offset, *values)
+        cases[name] = bytes(data)
+
+    def flip(name, offset, mask=0xFF):
+        data = bytearray(good)
+        data[offset] ^= mask
+        cases[name] = bytes(data)
+
+    for cut in (0, 3, 4, 8, 40, 63, 64, 65, 64 + 12 * FRAMES - 1, 64 + 12 * FRAMES, 64 + 12 * FRAMES + 11,
+                len(good) // 2, len(good) - 40, len(good) - 1):
+        cases[f'truncated-{cut:05d}'] = good[:cut]
+    for offset in range(4, 64):
+        flip(f'header-flip-{offset:02d}', offset)
+    for offset in range(64, 64 + 12 * FRAMES, 3):
+        flip(f'index-flip-{offset:03d}', offset)
+
+    fields = {'frameCount': (8, '<I', [0, 1, 2, 0xFFFFFFFF, 1 << 24, (1 << 24) + 1]),
+              'frameRate': (12, '<f', [0.0, -30.0, math.nan, math.inf, 1e-30, 1e30]),
+              'maxVertices': (16, '<I', [0, 1, 1 << 20, (1 << 20) + 1, 1 << 26, 0xFFFFFFFF]),
+              'maxTriangles': (20, '<I', [0, 1, 1 << 21, (1 << 21) + 1, 1 << 26, 0xFFFFFFFF]),
+              'textureEncoding': (24, '<I', [0, 1, 2, 4, 6, 8, 130, 131, 164, 0xFFFFFFFF]),
+              'textureSize': (28, '<I', [0, 3, 4, 12, 8192, 8196, 16384, 0xFFFFFFFC]),
+              'boxMin': (32, '<f', [math.nan, math.inf, 5.0]),
+              'indexOffset': (56, '<Q', [0, 63, 65, len(good), 0xFFFFFFFFFFFFFFF0, (1 << 64) // 12 * 11])}
+    for field, (offset, fmt, values) in fields.items():
+        for value in values:
+            put(f'field-{field}-{value}', offset, fmt, value)
+
+    for name, first, second in (('swapped-1-2', 1, 2), ('swapped-0-3', 0, 3)):
+        data = bytearray(good)
+        a, b = good[64 + 12 * first:76 + 12 * first], good[64 + 12 * second:76 + 12 * second]
+        data[64 + 12 * first:76 + 12 * first], data[64 + 12 * second:76 + 12 * second] = b, a
+        cases[f'index-{name}'] = bytes(data)
+    data = bytearray(good)
+    data[64 + 12:76] = good[64:76]
+    cases['index-duplicate-0'] = bytes(data)
+    for value in (0, 11, 12, 0xFFFFFFFF):
+        put(f'index-size-{value}', 64 + 8, '<I', value)
+    for value in (0, 64, len(good), 0xFFFFFFFFFFFFFFFF):
+        put(f'index-offset-{value}', 64, '<Q', value)
+
+    offset, found = sections_of(good, 1)
+    for name, value in (('frameNumber', 0), ('frameNumber', 7), ('vertexCount', 0), ('vertexCount', 0xFFFFFFFF),
+                        ('triangleCount', 0), ('triangleCount', 0xFFFFFFFF)):
+        field = {'frameNumber': 0, 'vertexCount': 4, 'triangleCount': 8}[name]
+        put(f'frame-{name}-{value}', offset + field, '<I', value)
+    for k, (p, coding, raw, stored) in enumerate(found):
+        flip(f'section{k}-coding', p, 0x03)
+        flip(f'section{k}-reserved', p + 1, 0x40)
+        for value in (0, raw - 1, raw + 1, 0xFFFFFFFF):
+            put(f'section{k}-rawSize-{value}', p + 4, '<I', value & 0xFFFFFFFF)
+        for value in (0, stored + 1, 0xFFFFFFFF):
+            put(f'section{k}-storedSize-{value}', p + 8, '<I', value & 0xFFFFFFFF)
+        if coding == 1:
+            for at in sorted({0, 1, 2, stored // 3, stored // 2, stored - 2, stored - 1}):
+                flip(f'section{k}-lz-flip-{at:03d}', p + 12 + at)
+
+    if os.path.isdir(folder):
+        shutil.rmtree(folder)
+    os.makedirs(folder)
+    for name, data in cases.items():
+        with open(os.path.join(folder, name + '.4ds'), 'wb') as f:
+            f.write(data)
+    print(f'{len(cases)} files in {folder}')
+
+
+if __name__ == '__main__':
+    main(sys.argv[1] if len(sys.argv) > 1 else os.path.join(os.path.dirname(__file__), 'corpus'))
