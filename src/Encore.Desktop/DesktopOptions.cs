@@ -7,7 +7,7 @@ public sealed record DesktopOptions
 {
     public const string Usage =
         "usage: Encore.Desktop [--headless] [--frames N] [--seconds S] [--data DIR] [--scene NAME] [--set KEY=VALUE]... " +
-        "[--until TEXT] [--settings PATH] [--log-file PATH] [--screenshot PATH --at-frame N]...";
+        "[--until TEXT] [--script PATH] [--settings PATH] [--log-file PATH] [--screenshot PATH --at-frame N]...";
 
     public bool Headless { get; init; }
 
@@ -23,6 +23,9 @@ public sealed record DesktopOptions
 
     /// <summary>Stop at the end of the frame in which a log line holding this text was written.</summary>
     public string? Until { get; init; }
+
+    /// <summary>A script of steps to run from the first frame (see Scripting).</summary>
+    public string? Script { get; init; }
 
     /// <summary>PNGs to save of the window, each at the end of its frame.</summary>
     public IReadOnlyList<(string Path, long Frame)> Screenshots { get; init; } = [];
@@ -56,6 +59,7 @@ public sealed record DesktopOptions
                 "--scene" => options with { StartScene = Value(args, ref i) },
                 "--log-file" => options with { LogFile = Value(args, ref i) },
                 "--until" => options with { Until = Value(args, ref i) },
+                "--script" => options with { Script = Value(args, ref i) },
                 _ => throw new FormatException($"unknown option \"{args[i]}\""),
             };
         }

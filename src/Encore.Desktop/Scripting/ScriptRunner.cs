@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Numerics;
+using Encore.Engine.Core;
+using Encore.Engine.Input;
+using Encore.Engine.UI;
+
+namespace Encore.Desktop.Scripting;
+
+/// <summary>
+/// Runs a script's steps against a running app, one call before each frame: input is injected into the
+/// runtime's simulated input (so it acts alike in the window and headless), texts and controls are found among
+/// the visible UI, and times are real seconds. A step that needs frames (a tap's press and release, a wait)
+/// goes on in the following calls; the steps after it start in the call in which it ends.
+/// </summary>
+public sealed class ScriptRunner
+{
+    // The mouse's finger: a scripted tap is what a click is.
+    private const int Finger = 0;
+
+    private readonly IReadOnlyList<ScriptStep> _steps;
+    private readonly Runtime _runtime;
+    private readonly Action<string>? _requestScreenshot;
+    private readonly Stopwatch _clock = new();
+    private int _next;
+    private IEnumerator? _running;
+
+    /// <param name="requestScreenshot">Saves a PNG of the window at the end of the next frame; null headless.</param>
+    public ScriptRunner(IReadOnlyList<ScriptStep> steps, Runtime runtime, Action<string>? requestScreenshot)
+    {
+        _steps = steps;
+        _runtime = runtime;
+        _requestScreenshot = requestScreenshot;
+    }
+
+    public ScriptOutcome Outcome { get; private set; } = ScriptOutcome.Running;
+
+    private SimulatedInput Input => _runtime.Input.Simulated;
+
+    private double Now => _clock.Elapsed.TotalSeconds;
+
+    private ScriptCoordinates Coordinates => new(_runtime.AppInfo.ScreenWidth, _runtime.AppInfo.ScreenHeight);
+
+    /// <summary>Runs the steps due before the coming frame.</summary>
+    public void BeforeFrame()
+    {
+        _clock.Start();
+        while (Outcome == ScriptOutcome.Running)
+        {
+            if (_running is null)
+            {
+                if (_next == _steps.Count)
+                {
+                    Outcome = ScriptOutcome.Finished;
+                    _runtime.Log.Info("Script finished");
+                    return;
+                }
+                var step = _steps[_next++];
+                _runtime.Log.Info($"Script line {step.Line}: {step.Source}");
+                _running = Run(step);
+            }
+            if (_running.MoveNext()) return;
+            _running = null;
+        }
+    }
+
+    private IEnumerator Run(ScriptStep step) => step switch
+    {
+        WaitStep wait => Wait(wait),
+        TapTextStep tap => TapText(tap),
+        TapPointStep tap => Tap(Coordinates.ToScreen(tap.Point)),
+        DragStep drag => Drag(drag),
+        KeyStep key => HoldKey(key),
+        SleepStep sleep => Sleep(sleep.Seconds),
+        ScreenshotStep shot => Screenshot(shot),
+        DumpStep dump => Dump(dump),
+        QuitStep => Quit(),
+        _ => throw new ArgumentOutOfRangeException(nameof(step), step, "a step the runner does not know"),
+    };
+
+    private IEnumerator Wait(WaitStep step)
+    {
+        var deadline = Now + step.Seconds;
+        while (!VisibleUi.Collect(_runtime).Exists(e => e.Text.Contains(step.Text, StringComparison.Ordinal)))
+        {
+            if (Now >= deadline)
+            {
+                Fail(step, $"no visible text held \"{step.Text}\" within {step.Seconds:0.###} s");
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private IEnumerator TapText(TapTextStep step)
+    {
+        var deadline = Now + step.Seconds;
+        Vector2? point;
+        while ((point = VisibleUi.FindTapPoint(_runtime, step.Text)) is null)
+        {
+            if (Now >= deadline)
+            {
+                Fail(step, $"no visible control showing \"{step.Text}\" could be tapped within {step.Seconds:0.###} s");
+                yield break;
+            }
+            yield return null;
+        }
+        var tap = Tap(point.Value);
+        while (tap.MoveNext()) yield return null;
+    }
+
+    // Press and release in separate frames, then one frame for the release to be seen.
+    private IEnumerator Tap(Vector2 screenPoint)
+    {
+        Input.Press(Finger, screenPoint);
+        yield return null;
+        Input.Release(Finger);
+        yield return null;
+    }
+
+    private IEnumerator Drag(DragStep step)
+    {
+        Input.Press(Finger, Coordinates.ToScreen(step.From));
+        yield return null;
+        var start = Now;
+        while (Now - start < step.Seconds)
+        {
+            var t = (float)((Now - start) / step.Seconds);
+            Input.Move(Finger, Coordinates.ToScreen(Vector2.Lerp(step.From, step.To, t)));
+            yield return null;
+        }
+        Input.Move(Finger, Coordinates.ToScreen(step.To));
+        yield return null;
+        Input.Release(Finger);
+        yield return null;
+    }
+
+    private IEnumerator HoldKey(KeyStep step)
+    {
+        Input.KeyDown(step.Key);
+        yield return null;
+        var hold = Sleep(step.Seconds);
+        while (hold.MoveNext()) yield return null;
+        Input.KeyUp(step.Key);
+        yield return null;
+    }
+
+    private IEnumerator Sleep(double seconds)
+    {
+        var until = Now + seconds;
+        while (Now < until) yield return null;
+    }
+
+    private IEnumerator Screenshot(ScreenshotStep step)
+    {
+        if (_requestScreenshot is null)
+        {
+            _runtime.Log.Info($"Script line {step.Line}: screenshot skipped, there is no window");
+            yield break;
+        }
+        _requestScreenshot(step.Path);
+        // The shot is taken at the end of the coming frame; the next step waits for it.
+        yield return null;
+    }
+
+    private IEnumerator Dump(DumpStep step)
+    {
+        try
+        {
+            UiDumpFile.Write(step.Path, VisibleUi.Collect(_runtime), Coordinates);
+            _runtime.Log.Info($"Script line {step.Line}: visible UI written to {Path.GetFullPath(step.Path)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Fail(step, "the dump could not be written: " + ex.Message);
+        }
+        yield break;
+    }
+
+    private IEnumerator Quit()
+    {
+        Outcome = ScriptOutcome.Quit;
+        yield break;
+    }
+
+    private void Fail(ScriptStep step, string problem)
+    {
+        Outcome = ScriptOutcome.Failed;
+        _runtime.Log.Error($"Script line {step.Line} ({step.Source}): {problem}");
+    }
+}

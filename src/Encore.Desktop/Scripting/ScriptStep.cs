@@ -1,0 +1,40 @@
+using System.Numerics;
+using Encore.Engine.Input;
+
+namespace Encore.Desktop.Scripting;
+
+/// <summary>One step of a desktop script, with the line it came from. Points are in script coordinates (see <see cref="ScriptCoordinates"/>).</summary>
+public abstract record ScriptStep
+{
+    /// <summary>The line number in the script file, from 1.</summary>
+    public int Line { get; init; }
+
+    /// <summary>The line as written (trimmed), for the log.</summary>
+    public string Source { get; init; } = "";
+}
+
+/// <summary>Waits until a visible UI text holds <paramref name="Text"/>.</summary>
+public sealed record WaitStep(string Text, double Seconds) : ScriptStep;
+
+/// <summary>Taps the visible control whose label (its own or a child's) holds <paramref name="Text"/>, waiting for it up to <paramref name="Seconds"/>.</summary>
+public sealed record TapTextStep(string Text, double Seconds) : ScriptStep;
+
+/// <summary>Taps a point.</summary>
+public sealed record TapPointStep(Vector2 Point) : ScriptStep;
+
+/// <summary>Presses at <paramref name="From"/>, moves evenly to <paramref name="To"/> over <paramref name="Seconds"/>, and lets go.</summary>
+public sealed record DragStep(Vector2 From, Vector2 To, double Seconds) : ScriptStep;
+
+/// <summary>Holds a key for <paramref name="Seconds"/>.</summary>
+public sealed record KeyStep(Key Key, double Seconds) : ScriptStep;
+
+public sealed record SleepStep(double Seconds) : ScriptStep;
+
+/// <summary>Saves a PNG of the window (skipped headless).</summary>
+public sealed record ScreenshotStep(string Path) : ScriptStep;
+
+/// <summary>Writes the visible UI as JSON.</summary>
+public sealed record DumpStep(string Path) : ScriptStep;
+
+/// <summary>Stops the app at once.</summary>
+public sealed record QuitStep : ScriptStep;
