@@ -241,34 +241,9 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         _newTextureDataHandle = GCHandle.Alloc(_newTextureData, GCHandleType.Pinned);
         _newNormalsHandle = GCHandle.Alloc(_newNormals, GCHandleType.Pinned);
 
-        _meshes = new Mesh[_nbGeometryBuffers];
-        for (var i = 0; i < _nbGeometryBuffers; i++)
-        {
-            var mesh = new Mesh { Name = $"{_sequenceName} mesh {i}" };
-            mesh.IndexFormat = _dataSource.MaxVertices > MAX_SHORT ? IndexFormat.UInt32 : IndexFormat.UInt16;
-            mesh.MarkDynamic();
-            mesh.SetVertices(_newVertices);
-            mesh.SetUVs(_newUVs);
-            mesh.SetTriangles(_newTriangles);
-            mesh.SetNormals(_newNormals);
-            mesh.RecalculateBounds();
-            mesh.Bounds = new Bounds(mesh.Bounds.Center, new Vector3(4, 4, 4));
-            _meshes[i] = mesh;
-        }
-
-        _textures = new Texture2D[_nbTextureBuffers];
-        for (var i = 0; i < _nbTextureBuffers; i++)
-        {
-            if (_dataSource.TextureFormat == FrameTextureFormat.ASTC_RGBA_8x8) _dataSource.TextureFormat = FrameTextureFormat.ASTC_8x8;
-            var texture = new Texture2D(_dataSource.TextureSize, _dataSource.TextureSize, engineFormat, mipChain: false)
-            {
-                Name = $"{_sequenceName} texture {i}",
-                WrapMode = TextureWrapMode.Clamp,
-                FilterMode = FilterMode.Bilinear,
-            };
-            texture.Apply();
-            _textures[i] = texture;
-        }
+        _meshes = [];
+        _textures = [];
+        BuildBuffers();
 
         _currentGeometryBuffer = 0;
         _currentTextureBuffer = 0;
@@ -469,18 +444,20 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         }
     }
 
-    // The per-frame step: the waiting model goes into the next mesh and texture, which are then shown.
+    // The per-frame step: the waiting model goes into the next mesh and texture, which are then shown. A mesh
+    // takes the model's own vertices and triangles, so no mesh copies the arrays' full capacity.
     private void UploadWaitingModel()
     {
         if (!_newMeshAvailable || _meshes is null || _textures is null) return;
+        if (_meshes.Length < _nbGeometryBuffers || _textures.Length < _nbTextureBuffers) BuildBuffers();
         var mesh = _meshes[_currentGeometryBuffer];
         var texture = _textures[_currentTextureBuffer];
 
         mesh.MarkDynamic();
-        mesh.SetVertices(_newVertices);
-        mesh.SetUVs(_newUVs);
-        mesh.SetTriangles(_nbTriangles == 0 ? ReadOnlySpan<int>.Empty : _newTriangles);
-        mesh.SetNormals(_newNormals);
+        mesh.SetVertices(_newVertices.AsSpan(0, _nbVertices));
+        mesh.SetUVs(_newUVs.AsSpan(0, _nbVertices));
+        mesh.SetTriangles(_newTriangles.AsSpan(0, 3 * _nbTriangles));
+        mesh.SetNormals(_newNormals.AsSpan(0, _nbVertices));
         mesh.UploadMeshData(markNoLongerReadable: false);
 
         texture.LoadRawTextureData(_newTextureData);
@@ -523,6 +500,40 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
             }
         }
         _rendererComponent.Material.MainTexture = texture;
+    }
+
+    // Adds the meshes and textures the buffer counts ask for and the arrays lack: all of them at initialisation,
+    // the second of each when playing follows a Preview, which built one.
+    private void BuildBuffers()
+    {
+        var source = _dataSource!;
+        var engineFormat = FrameTextures.ToEngine(source.TextureFormat);
+        var meshes = _meshes!.Length;
+        Array.Resize(ref _meshes, Math.Max(meshes, _nbGeometryBuffers));
+        for (var i = meshes; i < _meshes.Length; i++)
+        {
+            var mesh = new Mesh { Name = $"{_sequenceName} mesh {i}" };
+            mesh.IndexFormat = source.MaxVertices > MAX_SHORT ? IndexFormat.UInt32 : IndexFormat.UInt16;
+            mesh.MarkDynamic();
+            mesh.RecalculateBounds();
+            mesh.Bounds = new Bounds(mesh.Bounds.Center, new Vector3(4, 4, 4));
+            _meshes[i] = mesh;
+        }
+
+        var textures = _textures!.Length;
+        Array.Resize(ref _textures, Math.Max(textures, _nbTextureBuffers));
+        for (var i = textures; i < _textures.Length; i++)
+        {
+            if (source.TextureFormat == FrameTextureFormat.ASTC_RGBA_8x8) source.TextureFormat = FrameTextureFormat.ASTC_8x8;
+            var texture = new Texture2D(source.TextureSize, source.TextureSize, engineFormat, mipChain: false)
+            {
+                Name = $"{_sequenceName} texture {i}",
+                WrapMode = TextureWrapMode.Clamp,
+                FilterMode = FilterMode.Bilinear,
+            };
+            texture.Apply();
+            _textures[i] = texture;
+        }
     }
 
     private void AllocateGeometryBuffers(int maxVertices, int maxTriangles)

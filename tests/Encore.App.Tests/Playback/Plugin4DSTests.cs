@@ -61,12 +61,43 @@ public sealed class Plugin4DSTests : IDisposable
 
         var mesh = shown[2].Item1!;
         Assert.True(mesh.IsDynamic);
-        Assert.Equal(player._newVertices!.Length, mesh.VertexCount);
-        Assert.Equal(player._nbTriangles > 0 ? player._newTriangles!.Length : 0, mesh.IndexCount);
         Assert.Equal(new Vector3(4, 4, 4), player._meshes[1].Bounds.Extents);
         var texture = (Texture2D)shown[2].Item2!;
         Assert.Equal((TextureFormat.DXT1, 16, TextureWrapMode.Clamp, FilterMode.Bilinear, 1), (texture.Format, texture.Width, texture.WrapMode, texture.FilterMode, texture.MipCount));
         Assert.Equal(player._newTextureData, texture.GetRawTextureData().ToArray());
+    }
+
+    // Frames of 48 to 80 vertices: a mesh that copied the player's whole arrays would hold 80 every time.
+    [Fact]
+    public void A_mesh_holds_the_models_vertices_and_triangles_not_the_players_capacity()
+    {
+        var player = OpenPlayer(autoPlay: true);
+        var filter = player.GetComponent<MeshFilter>()!;
+        var uploads = new List<(int Vertices, int Indices, int Model, int ModelIndices)>();
+        player.OnNewModel += () => uploads.Add((filter.SharedMesh!.VertexCount, filter.SharedMesh.IndexCount, player._nbVertices, 3 * player._nbTriangles));
+        Assert.True(_fx.Host.RunUntil(() => uploads.Select(u => u.Model).Distinct().Count() >= 3, maxFrames: 3000));
+        Assert.All(uploads, u => Assert.Equal((u.Model, u.ModelIndices), (u.Vertices, u.Indices)));
+        Assert.Contains(uploads, u => u.Vertices < player._newVertices!.Length);
+    }
+
+    [Fact]
+    public void Playing_after_a_preview_restores_the_second_mesh_and_texture()
+    {
+        var player = _fx.Player("take.4ds", configure: p => p._sequenceName = "");
+        _fx.Host.Step();
+        player._sequenceName = "take.4ds";
+        player.Preview();
+        Assert.Single(player._meshes!);
+        var shown = new List<(Mesh?, Texture?)>();
+        var filter = player.GetComponent<MeshFilter>()!;
+        var renderer = player.GetComponent<MeshRenderer>()!;
+        player.OnNewModel += () => shown.Add((filter.SharedMesh, renderer.SharedMaterial!.GetTexture("_BaseMap")));
+        player.Play(true);
+        Assert.True(_fx.Host.RunUntil(() => shown.Count >= 4, maxFrames: 3000));
+        Assert.Equal((2, 2), (player._meshes!.Length, player._textures!.Length));
+        Assert.NotSame(shown[2].Item1, shown[3].Item1);
+        Assert.NotSame(shown[2].Item2, shown[3].Item2);
+        Assert.Empty(_fx.Log.Messages(LogLevel.Error));
     }
 
     [Fact]
