@@ -15,11 +15,11 @@ internal sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
-    public Routine Start(Component owner, IEnumerator body)
+    public Routine Start(Component owner, IEnumerator body, Action<Exception>? failed)
     {
         if (!owner.SceneObject.IsRunning)
             throw new InvalidOperationException($"Cannot start a routine on {owner}: its scene object is not active.");
-        var routine = new Routine(owner, body);
+        var routine = new Routine(owner, body, failed);
         _routines.Add(routine);
         Step(routine);
         return routine;
@@ -27,17 +27,24 @@ internal sealed class RoutineScheduler
 
     public void Stop(Routine routine)
     {
+        if (!routine.IsRunning) return;
         routine.IsRunning = false;
         _routines.Remove(routine);
+        if (!routine.IsStepping) Release(routine);
     }
 
     public void StopAll(Component owner)
     {
-        for (var i = _routines.Count - 1; i >= 0; i--)
+        // Found first: releasing one runs its finally blocks, which may start or stop routines.
+        var owned = _snapshots.Take(_routines);
+        try
         {
-            if (_routines[i].Owner != owner) continue;
-            _routines[i].IsRunning = false;
-            _routines.RemoveAt(i);
+            for (var i = owned.Count - 1; i >= 0; i--)
+                if (owned[i].Owner == owner) Stop(owned[i]);
+        }
+        finally
+        {
+            _snapshots.Return(owned);
         }
     }
 
@@ -76,6 +83,23 @@ internal sealed class RoutineScheduler
 
     private void Step(Routine routine)
     {
+        Exception? failure;
+        routine.IsStepping = true;
+        try
+        {
+            failure = Advance(routine);
+        }
+        finally
+        {
+            routine.IsStepping = false;
+        }
+        if (!routine.IsRunning) Release(routine);
+        if (failure is not null) TellFailure(routine, failure);
+    }
+
+    /// <summary>Runs the routine up to its next wait; returns the exception that ended it, if one did.</summary>
+    private Exception? Advance(Routine routine)
+    {
         while (routine.IsRunning)
         {
             var top = routine.Frames.Peek();
@@ -87,8 +111,10 @@ internal sealed class RoutineScheduler
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 _runtime.Log.Error($"{ex.GetType().Name}: {ex.Message}");
+                // The iterator that threw has run its own finally blocks; the ones that called it have not.
+                routine.Frames.Pop();
                 Stop(routine);
-                return;
+                return ex;
             }
 
             if (!moved)
@@ -97,7 +123,7 @@ internal sealed class RoutineScheduler
                 if (routine.Frames.Count == 0)
                 {
                     Stop(routine);
-                    return;
+                    return null;
                 }
                 continue;
             }
@@ -113,7 +139,38 @@ internal sealed class RoutineScheduler
             routine.Wait = yielded;
             routine.WaitFrame = WaitFrameFor(yielded);
             if (yielded is WaitForSeconds seconds) routine.ResumeAt = _runtime.Clock.Time + seconds.Seconds;
-            return;
+            return null;
+        }
+        return null;
+    }
+
+    // A stopped routine is disposed from its innermost iterator out, so its using and finally blocks run: requests
+    // it holds are released as its object is deactivated, not when the garbage collector comes by.
+    private void Release(Routine routine)
+    {
+        while (routine.Frames.TryPop(out var frame))
+        {
+            if (frame is not IDisposable disposable) continue;
+            try
+            {
+                disposable.Dispose();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _runtime.Log.Error($"{ex.GetType().Name} while stopping a routine of {routine.Owner}: {ex.Message}");
+            }
+        }
+    }
+
+    private void TellFailure(Routine routine, Exception failure)
+    {
+        try
+        {
+            routine.Failed?.Invoke(failure);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _runtime.Log.Error($"{ex.GetType().Name}: {ex.Message}");
         }
     }
 

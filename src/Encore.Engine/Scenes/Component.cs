@@ -46,7 +46,13 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     /// <summary>Starts a routine owned by this component; its first step runs before this call returns.</summary>
-    public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => Runtime.Routines.Start(this, routine, null);
+
+    /// <summary>
+    /// Starts a routine as <see cref="StartRoutine(IEnumerator)"/> does; when an exception ends it, the exception is
+    /// logged, the routine released, and then <paramref name="failed"/> is told it, so the work it stood for can end.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Action<Exception> failed) => Runtime.Routines.Start(this, routine, failed);
 
     public void StopRoutine(Routine routine) => Runtime.Routines.Stop(routine);
 

@@ -1,7 +1,9 @@
 using System.Collections;
 using Encore.Engine.Logging;
+using Encore.Engine.Networking;
 using Encore.Engine.Routines;
 using Encore.Engine.Scenes;
+using Encore.Engine.Tests.Networking;
 using Encore.Engine.Tests.Support;
 
 namespace Encore.Engine.Tests.Core;
@@ -151,6 +153,135 @@ public class RoutineTests
         Assert.Equal(3, ticks);
         Assert.Equal(0, f.Runtime.RunningRoutines);
         Assert.Throws<InvalidOperationException>(() => owner.StartRoutine(Tick()));
+    }
+
+    public enum Ending { Stopped, Deactivated, Destroyed, StoppedFromInside }
+
+    [Theory]
+    [InlineData(Ending.Stopped)]
+    [InlineData(Ending.Deactivated)]
+    [InlineData(Ending.Destroyed)]
+    [InlineData(Ending.StoppedFromInside)]
+    public void A_stopped_routine_runs_the_finally_blocks_of_its_iterators_innermost_first(Ending ending)
+    {
+        var (f, owner) = Setup();
+        using var _ = f;
+        var log = new List<string>();
+        var stopNow = false;
+
+        IEnumerator Inner()
+        {
+            try
+            {
+                while (true)
+                {
+                    if (stopNow) owner.SceneObject.SetActive(false);
+                    log.Add("inner step");
+                    yield return null;
+                }
+            }
+            finally
+            {
+                log.Add("inner finally");
+            }
+        }
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                log.Add("outer finally");
+            }
+        }
+
+        var routine = owner.StartRoutine(Outer());
+        f.Host.Step();
+        switch (ending)
+        {
+            case Ending.Stopped: owner.StopRoutine(routine); break;
+            case Ending.Deactivated: owner.SceneObject.SetActive(false); break;
+            case Ending.Destroyed: owner.SceneObject.Destroy(); break;
+            case Ending.StoppedFromInside: stopNow = true; f.Host.Step(); break;
+        }
+        f.Host.Step(2);
+
+        // Stopped from inside, the step that stopped it ends first; its finally blocks run once it has.
+        var steps = ending == Ending.StoppedFromInside ? 3 : 2;
+        Assert.Equal(Enumerable.Repeat("inner step", steps).Concat(["inner finally", "outer finally"]), log);
+        Assert.True(routine.IsDone);
+        Assert.Equal(0, f.Runtime.RunningRoutines);
+    }
+
+    [Fact]
+    public void A_routine_ended_by_an_exception_releases_its_callers_and_then_tells_its_failure_handler()
+    {
+        var (f, owner) = Setup();
+        using var _ = f;
+        var log = new List<string>();
+
+        IEnumerator Inner()
+        {
+            yield return null;
+            throw new InvalidOperationException("disk is full");
+        }
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                log.Add("outer finally");
+            }
+        }
+
+        var routine = owner.StartRoutine(Outer(), failure => log.Add("failed: " + failure.Message));
+        f.Host.Step(2);
+
+        Assert.Equal(new[] { "outer finally", "failed: disk is full" }, log);
+        Assert.True(routine.IsDone);
+        Assert.Contains("InvalidOperationException: disk is full", f.Captured.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task A_request_a_routine_holds_with_using_is_aborted_when_its_object_is_deactivated()
+    {
+        var (f, owner) = Setup();
+        using var _ = f;
+        var dropped = new TaskCompletionSource();
+        await using var server = new RawHttpServer(async (_, stream, stop) =>
+        {
+            // Holds the answer; the read ends when the client lets go of the connection.
+            var buffer = new byte[1];
+            try
+            {
+                while (await stream.ReadAsync(buffer, stop) > 0) { }
+            }
+            catch (IOException) { }
+            dropped.TrySetResult();
+        });
+        HttpRequest? held = null;
+
+        IEnumerator Fetch()
+        {
+            using var request = f.Runtime.Http.Get(server.Url("/record"));
+            held = request;
+            yield return request.Send();
+        }
+
+        owner.StartRoutine(Fetch());
+        server.WaitForRequests(1);
+        owner.SceneObject.SetActive(false);
+
+        Assert.True(held!.IsDone);
+        Assert.Equal(HttpRequest.AbortedError, held.Error);
+        await dropped.Task.WaitAsync(TimeSpan.FromSeconds(20));
     }
 
     [Fact]
