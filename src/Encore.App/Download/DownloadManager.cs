@@ -119,6 +119,8 @@ public sealed class DownloadManager : Component
             ulong downloaded = 0;
             foreach (var job in jobList)
             {
+                // A job of unknown size would push the bytes past the total: the percentage follows the sized jobs.
+                if (job.isSizeUnknown()) continue;
                 if (job.getByteCount() > 0) total += job.getByteCount();
                 downloaded += job.getDownloadedBytes();
             }
@@ -134,16 +136,25 @@ public sealed class DownloadManager : Component
             yield return new WaitForEndOfFrame();
         }
 
-        if (jobList.Any(job => job.isFaulty())) completed?.Invoke(false, false);
-        else completed?.Invoke(true, jobList.Any(job => job.isAborted()));
-        Active.Clear();
+        try
+        {
+            if (jobList.Any(job => job.isFaulty())) completed?.Invoke(false, false);
+            else completed?.Invoke(true, jobList.Any(job => job.isAborted()));
+        }
+        finally
+        {
+            Active.Clear();
+        }
     }
 
     /// <summary>Applies a permission answer: true lets every job of the batch download, false aborts them all.</summary>
     public void verify(Guid m_Guid, bool status)
     {
         if (!PendingBatch.TryGetValue(m_Guid, out var sizes)) return;
-        foreach (var job in sizes.Keys.ToArray())
+        // Emptied first: a job that fails as it starts must not count as failing before the answer.
+        var jobs = sizes.Keys.ToArray();
+        sizes.Clear();
+        foreach (var job in jobs)
         {
             if (status)
             {
@@ -156,7 +167,6 @@ public sealed class DownloadManager : Component
                 job.abort();
             }
         }
-        sizes.Clear();
     }
 
     /// <summary>Aborts every active job that has not finished; jobs waiting for permission are not touched.</summary>
@@ -172,8 +182,11 @@ public sealed class DownloadManager : Component
             if (!job.isDone()) job.abort();
     }
 
-    /// <summary>Sends a HEAD request and calls back with its Content-Length (0 when absent), or -1 when it failed.</summary>
-    public IEnumerator getBytes(HttpRequest request, Action<long> callback)
+    /// <summary>
+    /// Sends a HEAD request and calls back with its Content-Length, null when the answer has none (the size is
+    /// unknown, and the resource is still fetched), or -1 when it failed.
+    /// </summary>
+    public IEnumerator getBytes(HttpRequest request, Action<long?> callback)
     {
         using (request)
         {
@@ -189,7 +202,7 @@ public sealed class DownloadManager : Component
             var header = request.GetResponseHeader("Content-Length");
             if (string.IsNullOrEmpty(header))
             {
-                callback(0);
+                callback(null);
                 yield break;
             }
             if (long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out var length))
@@ -263,6 +276,8 @@ public sealed class DownloadManager : Component
 
             if (request.IsHttpError || request.IsNetworkError)
             {
+                if (request.Error != HttpRequest.AbortedError)
+                    Runtime.Log.Error("Finished with error: " + MaskedUrl.Of(request.Url) + ", " + request.Error);
                 result?.Invoke(false);
                 yield break;
             }
@@ -320,7 +335,8 @@ public sealed class DownloadManager : Component
         if (sizes.Values.Any(size => size == -1)) return;
 
         var total = sizes.Values.Sum();
-        if (total <= 0)
+        // Only a batch with nothing at all to fetch goes ahead unasked; a job of unknown size still has files.
+        if (total <= 0 && !sizes.Keys.Any(sized => sized.isSizeUnknown()))
         {
             verify(guid, true);
             return;
@@ -332,7 +348,7 @@ public sealed class DownloadManager : Component
     {
         if (ProgressCallbacks.Remove(job, out var progress)) progress(100);
         if (CompletionCallbacks.Remove(job, out var completed)) completed(ok);
-        if (!ok) abandonUnsizedBatch(job);
+        if (!ok) abandonUnpermittedBatch(job);
     }
 
     private void jobProgressReport(Job job, int percentage)
@@ -340,13 +356,13 @@ public sealed class DownloadManager : Component
         if (ProgressCallbacks.TryGetValue(job, out var progress)) progress(percentage);
     }
 
-    // A job whose sizing failed never reports a size, so its batch could never ask for permission. The batch
-    // ends instead: its other jobs are aborted before they transfer anything, and the failed job, faulty and
-    // finished, makes it report failure.
-    private void abandonUnsizedBatch(Job failed)
+    // A job that failed before its batch had its permission answer (its sizing failed, or a callback threw) leaves
+    // the batch unable to ask or to be answered. The batch ends instead: its other jobs are aborted before they
+    // transfer anything, and the failed job, faulty and finished, makes it report failure.
+    private void abandonUnpermittedBatch(Job failed)
     {
-        if (!PendingBatch.TryGetValue(failed.m_BatchGuid, out var sizes) || sizes.GetValueOrDefault(failed, 0) != -1) return;
-        Runtime.Log.Warning("Aborting batch, a job could not be sized");
+        if (!PendingBatch.TryGetValue(failed.m_BatchGuid, out var sizes) || !sizes.ContainsKey(failed)) return;
+        Runtime.Log.Warning(sizes[failed] == -1 ? "Aborting batch, a job could not be sized" : "Aborting batch, a job failed");
         foreach (var job in sizes.Keys.ToArray())
             if (!job.isDone()) job.abort();
         sizes.Clear();

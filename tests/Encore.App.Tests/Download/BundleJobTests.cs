@@ -187,4 +187,27 @@ public class BundleJobTests
         Assert.Equal(new long[] { a.Size, a.Size }, failed.Questions.Concat(whole.Questions));
         Assert.Equal(a.Size, new FileInfo(Path.Combine(cache.Folder, "alpha", a.Hash + ".bundle")).Length);
     }
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("cut")]
+    public async Task A_failed_bundle_download_logs_its_cause_with_the_url_masked(string failure)
+    {
+        await using var fixture = DownloadFixture.WithoutServer();
+        await using var server = new BundleJobServer(cutGet: (_, _) => true);
+        var a = server.Add("alpha");
+        // The server knows the bundle by its plain name only; with the token in the last segment it is missing.
+        var url = server.Url(failure == "cut" ? "x/alpha" : "x/alpha?access_token=secret");
+        var made = fixture.Manager.CreateBundleJob(new[] { Entry(url, a.Hash, a.Size) }, overwrite: false, null, null);
+
+        var probe = new BatchProbe().Run(fixture, verified: false, made);
+        fixture.RunUntil(() => probe.Done);
+
+        Assert.Equal((false, false), probe.Outcome);
+        var masked = failure == "cut" ? url.AbsoluteUri : server.Url("x/alpha?access_token=").AbsoluteUri;
+        var line = Assert.Single(fixture.Lines(LogLevel.Error));
+        Assert.StartsWith("Finished with error: " + masked + ", ", line);
+        if (failure == "missing") Assert.EndsWith(", HTTP/1.1 404 Not Found", line);
+        else Assert.True(line.Length > ("Finished with error: " + masked + ", ").Length, line);
+        Assert.DoesNotContain(fixture.Captured.Lines, logged => logged.Message.Contains("secret"));
+    }
 }

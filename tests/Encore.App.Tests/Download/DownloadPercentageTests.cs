@@ -17,6 +17,9 @@ public class DownloadPercentageTests
     [InlineData(1UL, 3L, 33)]
     // Not capped when more arrives than the sizing said.
     [InlineData(2048UL, 1024L, 200)]
+    // ... but saturated where a body far longer than its size would overflow a whole number.
+    [InlineData(21_474_837UL, 1L, int.MaxValue)]
+    [InlineData(ulong.MaxValue, 1L, int.MaxValue)]
     public void Single_precision_quotient_to_seven_digits_times_100_rounded_down(ulong downloaded, long total, int expected)
     {
         Assert.Equal(expected, DownloadPercentage.Of(downloaded, total));

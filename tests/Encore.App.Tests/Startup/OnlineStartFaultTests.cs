@@ -1,4 +1,5 @@
 using Encore.App.Tests.Analytics;
+using Encore.App.Tests.Download.Support;
 using Encore.Engine.Logging;
 using Encore.Engine.Storage;
 
@@ -62,6 +63,26 @@ public class OnlineStartFaultTests : IAsyncLifetime
         Assert.Contains("\"Night\"", store.GetString(_f.Server.ApiBaseUrl + "/projects/7/3?access_token="));
         Assert.True(store.HasKey(_f.ManifestPath));
         Assert.False(store.HasKey(_f.Local("images/night.png")));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_as_the_manifest_arrives_ends_the_start_on_its_failure_line()
+    {
+        _f.PublishRecord();
+        _f.PublishCatalogue(false, ("Night", "images/night.png"));
+        _f.PublishBuild(bundle: "night");
+        _f.PublishImage("images/night.png", "night");
+        using var disk = new SmallDisk(_f.Startup.DataFolder);
+        // The manifest's completion time goes into the preference store right after this line.
+        _f.Startup.Runtime.Log.AddSink(new WhenLogged("Finished: " + _f.ManifestPath, disk.Fill));
+
+        _f.Start();
+        _f.RunUntilLogged(LogLevel.Error, "Something went wrong initializing");
+
+        Assert.Contains(_f.Messages(LogLevel.Error), m => m.Contains("disk is full"));
+        Assert.Empty(_f.Downloads.ActiveJobs);
+        _f.Startup.Host.Step(30);
+        Assert.Equal(0, _f.Raised);
     }
 
     /// <summary>

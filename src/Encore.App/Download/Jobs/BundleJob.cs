@@ -32,7 +32,7 @@ public sealed class BundleJob : Job
                     runtime.Log.Warning("Overwriting bundle, clearing cache for " + name);
                     cache.ClearAllCachedVersions(name);
                 }
-                runtime.Log.Info("Not cached " + url + " " + hash);
+                runtime.Log.Info("Not cached " + MaskedUrl.Of(url) + " " + hash);
                 if (sizeByHead) m_HeadRequests.Add(runtime.Http.Head(url));
                 else AppendByteCount(source.byteSize);
             }
@@ -47,6 +47,6 @@ public sealed class BundleJob : Job
     {
         // A copy: an abort while the routines start empties the list.
         foreach (var request in m_ContentRequests.ToArray())
-            m_Manager.StartRoutine(m_Manager.cacheBundle(request, ok => completedHandler(request, ok), accumulateProgress));
+            StartTransfer(request, m_Manager.cacheBundle(request, ok => completedHandler(request, ok), accumulateProgress));
     }
 }

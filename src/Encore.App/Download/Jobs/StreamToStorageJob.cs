@@ -66,7 +66,7 @@ public sealed class StreamToStorageJob : Job
                 m_Manager.Runtime.Log.Warning("No file location found for " + MaskedUrl.Of(request.Url));
                 continue;
             }
-            m_Manager.StartRoutine(m_Manager.streamToStorage(file, request, ok => completedHandler(request, ok), accumulateProgress));
+            StartTransfer(request, m_Manager.streamToStorage(file, request, ok => completedHandler(request, ok), accumulateProgress));
         }
     }
 }

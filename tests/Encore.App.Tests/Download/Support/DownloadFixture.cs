@@ -18,10 +18,10 @@ public sealed class DownloadFixture : IAsyncDisposable
 
     private readonly string _root;
 
-    private DownloadFixture()
+    private DownloadFixture(string? dataFolder)
     {
         _root = Directory.CreateTempSubdirectory("encore-download-").FullName;
-        DataFolder = Path.Combine(_root, "data");
+        DataFolder = dataFolder ?? Path.Combine(_root, "data");
         ContentFolder = Path.Combine(_root, "content");
         Directory.CreateDirectory(Path.Combine(ContentFolder, "storage"));
         var settings = new Settings();
@@ -52,9 +52,10 @@ public sealed class DownloadFixture : IAsyncDisposable
     public RunningContentServer? Server { get; private set; }
 
     /// <summary>A fixture with a content server already listening.</summary>
-    public static async Task<DownloadFixture> WithServerAsync()
+    /// <param name="dataFolder">The app data folder; a folder of the fixture's own when null.</param>
+    public static async Task<DownloadFixture> WithServerAsync(string? dataFolder = null)
     {
-        var fixture = new DownloadFixture();
+        var fixture = new DownloadFixture(dataFolder);
         fixture.Server = await ContentServerHost.StartAsync(new ContentServerOptions
         {
             ContentFolder = fixture.ContentFolder,
@@ -64,7 +65,7 @@ public sealed class DownloadFixture : IAsyncDisposable
         return fixture;
     }
 
-    public static DownloadFixture WithoutServer() => new();
+    public static DownloadFixture WithoutServer(string? dataFolder = null) => new(dataFolder);
 
     /// <summary>Writes a file of <paramref name="size"/> patterned bytes under the storage root and returns its URL.</summary>
     public Uri AddStorageFile(string relativePath, int size)
