@@ -46,6 +46,9 @@ public sealed class SceneSwitcher : Component
 
     public Stack<string> stack = new();
 
+    // Whether the transition in progress put its scene on the stack, so a failed load can take it off again.
+    private bool _pushedToStack;
+
     /// <summary>The snapshot of the scene being left.</summary>
     public RenderTexture? OldSceneTexture => _oldSceneTexture;
 
@@ -109,6 +112,7 @@ public sealed class SceneSwitcher : Component
         if (camera is not null) camera.TargetTexture = null;
 
         if (!omitFromStack) stack.Push(newScene);
+        _pushedToStack = !omitFromStack;
         OnTargetTextureSet();
         yield return null;
     }
@@ -140,25 +144,18 @@ public sealed class SceneSwitcher : Component
     {
         if (isSceneLoaded(sceneToLoad))
         {
-            Runtime.Scenes.SetActiveScene(Runtime.Scenes.GetSceneByName(sceneToLoad)!);
-            foreach (var obj in toggleOnPushPop.GetValueOrDefault(sceneToLoad) ?? new List<SceneObject>())
-            {
-                obj.SetActive(true);
-                if (obj.Tag != PopCameraTag) continue;
-                if (obj.GetComponent<Camera>() is { } camera)
-                {
-                    camera.Enabled = true;
-                    camera.TargetTexture = _newSceneTexture;
-                }
-                obj.Tag = TransitionCameraTag;
-            }
+            ShowHidden(sceneToLoad, _newSceneTexture);
             TriggerTransition();
             return;
         }
 
         Runtime.Scenes.LoadSceneAsync(sceneToLoad, operation =>
         {
-            if (operation.Scene is null) return;
+            if (operation.Scene is null)
+            {
+                UndoTransition();
+                return;
+            }
             Runtime.Scenes.SetActiveScene(operation.Scene);
             if (TransitionCamera() is { } camera) camera.TargetTexture = _newSceneTexture;
             TriggerTransition();
@@ -177,6 +174,41 @@ public sealed class SceneSwitcher : Component
         for (var i = 0; i < Runtime.Scenes.SceneCount; i++)
             if (Runtime.Scenes.GetSceneAt(i).Name == sceneName_no_extention) return true;
         return false;
+    }
+
+    // Shows a scene hidden by a push again: its recorded objects are activated, its camera is tagged for
+    // transitions again and renders into the target (the screen when null).
+    private void ShowHidden(string scene, RenderTexture? target)
+    {
+        Runtime.Scenes.SetActiveScene(Runtime.Scenes.GetSceneByName(scene)!);
+        foreach (var obj in toggleOnPushPop.GetValueOrDefault(scene) ?? new List<SceneObject>())
+        {
+            obj.SetActive(true);
+            if (obj.Tag != PopCameraTag) continue;
+            if (obj.GetComponent<Camera>() is { } camera)
+            {
+                camera.Enabled = true;
+                camera.TargetTexture = target;
+            }
+            obj.Tag = TransitionCameraTag;
+        }
+    }
+
+    // The scene being entered failed to load (the scene manager has logged why). Nothing would ever end the
+    // transition, so it is undone: the name leaves the stack, the scene that was left is shown again when it
+    // is still loaded, and the overlay with its still snapshot goes away.
+    private void UndoTransition()
+    {
+        var failed = sceneToLoad;
+        if (_pushedToStack && stack.Count > 0 && stack.Peek() == failed) stack.Pop();
+        _pushedToStack = false;
+        sceneToLoad = sceneToUnload;
+        var back = isSceneLoaded(sceneToLoad);
+        Runtime.Log.Error(back
+            ? "Could not enter scene " + failed + ", showing " + sceneToLoad + " again"
+            : "Could not enter scene " + failed + ", and " + sceneToLoad + " is no longer loaded");
+        if (back) ShowHidden(sceneToLoad, null);
+        OnPushCompleted();
     }
 
     private Camera? TransitionCamera() =>

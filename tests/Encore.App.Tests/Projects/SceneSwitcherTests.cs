@@ -1,4 +1,5 @@
 using Encore.Engine.Animation;
+using Encore.Engine.Logging;
 using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
 using Encore.Engine.UI.Graphics;
@@ -162,6 +163,38 @@ public sealed class SceneSwitcherTests : IDisposable
         Assert.Empty(_folder.Messages);
         Assert.Equal(new[] { "Menu" }, _switcher.stack);
         Assert.NotNull(Loaded("Menu"));
+    }
+
+    [Theory]
+    [InlineData("Nowhere")]
+    [InlineData("Broken")]
+    public void A_push_whose_scene_fails_to_load_is_undone_and_the_scene_left_is_shown_again(string failing)
+    {
+        _folder.Write("Scenes/Broken.scene.json", """{ "name": "Broken", "objects": [ { "name": "X", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
+        Push("Menu");
+        _switcher.OnPushCompleted();
+        _folder.Log.Clear();
+
+        _switcher.OnPush(failing);
+        Settle(() => _folder.Messages.Any(m => m.StartsWith("Could not enter scene ")));
+
+        Assert.Contains("Could not enter scene " + failing + ", showing Menu again", _folder.Log.Messages(LogLevel.Error));
+        Assert.Null(Loaded(failing));
+        Assert.Equal(new[] { "Menu" }, _switcher.stack);
+        Assert.Equal("Menu", _switcher.sceneToLoad);
+        Assert.False(_overlay.ActiveSelf);
+        Assert.False(_switcher.canvasCamera!.Enabled);
+        Assert.Same(Loaded("Menu"), _folder.Runtime.Scenes.ActiveScene);
+        var menuCamera = Root("Menu", "MenuCamera");
+        Assert.True(menuCamera.ActiveSelf && Root("Menu", "MenuUI").ActiveSelf);
+        Assert.False(Root("Menu", "Hidden").ActiveSelf);
+        Assert.Equal(SceneSwitcher.TransitionCameraTag, menuCamera.Tag);
+        Assert.True(menuCamera.GetComponent<Camera>()!.Enabled);
+        Assert.Null(menuCamera.GetComponent<Camera>()!.TargetTexture);
+
+        // The switcher is whole again: the next push works as ever.
+        Push("Project");
+        Assert.Equal(new[] { "Project", "Menu" }, _switcher.stack);
     }
 
     [Fact]
