@@ -26,7 +26,8 @@ public sealed class DownloadHitHandler(AppendOnlyLog hits, ServerLog log)
         {
             form = await request.ReadFormAsync(cancellationToken);
         }
-        catch (InvalidDataException e)
+        // A malformed form, or a multipart body cut short ("Unexpected end of Stream"): the client's fault, not ours.
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             log.Warning($"Refused download hit: {e.Message}");
             return ApiErrors.BadRequest("The form could not be read.");

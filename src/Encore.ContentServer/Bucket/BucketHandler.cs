@@ -27,7 +27,7 @@ public sealed class BucketHandler(BucketCatalog buckets, ContentHashCache hashes
 
         return key.Length == 0
             ? await ListAsync(bucket, folder, request, cancellationToken)
-            : await ObjectAsync(bucket, folder, key, cancellationToken);
+            : await ObjectAsync(bucket, folder, key, request, cancellationToken);
     }
 
     private async Task<IResult> ListAsync(string bucket, string folder, HttpRequest request,
@@ -54,7 +54,7 @@ public sealed class BucketHandler(BucketCatalog buckets, ContentHashCache hashes
             xml => ListBucketResultWriter.Write(xml, bucket, query, page, truncated: matching.Count > page.Count));
     }
 
-    private async Task<IResult> ObjectAsync(string bucket, string folder, string key,
+    private async Task<IResult> ObjectAsync(string bucket, string folder, string key, HttpRequest request,
         CancellationToken cancellationToken)
     {
         var item = BucketObjects.Find(folder, key);
@@ -66,7 +66,7 @@ public sealed class BucketHandler(BucketCatalog buckets, ContentHashCache hashes
         }
 
         var etag = await EtagOfAsync(item, cancellationToken);
-        return item.Entry is FileInfo file ? files.Serve(file, etag) : new FolderPlaceholderResult(item, etag);
+        return item.Entry is FileInfo file ? files.Serve(file, request, etag) : new FolderPlaceholderResult(item, etag);
     }
 
     private async Task<string> EtagOfAsync(BucketObject item, CancellationToken cancellationToken) =>

@@ -19,7 +19,7 @@ public static class StorageEndpoints
     public static void MapStorageHost(this IEndpointRouteBuilder routes, ContentLayout layout, FileResponder files,
         ServerLog log)
     {
-        routes.MapMethods(Prefix + "/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path) =>
+        routes.MapMethods(Prefix + "/{**path}", [HttpMethods.Get, HttpMethods.Head], (string? path, HttpRequest request) =>
         {
             var relative = (path ?? string.Empty).Replace("%2F", "/", StringComparison.OrdinalIgnoreCase);
             var full = ContainedPath.Resolve(layout.StorageRoot, relative);
@@ -31,7 +31,7 @@ public static class StorageEndpoints
                 return Results.NotFound();
             }
 
-            return files.Serve(new FileInfo(full));
+            return files.Serve(new FileInfo(full), request);
         });
     }
 }

@@ -67,6 +67,23 @@ public sealed class ReportTests : IAsyncLifetime
         Assert.False(File.Exists(_server.Content.PathOf("hits.log")));
     }
 
+    [Theory]
+    // The closing boundary never comes.
+    [InlineData("--cut\r\nContent-Disposition: form-data; name=\"projectid\"\r\n\r\n175")]
+    // The part's headers never end.
+    [InlineData("--cut\r\nContent-Disposition: form-data; name=\"projectid\"")]
+    public async Task Hit_whose_multipart_form_is_cut_short_is_refused_and_not_recorded(string body)
+    {
+        var content = new ByteArrayContent(Encoding.ASCII.GetBytes(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=cut");
+
+        var response = await _server.Client.PostAsync($"/api/projects/hit?access_token={_server.Token}", content);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.False(File.Exists(_server.Content.PathOf("hits.log")));
+        Assert.Contains(_server.Logs, l => l.Message.StartsWith("Refused download hit: "));
+    }
+
     [Fact]
     public async Task Analytics_lines_are_appended_in_order()
     {

@@ -54,6 +54,24 @@ public sealed class BucketObjectTests(BucketFixture fixture) : IClassFixture<Buc
         Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, beyond.StatusCode);
     }
 
+    [Theory]
+    [InlineData(false, HttpStatusCode.PartialContent)]
+    [InlineData(true, HttpStatusCode.OK)]   // a weak tag never matches strongly
+    public async Task Range_with_if_range_gets_206_only_for_the_objects_own_strong_etag(bool weak, HttpStatusCode expected)
+    {
+        var etag = (await SendAsync(HttpMethod.Head, VirtualHost, "/" + BucketFixture.MainSequence)).Headers.ETag!.Tag;
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/" + BucketFixture.MainSequence);
+        request.Headers.Host = VirtualHost;
+        request.Headers.Range = new RangeHeaderValue(200, 209);
+        request.Headers.IfRange = new RangeConditionHeaderValue(new EntityTagHeaderValue(etag, weak));
+
+        var response = await fixture.Client.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(weak ? BucketFixture.SequenceBytes : BucketFixture.SequenceBytes[200..210],
+            await response.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task Folder_placeholder_key_is_an_empty_object()
     {

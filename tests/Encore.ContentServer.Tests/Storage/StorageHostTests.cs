@@ -49,6 +49,37 @@ public sealed class StorageHostTests(StorageFixture fixture) : IClassFixture<Sto
         Assert.Equal(StorageFixture.Manifest[first..(last + 1)], await response.Content.ReadAsByteArrayAsync());
     }
 
+    [Theory]
+    [InlineData("bits=0-9", null)]                       // a unit the server does not understand
+    [InlineData("bytes=0-9", "not a validator")]         // an If-Range that cannot be read never matches
+    [InlineData("bytes=0-9", "\"some-other-etag\"")]     // an entity tag the file does not have
+    [InlineData("bytes=0-9", "Tue, 01 Dec 2026 10:20:29 GMT")] // a date other than the file's
+    public async Task A_range_the_server_must_ignore_gets_the_whole_file(string range, string? ifRange)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, ManifestUrl);
+        Assert.True(request.Headers.TryAddWithoutValidation("Range", range));
+        if (ifRange is not null) Assert.True(request.Headers.TryAddWithoutValidation("If-Range", ifRange));
+
+        var response = await fixture.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Null(response.Content.Headers.ContentRange);
+        Assert.Equal(StorageFixture.Manifest, await response.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task A_range_whose_if_range_holds_the_file_date_gets_206()
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, ManifestUrl);
+        request.Headers.Range = new RangeHeaderValue(0, 9);
+        request.Headers.IfRange = new RangeConditionHeaderValue(new DateTimeOffset(StorageFixture.ManifestTime));
+
+        var response = await fixture.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
+        Assert.Equal(StorageFixture.Manifest[..10], await response.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task Range_past_the_end_gets_416()
     {
