@@ -6,8 +6,9 @@ using Encore.Engine.Serialization;
 
 /// <summary>
 /// Turns the sequence player's frame number into scene events: actions fired once given frames have passed, a
-/// warning near the end, and the loop point (the frame going backwards), where it closes the player and
-/// fires its responses, then plays the sequence again from a fresh opening when <see cref="m_Loop"/> is set.
+/// warning near the end, and the loop point (the frame going backwards), where it fires its responses and closes
+/// the player, or, when <see cref="m_Loop"/> is set, reopens it and plays the sequence again from the start with
+/// the last mesh kept on screen until the next one is ready.
 /// </summary>
 public sealed class FourDSController : Component
 {
@@ -61,12 +62,16 @@ public sealed class FourDSController : Component
             Runtime.Log.Warning($"Looppoint reached: {player.CurrentFrame} / {m_LastActiveFrame}");
             player.Play(false);
             LoopPointReached.Invoke();
-            Clear();
             if (m_Loop)
             {
-                // A closed player has no sequence open: open it anew, from the start of its range.
-                player.Initialize();
+                // Closing would take the performer off screen for the frames the fresh opening needs.
+                m_Triggered.Clear();
+                player.Reopen();
                 player.Play(true);
+            }
+            else
+            {
+                Clear();
             }
         }
 

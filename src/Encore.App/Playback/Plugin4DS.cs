@@ -85,6 +85,10 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
 
     private Routine? _sequenceTrigger;
 
+    // The mesh and texture of the last upload, and those a reopening leaves on screen until a new model replaces them.
+    private (Mesh Mesh, Texture2D Texture)? _shown;
+    private (Mesh Mesh, Texture2D Texture)? _kept;
+
     /// <summary>Frame number of the newest model; 0 before the first. Writing it jumps there.</summary>
     public int CurrentFrame
     {
@@ -310,6 +314,26 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         if (_dataSource is null) _isPlaying = false;
         else StopDecoder();
         Uninitialize();
+        DestroyKept();
+    }
+
+    /// <summary>
+    /// Closes the sequence and opens it afresh from the start of its range, not playing. The shown mesh and texture
+    /// stay on screen until the first new model replaces them, so a performance played again shows no blank frame.
+    /// </summary>
+    public void Reopen()
+    {
+        if (_dataSource is null) _isPlaying = false;
+        else StopDecoder();
+        // Nothing uploaded since an earlier reopening: what that one kept is still on screen.
+        if (_shown is not null)
+        {
+            DestroyKept();
+            _kept = _shown;
+        }
+        Uninitialize();
+        Initialize();
+        if (!_isInitialized) DestroyKept();
     }
 
     /// <summary>Shows <see cref="PreviewFrame"/> as a still, with one mesh and one texture.</summary>
@@ -465,6 +489,8 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
 
         if (_meshComponent is not null) _meshComponent.SharedMesh = mesh;
         ShowTexture(texture);
+        _shown = (mesh, texture);
+        DestroyKept();
 
         _currentGeometryBuffer = (_currentGeometryBuffer + 1) % _nbGeometryBuffers;
         _currentTextureBuffer = (_currentTextureBuffer + 1) % _nbTextureBuffers;
@@ -570,10 +596,13 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         Release(ref _newTrianglesHandle);
         Release(ref _newTextureDataHandle);
         Release(ref _newNormalsHandle);
-        foreach (var mesh in _meshes ?? Array.Empty<Mesh>()) mesh.Destroy();
-        foreach (var texture in _textures ?? Array.Empty<Texture2D>()) texture.Destroy();
+        foreach (var mesh in _meshes ?? Array.Empty<Mesh>())
+            if (mesh != _kept?.Mesh) mesh.Destroy();
+        foreach (var texture in _textures ?? Array.Empty<Texture2D>())
+            if (texture != _kept?.Texture) texture.Destroy();
         _meshes = null;
         _textures = null;
+        _shown = null;
         _isSequenceTriggerON = false;
         _dataSource = null;
         _isInitialized = false;
@@ -582,6 +611,13 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         _newTriangles = null;
         _newTextureData = null;
         _newNormals = null;
+    }
+
+    private void DestroyKept()
+    {
+        _kept?.Mesh.Destroy();
+        _kept?.Texture.Destroy();
+        _kept = null;
     }
 
     private static void Release(ref GCHandle handle)

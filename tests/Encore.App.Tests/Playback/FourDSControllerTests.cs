@@ -137,6 +137,30 @@ public sealed class FourDSControllerTests : IDisposable
         Assert.True(_fx.Host.RunUntil(() => player._lastModelId >= 0, maxFrames: 2000));
     }
 
+    // Watched every frame across two loop points of a short sequence that really plays.
+    [Fact]
+    public void A_looping_performance_keeps_its_last_mesh_on_screen_until_the_reopened_sequence_shows_one()
+    {
+        _fx.Files.Write("short.4ds", new WideSequence(vertices: 8, frameCount: 12));
+        var (player, controller) = Build(file: "short.4ds", loop: true);
+        var filter = player.GetComponent<MeshFilter>()!;
+        var material = player.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        var kept = new List<Mesh>();
+        controller.LoopPointReached.AddListener(() => kept.Add(filter.SharedMesh!));
+        player.Play(true);
+        var blank = new List<string>();
+        Assert.True(_fx.Host.RunUntil(() =>
+        {
+            if (filter.SharedMesh is { IsDestroyed: true } || material.GetTexture("_BaseMap") is { IsDestroyed: true })
+                blank.Add($"after {kept.Count} loop points");
+            return kept.Count >= 2 && filter.SharedMesh != kept[^1];
+        }, maxFrames: 20000));
+        Assert.Empty(blank);
+        Assert.All(kept, m => Assert.NotNull(m));
+        Assert.True(kept[0].IsDestroyed && kept[1].IsDestroyed, "a kept mesh is released once a new model replaces it");
+        Assert.True(player.IsPlaying);
+    }
+
     [Fact]
     public void Jumping_backwards_counts_as_a_loop_point()
     {

@@ -285,6 +285,22 @@ public sealed class Plugin4DSTests : IDisposable
     }
 
     [Fact]
+    public void Reopening_keeps_the_shown_mesh_until_a_new_model_and_closing_releases_it()
+    {
+        var player = OpenPlayer(autoPlay: true);
+        Assert.True(UploadedModels(player, 1));
+        var filter = player.GetComponent<MeshFilter>()!;
+        var shown = filter.SharedMesh!;
+        player.Reopen();
+        Assert.Equal((true, false, -1), (player.IsInitialized, player.IsPlaying, player._lastModelId));
+        Assert.Same(shown, filter.SharedMesh);
+        Assert.False(shown.IsDestroyed);
+        Assert.DoesNotContain(shown, player._meshes!);
+        player.Close();
+        Assert.True(shown.IsDestroyed);
+    }
+
+    [Fact]
     public void Closing_releases_the_sequence_and_keeps_the_frame_figures()
     {
         var player = OpenPlayer(autoPlay: true);
