@@ -7,6 +7,7 @@ using Encore.Engine.Media;
 using Encore.Engine.Recording;
 using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
+using Encore.Engine.Windowing.Hosting;
 
 namespace Encore.Bench;
 
@@ -42,8 +43,10 @@ public sealed class RecordingBenchmark : IBenchmark
             var settings = new Settings();
             settings.Set(SettingKeys.AppDataFolder, folder);
             settings.Set(MediaSettingKeys.GalleryFolder, Path.Combine(folder, "Gallery"));
-            using var runtime = new Runtime(new RuntimeOptions { Settings = settings });
-            using var window = inWindow ? new WindowHost(runtime, new WindowOptions { Title = "Encore recording benchmark", Width = Width, Height = Height, Resizable = false }) : null;
+            var log = new Encore.Engine.Logging.Log();
+            using var window = inWindow ? RaylibWindow.Open(new WindowOptions { Title = "Encore recording benchmark", Width = Width, Height = Height, Resizable = false }, log) : null;
+            using var runtime = new Runtime(new RuntimeOptions { Settings = settings, Log = log, Backends = window?.Backends ?? HostBackends.Headless });
+            if (window is not null) runtime.AppInfo.SetScreenSize(window.Width, window.Height);
             var scene = runtime.Scenes.CreateScene("Bench");
             new SceneObject("Camera", scene).AddComponent<Camera>();
             for (var i = 0; i < SpinningObjects; i++) new SceneObject($"Spinner {i}", scene).AddComponent<Spinner>();

@@ -8,6 +8,7 @@ using Encore.Engine.Rendering.Materials;
 using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Rendering.Textures;
 using Encore.Engine.Scenes;
+using Encore.Engine.Windowing.Hosting;
 
 namespace Encore.Bench;
 
@@ -41,8 +42,10 @@ public sealed class RenderUploadBenchmark : IBenchmark
         {
             var settings = new Settings();
             settings.Set(SettingKeys.AppDataFolder, data);
-            using var runtime = new Runtime(new RuntimeOptions { Settings = settings });
-            using var host = new WindowHost(runtime, new WindowOptions { Title = "render benchmark", Resizable = false });
+            var log = new Encore.Engine.Logging.Log();
+            using var window = RaylibWindow.Open(new WindowOptions { Title = "render benchmark", Resizable = false }, log);
+            using var runtime = new Runtime(new RuntimeOptions { Settings = settings, Log = log, Backends = window.Backends });
+            var host = new WindowHost(runtime, window);
             runtime.TargetFrameRate = 1000;
             var uploader = BuildScene(runtime);
 

@@ -8,10 +8,12 @@ using Encore.Engine.Hosting;
 using Encore.Engine.Input;
 using Encore.Engine.Logging;
 using Encore.Engine.Platform;
+using Encore.Engine.Windowing.Hosting;
+using Encore.Engine.Windowing.Images;
 
 namespace Encore.Desktop;
 
-/// <summary>Boots the app: settings, log, the embedded content server, the runtime and its start scene, and a host.</summary>
+/// <summary>Boots the app: settings, log, the embedded content server, then the window (or none), the runtime with its back ends and its start scene, and a host.</summary>
 public static class DesktopApp
 {
     public const int ExitOk = 0;
@@ -53,19 +55,19 @@ public static class DesktopApp
             }
         }
 
-        using var runtime = new Runtime(new RuntimeOptions { Settings = settings, Log = log });
-        // Owned by the runtime, so the file stays open while the scenes shut down (their disabled hooks log).
-        var fileSink = runtime.Own(new FileLogSink(options.LogFile ?? Path.Combine(runtime.AppInfo.AppDataFolder, "encore.log")));
+        var dataFolder = AppDataLocation.Resolve(settings.GetString(SettingKeys.AppDataFolder), settings.Environment);
+        // Disposed after the runtime, so the file stays open while the scenes shut down (their disabled hooks log).
+        using var fileSink = new FileLogSink(options.LogFile ?? Path.Combine(dataFolder, "encore.log"));
         log.AddSink(fileSink);
-        log.Info($"Encore starting: data folder {runtime.AppInfo.AppDataFolder}, {(options.Headless ? "headless" : "window")}");
+        log.Info($"Encore starting: data folder {dataFolder}, {(options.Headless ? "headless" : "window")}");
 
         RunningContentServer? server = null;
         try
         {
             if (settings.GetBool(SettingKeys.ServerEmbedded))
-                server = await EmbeddedContentServer.StartAsync(settings, runtime.AppInfo.AppDataFolder, log);
+                server = await EmbeddedContentServer.StartAsync(settings, dataFolder, log);
             foreach (var line in settings.Describe()) log.Info("Settings: " + line);
-            return Run(runtime, options, script);
+            return options.Headless ? RunHeadless(settings, log, options, script) : RunInWindow(settings, log, options, script);
         }
         catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
@@ -78,7 +80,35 @@ public static class DesktopApp
         }
     }
 
-    private static int Run(Runtime runtime, DesktopOptions options, IReadOnlyList<ScriptStep>? script)
+    private static int RunHeadless(Settings settings, Log log, DesktopOptions options, IReadOnlyList<ScriptStep>? script)
+    {
+        // Sprites decode their pictures without a window too.
+        using var runtime = Build(settings, log, HostBackends.Headless with { Images = new RaylibImageDecoder() });
+        var host = new HeadlessHost(runtime);
+        var runner = script is null ? null : new ScriptRunner(script, runtime, requestScreenshot: null);
+        return Run(runtime, options, runner, host.RunRealTime);
+    }
+
+    private static int RunInWindow(Settings settings, Log log, DesktopOptions options, IReadOnlyList<ScriptStep>? script)
+    {
+        using var window = RaylibWindow.Open(new WindowOptions(), log);
+        using var runtime = Build(settings, log, window.Backends);
+        var host = new WindowHost(runtime, window);
+        foreach (var (path, frame) in options.Screenshots) host.RequestScreenshot(frame, path);
+        ScriptRunner? runner = null;
+        if (script is not null)
+        {
+            // The script's taps and keys come on top of the window's own mouse and keyboard.
+            runtime.Input.Source = new CombinedInputSource(runtime.Input.Source, runtime.Input.Simulated);
+            runner = new ScriptRunner(script, runtime, path => host.RequestScreenshot(runtime.Clock.FrameCount + 1, path));
+        }
+        return Run(runtime, options, runner, host.Run);
+    }
+
+    private static Runtime Build(Settings settings, Log log, HostBackends backends) =>
+        new(new RuntimeOptions { Settings = settings, Log = log, Backends = backends });
+
+    private static int Run(Runtime runtime, DesktopOptions options, ScriptRunner? runner, Action<Func<bool>> runFrames)
     {
         runtime.Types.Include(AppComponents.Assembly);
         // The recording service starts with the app, as a platform package would; components only hear its result.
@@ -89,7 +119,6 @@ public static class DesktopApp
         var until = options.Until is { } text ? new LogWatch(text) : null;
         if (until is not null) runtime.Log.AddSink(until);
         var start = runtime.Scenes.LoadSceneAsync(options.StartScene);
-        ScriptRunner? runner = null;
 
         // The hosts ask before every frame, so the script's steps run there.
         bool Stop()
@@ -102,23 +131,7 @@ public static class DesktopApp
                 || (options.Seconds is { } seconds && runtime.Clock.Time >= seconds);
         }
 
-        if (options.Headless)
-        {
-            if (script is not null) runner = new ScriptRunner(script, runtime, requestScreenshot: null);
-            new HeadlessHost(runtime).RunRealTime(Stop);
-        }
-        else
-        {
-            using var window = new WindowHost(runtime, new WindowOptions());
-            foreach (var (path, frame) in options.Screenshots) window.RequestScreenshot(frame, path);
-            if (script is not null)
-            {
-                // The script's taps and keys come on top of the window's own mouse and keyboard.
-                runtime.Input.Source = new CombinedInputSource(runtime.Input.Source, runtime.Input.Simulated);
-                runner = new ScriptRunner(script, runtime, path => window.RequestScreenshot(runtime.Clock.FrameCount + 1, path));
-            }
-            window.Run(Stop);
-        }
+        runFrames(Stop);
 
         if (start.IsDone && !start.Succeeded)
         {

@@ -10,6 +10,7 @@ using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Rendering.Textures;
 using Encore.Engine.Routines;
 using Encore.Engine.Scenes;
+using Encore.Engine.Windowing.Hosting;
 
 // One window per process: draws one of the probe scenes, writes the screen capture of a late frame as raw
 // RGBA (a 32-bit width and height, then bottom-up rows) to <output>.rgba and a PNG to <output>.png, and exits.
@@ -25,8 +26,10 @@ try
 {
     var settings = new Settings();
     settings.Set(SettingKeys.AppDataFolder, data);
-    using var runtime = new Runtime(new RuntimeOptions { Log = new Log(new ConsoleLogSink()), Settings = settings });
-    using var host = new WindowHost(runtime, new WindowOptions { Title = "Encore probe", Width = 800, Height = 480, Resizable = false });
+    var log = new Log(new ConsoleLogSink());
+    using var window = RaylibWindow.Open(new WindowOptions { Title = "Encore probe", Width = 800, Height = 480, Resizable = false }, log);
+    using var runtime = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Backends = window.Backends });
+    var host = new WindowHost(runtime, window);
     var scene = runtime.Scenes.CreateScene("Probe");
     if (args[0] == "mesh32") ProbeScenes.Mesh32(scene);
     else ProbeScenes.Dxt1(scene);

@@ -44,12 +44,13 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
     [Serialized] internal bool _debugInfo;
     internal float _decodingFPS;
     internal int _lastDecodingId;
-    internal DateTime _lastDecodingTime;
+    // Times below are seconds of the runtime's real time (its clock), so headless runs repeat.
+    internal double _lastDecodingTime;
     internal float _updatingFPS;
     internal int _lastUpdatingId;
-    internal DateTime _lastUpdatingTime;
+    internal double _lastUpdatingTime;
     internal int _totalFramesPlayed;
-    internal DateTime _playDate;
+    internal double _playDate;
     internal DataSource4DS? _dataSource;
     [Serialized] internal int _lastModelId = -1;
     internal Mesh[]? _meshes;
@@ -77,7 +78,7 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
     [Serialized] internal bool _isInitialized;
     [Serialized] internal bool _isPlaying;
     [Serialized] internal int _previewFrame;
-    internal DateTime last_preview_time = DateTime.Now;
+    internal double last_preview_time;
     [Serialized] internal int _nbFrames;
     [Serialized] internal float _speedRatio = 1;
     internal int _nbVertices;
@@ -271,7 +272,7 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
                 _sequenceTrigger = StartRoutine(SequenceTrigger());
                 _isSequenceTriggerON = true;
                 _totalFramesPlayed = 0;
-                _playDate = DateTime.Now;
+                _playDate = Runtime.Clock.RealTime;
             }
         }
         else if (_isSequenceTriggerON)
@@ -365,8 +366,8 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
     public void ConvertPreviewTexture()
     {
         if (_rendererComponent?.SharedMaterial?.MainTexture is not Texture2D shown) return;
-        var now = DateTime.Now;
-        if ((now - last_preview_time).TotalMilliseconds < 1000) return;
+        var now = Runtime.Clock.RealTime;
+        if (now - last_preview_time < 1) return;
         if (shown.Format == TextureFormat.DXT1) return;
         last_preview_time = now;
         if (shown.Format == TextureFormat.RGBA32) return;
@@ -389,6 +390,7 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
 
     protected override void OnCreated()
     {
+        last_preview_time = Runtime.Clock.RealTime;
         if (_isInitialized) Uninitialize();
         if (_sequenceName.Length != 0 && _meshComponent?.SharedMesh is { } shown) shown.Clear();
     }
@@ -448,8 +450,8 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         else id = _lastModelId;
 
         if (!_debugInfo) return;
-        var now = DateTime.Now;
-        var elapsed = (now - _lastDecodingTime).TotalMilliseconds;
+        var now = Runtime.Clock.RealTime;
+        var elapsed = (now - _lastDecodingTime) * 1000;
         if (elapsed > 500 || _lastDecodingId == 0)
         {
             _decodingFPS = (float)(Math.Abs(id - _lastDecodingId) / elapsed * 1000);
@@ -501,8 +503,8 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
 
         if (!_debugInfo) return;
         _lastUpdatingId++;
-        var now = DateTime.Now;
-        var elapsed = (now - _lastUpdatingTime).TotalMilliseconds;
+        var now = Runtime.Clock.RealTime;
+        var elapsed = (now - _lastUpdatingTime) * 1000;
         if (elapsed > 500)
         {
             _updatingFPS = (float)(_lastUpdatingId / elapsed * 1000);

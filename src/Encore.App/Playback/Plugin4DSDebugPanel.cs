@@ -18,7 +18,7 @@ internal static class Plugin4DSDebugPanel
         double delay;
         if (player._isPlaying)
         {
-            delay = ((DateTime.Now - player._playDate).TotalMilliseconds - player._totalFramesPlayed * 1000 / frameRate) / 1000;
+            delay = player.Runtime.Clock.RealTime - player._playDate - player._totalFramesPlayed / frameRate;
             decoding = Format(player._decodingFPS) + " fps";
             updating = Format(player._updatingFPS) + " fps";
         }

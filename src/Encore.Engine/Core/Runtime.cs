@@ -3,6 +3,7 @@ using Encore.Engine.Assets;
 using Encore.Engine.Audio;
 using Encore.Engine.Bundles;
 using Encore.Engine.Configuration;
+using Encore.Engine.Hosting;
 using Encore.Engine.Input;
 using Encore.Engine.Networking;
 using Encore.Engine.Overlay;
@@ -47,7 +48,7 @@ public sealed class Runtime : IDisposable
         _preferences = new Lazy<PreferenceStore>(() => Own(PreferenceStore.OpenInFolder(AppInfo.AppDataFolder, Log)));
         _http = new Lazy<HttpService>(() => Own(new HttpService(HostMap.Parse(Settings.GetString(SettingKeys.NetHostMap)))));
         _recorder = new Lazy<ScreenRecorder>(() => Own(new ScreenRecorder(this, options.UrlOpener ?? new DesktopUrlOpener(Log))));
-        _audio = new Lazy<AudioSystem>(() => Own(new AudioSystem(Log)));
+        _audio = new Lazy<AudioSystem>(() => Own(new AudioSystem(Log, options.Backends.OpenAudio)));
         _analytics = new Lazy<AnalyticsService>(() => Own(new AnalyticsService(Settings, AppInfo, Log)));
         Types = new TypeCatalog();
         Lifecycle = new ComponentLifecycle(this);
@@ -55,8 +56,9 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Assets = new SharedAssetStore(this);
         Bundles = Own(new ContentBundles(this));
-        Graphics = new Graphics(this);
-        Input = new InputState(this);
+        Backend = options.Backends.Frame;
+        Graphics = new Graphics(this, options.Backends.RenderDevice, options.Backends.Images);
+        Input = new InputState(this, options.Backends.Input);
         Physics = new PhysicsQueries(this);
         Overlay = new ImmediateOverlay(this);
     }
@@ -113,8 +115,8 @@ public sealed class Runtime : IDisposable
         set => AppInfo.TargetFrameRate = value;
     }
 
-    /// <summary>The host's input, drawing and overlay; the headless back end draws nothing.</summary>
-    public IFrameBackend Backend { get; set; } = NullFrameBackend.Instance;
+    /// <summary>The host's input, drawing and overlay hooks; the headless back end draws nothing.</summary>
+    public IFrameBackend Backend { get; }
 
     /// <summary>The phase the frame loop is in; <see cref="FramePhase.None"/> between frames.</summary>
     public FramePhase Phase { get; private set; }

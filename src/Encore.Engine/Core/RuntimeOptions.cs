@@ -1,4 +1,5 @@
 using Encore.Engine.Configuration;
+using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
 using Encore.Engine.Platform;
 
@@ -13,4 +14,7 @@ public sealed record RuntimeOptions
 
     /// <summary>How URLs are handed to the desktop; the default runs the desktop's opener.</summary>
     public IUrlOpener? UrlOpener { get; init; }
+
+    /// <summary>Drawing, input, sound and picture decoding; a window host's back ends, or the headless ones.</summary>
+    public HostBackends Backends { get; init; } = HostBackends.Headless;
 }

@@ -3,26 +3,26 @@ using Encore.Engine.Core;
 namespace Encore.Engine.Hosting;
 
 /// <summary>
-/// Drives a runtime without a window on a manual clock: each step is one frame of exactly
-/// 1 / target frame rate seconds of game and real time, so runs are deterministic.
+/// Drives a runtime without a window on a <see cref="ManualTimeSource"/>: each step advances it by exactly
+/// 1 / target frame rate seconds and runs one frame, so runs are deterministic.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : FrameHost
 {
-    private double _realTime;
+    public HeadlessHost(Runtime runtime)
+        : base(runtime, new ManualTimeSource())
+    {
+    }
 
-    public HeadlessHost(Runtime runtime) => Runtime = runtime;
-
-    public Runtime Runtime { get; }
-
-    public double FrameSeconds => 1.0 / Math.Max(1, Runtime.TargetFrameRate);
+    /// <summary>The host's time; advance it and call <see cref="FrameHost.RunFrame"/> to run a frame of any length.</summary>
+    public new ManualTimeSource Time => (ManualTimeSource)base.Time;
 
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            _realTime += FrameSeconds;
-            Runtime.Frame(FrameSeconds, _realTime);
+            Time.Advance(FrameSeconds);
+            RunFrame();
         }
     }
 
@@ -30,8 +30,7 @@ public sealed class HeadlessHost
     public void StepSeconds(double seconds) => Step((int)Math.Ceiling(seconds / FrameSeconds - 1e-9));
 
     /// <summary>
-    /// Runs frames paced to the wall clock at the target frame rate, each as long as it really took (up to
-    /// <see cref="Runtime.MaximumFrameSeconds"/>), until
+    /// Runs frames paced to the wall clock at the target frame rate, each as long as it really took, until
     /// <paramref name="stopWhen"/> holds: the desktop's windowless mode.
     /// </summary>
     public void RunRealTime(Func<bool> stopWhen)
@@ -41,8 +40,8 @@ public sealed class HeadlessHost
         while (!stopWhen())
         {
             var now = clock.Elapsed.TotalSeconds;
-            _realTime += now - last;
-            Runtime.Frame(Math.Min(now - last, Runtime.MaximumFrameSeconds), _realTime);
+            Time.Advance(now - last);
+            RunFrame();
             last = now;
             var wait = last + FrameSeconds - clock.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -16,13 +16,13 @@ public sealed class InputState
     private HashSet<Key> _keysDown = new();
     private HashSet<Key> _keysBefore = new();
 
-    internal InputState(Runtime runtime)
+    internal InputState(Runtime runtime, IInputSource? source)
     {
         _runtime = runtime;
-        Source = Simulated;
+        Source = source ?? Simulated;
     }
 
-    /// <summary>Where input comes from; the window host sets its own, headless runs use <see cref="Simulated"/>.</summary>
+    /// <summary>Where input comes from: the host's back end, else <see cref="Simulated"/>; the AR simulation switches it to <see cref="Simulated"/>.</summary>
     public IInputSource Source { get; set; }
 
     /// <summary>The source tests inject input into.</summary>

@@ -1,6 +1,5 @@
 using Encore.Engine.Core;
 using Encore.Engine.Rendering.Meshes;
-using Encore.Engine.Rendering.Text;
 using Encore.Engine.Rendering.Textures;
 
 namespace Encore.Engine.Rendering;
@@ -20,14 +19,16 @@ public sealed class Graphics
     private readonly Action _drawScreenSpace;
     private Camera? _drawing;
 
-    internal Graphics(Runtime runtime)
+    internal Graphics(Runtime runtime, IRenderDevice? device, IImageDecoder? images)
     {
         _runtime = runtime;
-        Device = _headless;
+        Device = device ?? _headless;
+        Images = images;
         _drawScreenSpace = DrawScreenSpace;
     }
 
-    public Fonts Fonts { get; } = new();
+    /// <summary>Decodes picture files for sprites; null in a headless runtime built without one.</summary>
+    public IImageDecoder? Images { get; }
 
     /// <summary>What screen-space drawables draw with during their <see cref="IScreenSpaceDrawable.DrawScreenSpace"/>.</summary>
     public IScreenPainter Painter => Device.Painter;
@@ -61,10 +62,7 @@ public sealed class Graphics
         }
     }
 
-    internal IRenderDevice Device { get; set; }
-
-    /// <summary>Puts the headless device back (when the window closes).</summary>
-    internal void UseHeadless() => Device = _headless;
+    internal IRenderDevice Device { get; }
 
     /// <summary>A new RGBA32 texture of the screen as drawn so far this frame; call it at the end of the frame.</summary>
     public Texture2D CaptureScreen()

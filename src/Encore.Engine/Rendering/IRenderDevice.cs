@@ -4,7 +4,7 @@ using Encore.Engine.Rendering.Textures;
 namespace Encore.Engine.Rendering;
 
 /// <summary>What draws for <see cref="Graphics"/>: the window's GPU, or the headless device that keeps state only.</summary>
-internal interface IRenderDevice
+public interface IRenderDevice
 {
     IScreenPainter Painter { get; }
 

@@ -264,7 +264,7 @@ public sealed class Plugin4DSTests : IDisposable
         Assert.NotSame(material, renderer.SharedMaterial);
 
         // The shown texture is block-compressed DXT1, which the conversion leaves as it is.
-        player.last_preview_time = DateTime.MinValue;
+        player.last_preview_time = double.NegativeInfinity;
         var shown = renderer.SharedMaterial!.MainTexture;
         player.ConvertPreviewTexture();
         Assert.Same(shown, renderer.SharedMaterial.MainTexture);

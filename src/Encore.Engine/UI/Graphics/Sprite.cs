@@ -1,6 +1,4 @@
 using Encore.Engine.Assets;
-using Encore.Engine.Rendering.Textures;
-using Raylib_cs;
 using Texture2D = Encore.Engine.Rendering.Textures.Texture2D;
 
 namespace Encore.Engine.UI.Graphics;
@@ -20,30 +18,14 @@ public sealed class Sprite : SharedAsset
     /// <summary>The decoded picture, or null when the file cannot be read.</summary>
     public Texture2D? Texture => _texture ?? (_failed ? null : _texture = Decode());
 
-    private unsafe Texture2D? Decode()
+    private Texture2D? Decode()
     {
         if (Source is null || !Source.TryReadBytes(file, out var bytes))
             return Fail($"Sprite {Path}: no picture '{file}' in {Source?.Label ?? "any source"}");
-
-        var extension = System.Text.Encoding.ASCII.GetBytes(System.IO.Path.GetExtension(file) + "\0");
-        Raylib_cs.Image image;
-        fixed (byte* data = bytes)
-        fixed (byte* type = extension)
-            image = Raylib.LoadImageFromMemory((sbyte*)type, data, bytes.Length);
-        try
-        {
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
-                return Fail($"Sprite {Path}: '{file}' is not a picture that can be decoded");
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var texture = new Texture2D(image.Width, image.Height) { Name = file, WrapMode = TextureWrapMode.Clamp };
-            texture.LoadRawTextureData(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
-            texture.Apply();
-            return texture;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        if (Runtime!.Graphics.Images is not { } images)
+            return Fail($"Sprite {Path}: no picture decoder in this runtime to decode '{file}'");
+        return images.Decode(bytes, System.IO.Path.GetExtension(file), file)
+            ?? Fail($"Sprite {Path}: '{file}' is not a picture that can be decoded");
     }
 
     private Texture2D? Fail(string message)

@@ -5,6 +5,7 @@ using Encore.Engine.Logging;
 using Encore.Engine.Recording;
 using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
+using Encore.Engine.Windowing.Hosting;
 
 // One window per process: records what the window shows for <seconds> of real time through the screen
 // recorder, then copies the finished MP4 to <output>. Exit code 0 when the recording became available.
@@ -20,8 +21,10 @@ try
 {
     var settings = new Settings();
     settings.Set(SettingKeys.AppDataFolder, data);
-    using var runtime = new Runtime(new RuntimeOptions { Log = new Log(new ConsoleLogSink()), Settings = settings });
-    using var host = new WindowHost(runtime, new WindowOptions { Title = "Encore recording probe", Width = 480, Height = 640, Resizable = false });
+    var log = new Log(new ConsoleLogSink());
+    using var window = RaylibWindow.Open(new WindowOptions { Title = "Encore recording probe", Width = 480, Height = 640, Resizable = false }, log);
+    using var runtime = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Backends = window.Backends });
+    var host = new WindowHost(runtime, window);
 
     var scene = runtime.Scenes.CreateScene("Probe");
     var camera = new SceneObject("Camera", scene).AddComponent<Camera>();

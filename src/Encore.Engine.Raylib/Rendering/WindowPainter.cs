@@ -2,7 +2,9 @@ using System.Numerics;
 using Encore.Engine.Rendering.Textures;
 using Raylib_cs;
 
-namespace Encore.Engine.Rendering.Window;
+using Encore.Engine.Rendering;
+using Color = Encore.Engine.Rendering.Color;
+namespace Encore.Engine.Windowing.Rendering;
 
 /// <summary>Screen-space drawing with the window library's 2D batch; clips are scissor rectangles.</summary>
 internal sealed class WindowPainter : IScreenPainter, IDisposable

@@ -2,7 +2,8 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Silk.NET.OpenGL;
 
-namespace Encore.Engine.Rendering.Window;
+using Encore.Engine.Rendering;
+namespace Encore.Engine.Windowing.Rendering;
 
 /// <summary>
 /// Raw OpenGL on the window library's context, for what it does not do itself: 32-bit index draws and

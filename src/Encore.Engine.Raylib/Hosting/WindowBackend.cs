@@ -1,8 +1,9 @@
 using Encore.Engine.Core;
-using Encore.Engine.Rendering.Window;
+using Encore.Engine.Hosting;
+using Encore.Engine.Windowing.Rendering;
 using Raylib_cs;
 
-namespace Encore.Engine.Hosting;
+namespace Encore.Engine.Windowing.Hosting;
 
 /// <summary>
 /// The frame back end of the window host. Per frame: input and the screen size are read; then one drawing
@@ -12,10 +13,6 @@ namespace Encore.Engine.Hosting;
 internal sealed class WindowBackend : IFrameBackend
 {
     private readonly List<(long Frame, string Path)> _screenshots = new();
-
-    public WindowBackend(WindowRenderDevice device) => Device = device;
-
-    public WindowRenderDevice Device { get; }
 
     public void RequestScreenshot(long frame, string path) => _screenshots.Add((frame, Path.GetFullPath(path)));
 

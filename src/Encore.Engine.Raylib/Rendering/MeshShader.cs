@@ -1,6 +1,7 @@
 using Raylib_cs;
 
-namespace Encore.Engine.Rendering.Window;
+using Encore.Engine.Rendering;
+namespace Encore.Engine.Windowing.Rendering;
 
 /// <summary>
 /// The shader meshes are drawn with: unlit, the material's texture times its colour. Compiled through the

@@ -1,7 +1,8 @@
 using Raylib_cs;
 using Encore.Engine.Rendering.Textures;
 
-namespace Encore.Engine.Rendering.Window;
+using Encore.Engine.Rendering;
+namespace Encore.Engine.Windowing.Rendering;
 
 /// <summary>The framebuffer of a <see cref="RenderTexture"/>: a colour texture and a 24-bit depth buffer.</summary>
 internal sealed class GpuRenderTexture : IGpuResource

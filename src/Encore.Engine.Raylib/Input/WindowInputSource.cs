@@ -1,7 +1,8 @@
 using System.Numerics;
+using Encore.Engine.Input;
 using Raylib_cs;
 
-namespace Encore.Engine.Input;
+namespace Encore.Engine.Windowing.Input;
 
 /// <summary>
 /// Input of the window: the mouse as finger 0 while its left button is held, the keyboard and the wheel.

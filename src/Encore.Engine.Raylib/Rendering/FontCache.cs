@@ -2,7 +2,8 @@ using Encore.Engine.Logging;
 using Encore.Engine.Rendering.Text;
 using Raylib_cs;
 
-namespace Encore.Engine.Rendering.Window;
+using Encore.Engine.Rendering;
+namespace Encore.Engine.Windowing.Rendering;
 
 /// <summary>The window's loaded fonts, one per weight, rasterised once at a large size and scaled when drawn.</summary>
 internal sealed class FontCache : IDisposable

@@ -3,7 +3,8 @@ using Silk.NET.OpenGL;
 using TextureWrapMode = Encore.Engine.Rendering.Textures.TextureWrapMode;
 using FilterMode = Encore.Engine.Rendering.Textures.FilterMode;
 
-namespace Encore.Engine.Rendering.Window;
+using Encore.Engine.Rendering;
+namespace Encore.Engine.Windowing.Rendering;
 
 /// <summary>The GL copy of a <see cref="Texture2D"/>: made once at its size and format, refreshed in place.</summary>
 internal sealed unsafe class GpuTexture : IGpuResource

@@ -1,4 +1,6 @@
-namespace Encore.Engine.Core;
+using Encore.Engine.Core;
+
+namespace Encore.Engine.Hosting;
 
 /// <summary>The headless back end: reads only injected input and draws through the headless render device, which keeps state only.</summary>
 public sealed class NullFrameBackend : IFrameBackend

@@ -1,8 +1,10 @@
 using System.Runtime.InteropServices;
+using Encore.Engine.Audio;
+using Encore.Engine.Audio.Output;
 using Encore.Engine.Logging;
 using Raylib_cs;
 
-namespace Encore.Engine.Audio.Output;
+namespace Encore.Engine.Windowing.Audio;
 
 /// <summary>
 /// Sound through Raylib's audio device, one stream per audio player. Streams are filled from the player's

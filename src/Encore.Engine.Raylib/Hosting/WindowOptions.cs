@@ -1,4 +1,4 @@
-namespace Encore.Engine.Hosting;
+namespace Encore.Engine.Windowing.Hosting;
 
 /// <summary>How the window host opens its window.</summary>
 public sealed record WindowOptions

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Encore.Engine.Logging;
+using Encore.Engine.Rendering.Text;
 using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Rendering.Textures;
 using Raylib_cs;
@@ -10,7 +11,9 @@ using Texture2D = Encore.Engine.Rendering.Textures.Texture2D;
 using Texture = Encore.Engine.Rendering.Textures.Texture;
 using Mesh = Encore.Engine.Rendering.Meshes.Mesh;
 
-namespace Encore.Engine.Rendering.Window;
+using Encore.Engine.Rendering;
+using Color = Encore.Engine.Rendering.Color;
+namespace Encore.Engine.Windowing.Rendering;
 
 /// <summary>
 /// Draws on the window's GPU. Textures and meshes get their GL copies on first use and are refreshed when
@@ -25,7 +28,7 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
     private readonly HashSet<string> _warned = new();
     private readonly WindowPainter _painter;
 
-    public WindowRenderDevice(Log log, Text.Fonts fonts)
+    public WindowRenderDevice(Log log, Fonts fonts)
     {
         _log = log;
         _gl = GlContext.Load();

@@ -2,7 +2,8 @@ using System.Numerics;
 using Encore.Engine.Rendering.Meshes;
 using Silk.NET.OpenGL;
 
-namespace Encore.Engine.Rendering.Window;
+using Encore.Engine.Rendering;
+namespace Encore.Engine.Windowing.Rendering;
 
 /// <summary>
 /// The GL buffers of a <see cref="Mesh"/>: its own vertex array with positions, UVs and normals at the window

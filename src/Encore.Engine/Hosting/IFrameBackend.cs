@@ -1,4 +1,6 @@
-namespace Encore.Engine.Core;
+using Encore.Engine.Core;
+
+namespace Encore.Engine.Hosting;
 
 /// <summary>
 /// What a host plugs into the frame loop: reading input before the components run, drawing the scenes, and

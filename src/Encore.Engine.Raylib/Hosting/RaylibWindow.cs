@@ -1,0 +1,65 @@
+using Encore.Engine.Hosting;
+using Encore.Engine.Logging;
+using Encore.Engine.Rendering.Text;
+using Encore.Engine.Windowing.Audio;
+using Encore.Engine.Windowing.Images;
+using Encore.Engine.Windowing.Input;
+using Encore.Engine.Windowing.Rendering;
+using Raylib_cs;
+
+namespace Encore.Engine.Windowing.Hosting;
+
+/// <summary>
+/// A native window and the back ends that draw, read input and sound through it. Open it before the
+/// runtime, build the runtime with <see cref="Backends"/>, then drive it with a <see cref="WindowHost"/>;
+/// dispose it after the runtime. One window per process (a Raylib limit).
+/// </summary>
+public sealed class RaylibWindow : IDisposable
+{
+    private readonly WindowRenderDevice _device;
+    private bool _open;
+
+    private RaylibWindow(Log log)
+    {
+        _open = true;
+        _device = new WindowRenderDevice(log, new Fonts());
+        Frame = new WindowBackend();
+        Backends = new HostBackends
+        {
+            Frame = Frame,
+            RenderDevice = _device,
+            Input = new WindowInputSource(),
+            OpenAudio = RaylibAudioOutput.TryOpen,
+            Images = new RaylibImageDecoder(),
+        };
+    }
+
+    /// <summary>The back ends to build the runtime with.</summary>
+    public HostBackends Backends { get; }
+
+    internal WindowBackend Frame { get; }
+
+    public int Width => Raylib.GetScreenWidth();
+
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <exception cref="InvalidOperationException">The window could not be opened (no display).</exception>
+    public static RaylibWindow Open(WindowOptions options, Log log)
+    {
+        var flags = ConfigFlags.VSyncHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        return new RaylibWindow(log);
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _device.Dispose();
+        Raylib.CloseWindow();
+    }
+}
