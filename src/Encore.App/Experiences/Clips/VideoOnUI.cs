@@ -1,0 +1,82 @@
+using System.Collections;
+using Encore.Engine.Audio;
+using Encore.Engine.Routines;
+using Encore.Engine.Scenes;
+using Encore.Engine.UI;
+using Encore.Engine.UI.Graphics;
+using Encore.Engine.Video;
+using Generics.Variables;
+
+/// <summary>
+/// Plays the video player of its scene object into the raw image beside it, one second ahead of a soundtrack when
+/// one is given, and fades the picture in around video frame 60.
+/// </summary>
+public sealed class VideoOnUI : Component
+{
+    /// <summary>The clips are taken as this many frames per second when following the soundtrack.</summary>
+    public const int ClipFramesPerSecond = 30;
+    public const long FadeFrame = 60;
+    private const double PollSeconds = 0.5;
+
+    private RawImage? rawImage;
+    private VideoPlayer? videoPlayer;
+
+    public BoolVariable? videoHasEnded;
+
+    public bool sceneLoadStarted;
+
+    public UiGroup? canvasGroup;
+
+    public SceneObject? background;
+
+    public AudioSource? audioSource;
+
+    protected override void OnEnabled()
+    {
+        if (canvasGroup is not null) canvasGroup.alpha = 0;
+        if (videoHasEnded is not null) videoHasEnded.Value = false;
+        rawImage = GetComponent<RawImage>();
+        videoPlayer = GetComponent<VideoPlayer>();
+        StartRoutine(PlayVideo(audioSource, true));
+    }
+
+    /// <summary>Prepares and starts the player; with a soundtrack it starts one second ahead of the soundtrack's time.</summary>
+    public IEnumerator PlayVideo(AudioSource? audio, bool playOnAwake)
+    {
+        var player = videoPlayer ?? GetComponent<VideoPlayer>()
+            ?? throw new InvalidOperationException($"{this} needs a VideoPlayer on its scene object");
+        var group = GetComponent<UiGroup>();
+        if (audio is not null)
+        {
+            player.playOnAwake = playOnAwake;
+            if (group is not null) group.alpha = 0;
+        }
+        player.Prepare();
+        while (true)
+        {
+            Runtime.Log.Info("Video prepared: " + (player.IsPrepared ? "True" : "False"));
+            if (player.IsPrepared) break;
+            yield return new WaitForSeconds(PollSeconds);
+        }
+        if (rawImage is not null) rawImage.texture = player.Texture;
+        if (audio is not null) player.SeekToFrame((long)Math.Floor(audio.Time * ClipFramesPerSecond) + ClipFramesPerSecond);
+        player.Play();
+        yield return new WaitForSeconds(PollSeconds);
+        if (group is not null) group.alpha = 1;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (canvasGroup is not null && videoPlayer is { Frame: FadeFrame }) StartRoutine(FadeIn(canvasGroup));
+    }
+
+    private IEnumerator FadeIn(UiGroup group)
+    {
+        while (group.alpha < 1)
+        {
+            group.alpha += (float)Runtime.Clock.DeltaTime;
+            yield return null;
+        }
+        if (videoHasEnded is not null) videoHasEnded.Value = true;
+    }
+}

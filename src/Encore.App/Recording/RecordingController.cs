@@ -1,0 +1,176 @@
+using System.Collections;
+using Encore.Engine.Animation;
+using Encore.Engine.Recording;
+using Encore.Engine.Rendering.Textures;
+using Encore.Engine.Routines;
+using Encore.Engine.Scenes;
+using Encore.Engine.UI.Graphics;
+using Generics.Variables;
+
+/// <summary>
+/// The recording controls of an experience over the runtime's screen recorder: a timed recording with a still of
+/// its first frame as the thumbnail, an untimed one, and watching, saving and sharing the finished recording.
+/// <see cref="recordingAvailable"/> tells the scene whether recording works and a recording can be previewed.
+/// </summary>
+public sealed class RecordingController : Component
+{
+    public const string StartRecordingTrigger = "StartRecording";
+    public const string PreviewChildName = "Preview";
+    public const string NotAvailableLine = "The recorded file is not available yet. Please wait until the recording is available";
+
+    private Animator? animator;
+
+    public BoolVariable? recordingAvailable;
+
+    /// <summary>The preview panel; its child "Preview" shows the thumbnail.</summary>
+    public SceneObject? previewImage;
+
+    public bool hasRecorded;
+
+    /// <summary>Seconds of a timed recording.</summary>
+    public float recordLenght = 15f;
+
+    private ScreenRecorder Recorder => Runtime.Recorder;
+
+    /// <summary>The still taken as the last timed recording started; null before.</summary>
+    public Texture2D? Thumbnail { get; private set; }
+
+    protected override void OnEnabled()
+    {
+        Recorder.InitializationCompleted += OnInitialized;
+        Recorder.RecordingStateChanged += OnRecordingStateChanged;
+    }
+
+    protected override void OnDisabled()
+    {
+        Recorder.InitializationCompleted -= OnInitialized;
+        Recorder.RecordingStateChanged -= OnRecordingStateChanged;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        SetAvailable(false);
+        hasRecorded = false;
+        animator = GetComponent<Animator>();
+    }
+
+    public void StartRecording()
+    {
+        hasRecorded = true;
+        StartRoutine(TimedRecording(recordLenght, false));
+    }
+
+    public void StartRecordingFirstTime(bool enableMicrophone)
+    {
+        Recorder.StopRecording();
+        Recorder.StartRecording(enableMicrophone);
+    }
+
+    public void StopRecording() => Recorder.StopRecording();
+
+    public void ShowPreview() => previewImage?.SetActive(hasRecorded);
+
+    public void WatchPreview() => Runtime.Log.Info(OpenPreview() ? "True" : "False");
+
+    public void SavePreview()
+    {
+        if (PreviewPath() is null) return;
+        Recorder.SavePreviewToGallery(error => Runtime.Log.Info("Saved preview to gallery with error : " + (error ?? "null")));
+    }
+
+    public void SharePreview()
+    {
+        if (!Recorder.IsPreviewAvailable || !hasRecorded)
+        {
+            Runtime.Log.Error(NotAvailableLine);
+            return;
+        }
+        Recorder.SharePreview();
+        Runtime.Log.Info("Shared video preview");
+        AnalyticsController.logEvent("share_button_tapped");
+    }
+
+    public void OpenWebsite(string url) => Runtime.AppInfo.OpenUrl(url);
+
+    private bool OpenPreview() => Recorder.IsPreviewAvailable && Recorder.OpenPreview();
+
+    private string? PreviewPath()
+    {
+        if (Recorder.IsPreviewAvailable) return Recorder.PreviewPath;
+        Runtime.Log.Error(NotAvailableLine);
+        return null;
+    }
+
+    private void OnInitialized(RecorderInitializationState state, string message)
+    {
+        Runtime.Log.Info($"Recorder initialization: {state} ({message})");
+        switch (state)
+        {
+            case RecorderInitializationState.Failed:
+                Runtime.Log.Warning($"Recorder initialization failed [{message}]");
+                return;
+            case RecorderInitializationState.Success:
+                Runtime.Log.Info("Recorder initialization succeeded");
+                StartRoutine(Prompt());
+                return;
+            default:
+                Runtime.Log.Warning("Unknown State");
+                return;
+        }
+    }
+
+    // Proves once that recording really starts on this machine before the scene offers it.
+    private IEnumerator Prompt()
+    {
+        Recorder.StopRecording();
+        Recorder.StartRecording(false);
+        yield return new WaitForSeconds(1);
+        if (Recorder.IsRecording) SetAvailable(true);
+        Recorder.StopRecording();
+    }
+
+    private void OnRecordingStateChanged(RecordingState state, string message)
+    {
+        Runtime.Log.Info($"Recording state: {state} ({message})");
+        switch (state)
+        {
+            case RecordingState.Started:
+                Runtime.Log.Info("Video recording started");
+                break;
+            case RecordingState.Stopped:
+                Runtime.Log.Info("Video recording stopped");
+                break;
+            case RecordingState.Failed:
+                Runtime.Log.Warning($"Video recording failed [{message}]");
+                break;
+            case RecordingState.Available:
+                Runtime.Log.Info("Video recording available for preview");
+                SetAvailable(true);
+                break;
+            default:
+                Runtime.Log.Warning("Unknown State");
+                break;
+        }
+    }
+
+    private IEnumerator TimedRecording(float seconds, bool microphone)
+    {
+        animator?.SetTrigger(StartRecordingTrigger);
+        Recorder.StartRecording(microphone);
+        // The screen is whole only at the end of the frame.
+        yield return new WaitForEndOfFrame();
+        Thumbnail = Runtime.Graphics.CaptureScreen();
+        if (previewImage?.Transform.Find(PreviewChildName)?.SceneObject.GetComponent<RawImage>() is { } preview)
+        {
+            preview.texture = Thumbnail;
+            preview.uvRect = new System.Numerics.Vector4(0, 0, 1, 1);
+        }
+        yield return new WaitForSeconds(seconds);
+        Recorder.StopRecording();
+    }
+
+    private void SetAvailable(bool value)
+    {
+        if (recordingAvailable is not null) recordingAvailable.Value = value;
+    }
+}
