@@ -1,0 +1,129 @@
+using System.Numerics;
+using Encore.Engine.Animation;
+using Encore.Engine.AR;
+using Encore.Engine.AR.Simulation;
+using Encore.Engine.Configuration;
+using Encore.Engine.Core;
+using Encore.Engine.Hosting;
+using Encore.Engine.Input;
+using Encore.Engine.Logging;
+using Encore.Engine.Media;
+using Encore.Engine.Platform;
+using Encore.Engine.Rendering;
+using Encore.Engine.Scenes;
+using Generics.Events;
+
+namespace Encore.App.Tests.Experiences;
+
+/// <summary>
+/// A headless runtime for experience scenes: "GameControl" with a project manager and its pop event, a scene
+/// for the experience, and on request the AR origin (camera, plane, point-cloud, raycast and image components)
+/// over a 5 x 5 m floor. Taps go through the runtime's simulated input.
+/// </summary>
+internal sealed class ExperienceFixture : IDisposable
+{
+    public ExperienceFixture()
+    {
+        DataFolder = Directory.CreateTempSubdirectory("encore-experience-").FullName;
+        GalleryFolder = Path.Combine(DataFolder, "Gallery");
+        var settings = new Settings();
+        settings.Set(SettingKeys.AppDataFolder, Path.Combine(DataFolder, "App"));
+        settings.Set(MediaSettingKeys.GalleryFolder, GalleryFolder);
+        settings.Set(SettingKeys.AppDevelopment, "true");
+        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Log), Settings = settings, UrlOpener = Opened });
+        Host = new HeadlessHost(Runtime);
+        Scene = Runtime.Scenes.CreateScene("vellmoor");
+        Runtime.Scenes.SetActiveScene(Scene);
+        var gameControl = new SceneObject("GameControl", Runtime.Scenes.CreateScene("Start"));
+        gameControl.SetActive(false);
+        Projects = gameControl.AddComponent<ProjectManager>();
+        Projects.OnPop = new GameEvent();
+        var listener = gameControl.AddComponent<GameEventListener>();
+        listener.Event = Projects.OnPop;
+        listener.Response.AddListener(() => Pops++);
+        gameControl.SetActive(true);
+    }
+
+    public string DataFolder { get; }
+
+    public string GalleryFolder { get; }
+
+    public CapturingLogSink Log { get; } = new();
+
+    public NotedUrls Opened { get; } = new();
+
+    public Runtime Runtime { get; }
+
+    public HeadlessHost Host { get; }
+
+    public Scene Scene { get; }
+
+    public ProjectManager Projects { get; }
+
+    /// <summary>How often the project manager's pop event was raised.</summary>
+    public int Pops { get; private set; }
+
+    public SceneObject Create(string name, Transform? parent = null, bool active = true)
+    {
+        var obj = parent is null ? new SceneObject(name, Scene) : new SceneObject(name, parent);
+        obj.SetActive(active);
+        return obj;
+    }
+
+    /// <summary>
+    /// An inactive AR origin over a floor of 5 x 5 m, its camera at eye height 1.55 m looking along +z and 35 degrees
+    /// down; activate it once its experience component is configured.
+    /// </summary>
+    public SceneObject AddOrigin(float scanSeconds = 0.1f)
+    {
+        var floor = Create("Floor");
+        floor.AddComponent<SimulatedSurface>().size = new Vector2(5, 5);
+        var origin = Create("AR Origin", active: false);
+        origin.AddComponent<AROrigin>();
+        origin.AddComponent<ARPlaneManager>().scanSeconds = scanSeconds;
+        origin.AddComponent<ARPointCloudManager>();
+        origin.AddComponent<ARRaycastManager>();
+        var camera = Create("Device Camera", origin.Transform);
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>();
+        Look(camera, new Vector3(0, 1.55f, -2), pitchDown: 35);
+        return origin;
+    }
+
+    public static void Look(SceneObject camera, Vector3 eye, float pitchDown, float yaw = 0)
+    {
+        camera.Transform.Position = eye;
+        camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, pitchDown * MathF.PI / 180, 0);
+    }
+
+    /// <summary>Presses finger 0 at <paramref name="at"/> for one frame and lifts it in the next.</summary>
+    public void Tap(Vector2 at)
+    {
+        Runtime.Input.Simulated.Press(0, at);
+        Host.Step();
+        Runtime.Input.Simulated.Release(0);
+        Host.Step();
+    }
+
+    /// <summary>An animator controller with just these triggers, so that set triggers can be read back.</summary>
+    public static AnimationController Triggers(params string[] names) => new()
+    {
+        parameters = names.Select(n => new AnimatorParameter { name = n, type = AnimatorParameterType.Trigger }).ToList(),
+    };
+
+    public bool Logged(LogLevel level, string line) => Log.Contains(level, line);
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Directory.Delete(DataFolder, recursive: true);
+    }
+}
+
+/// <summary>Notes the locations the app asks the desktop to open.</summary>
+internal sealed class NotedUrls : IUrlOpener
+{
+    public List<Uri> Urls { get; } = new();
+
+    public void Open(Uri url) => Urls.Add(url);
+}
