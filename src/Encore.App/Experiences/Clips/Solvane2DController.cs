@@ -62,7 +62,12 @@ public sealed class Solvane2DController : Component
             emptyMessage?.SetActive(true);
             return;
         }
-        if (videoPlayer is not null) videoPlayer.Url = videos[0];
+        if (videoPlayer is not null)
+        {
+            videoPlayer.Url = videos[0];
+            // The player's VideoOnUI starts the first clip when it is enabled, which needs the location set first.
+            videoPlayer.SceneObject.SetActive(true);
+        }
         SetInteractable(buttons[0], false);
     }
 
