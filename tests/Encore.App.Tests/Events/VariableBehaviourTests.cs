@@ -55,7 +55,7 @@ public sealed class VariableBehaviourTests : IDisposable
                 { "type": "TextReplacer", "fields": { "Text": { "ref": "title" }, "Variable": { "asset": "Vars/Title.asset.json" }, "AlwaysUpdate": true } } ] },
               { "name": "Unit", "transform": { "position": [0, 0, 0] }, "components": [
                 { "type": "BoxCollider", "fields": { "IsTrigger": true } },
-                { "type": "UnitHealth", "fields": { "HP": { "asset": "Vars/HP.asset.json" }, "ResetHP": true, "StartingHP": { "ConstantValue": 6 },
+                { "type": "UnitHealth", "fields": { "HP": { "asset": "Vars/HP.asset.json" }, "ResetHP": true, "StartingHP": { "ConstantValue": 8 },
                     "DamageEvent": [ { "target": { "asset": "Vars/Hits.asset.json" }, "method": "ApplyChange", "argument": { "float": 1 } } ],
                     "DeathEvent": [ { "target": { "asset": "Vars/Deaths.asset.json" }, "method": "ApplyChange", "argument": { "float": 1 } } ] } } ] },
               { "name": "Spike", "transform": { "position": [10, 0, 0] }, "components": [ { "type": "BoxCollider" },
@@ -154,7 +154,7 @@ public sealed class VariableBehaviourTests : IDisposable
         var hp = Asset<FloatVariable>("Vars/HP.asset.json");
         var deaths = Asset<FloatVariable>("Vars/Deaths.asset.json");
         var hits = Asset<FloatVariable>("Vars/Hits.asset.json");
-        Assert.Equal(6, hp.Value);
+        Assert.Equal(8, hp.Value);
 
         void Enter(string name)
         {
@@ -167,11 +167,11 @@ public sealed class VariableBehaviourTests : IDisposable
         }
 
         Enter("Spike");
-        Assert.Equal((2f, 1f, 0f), (hp.Value, hits.Value, deaths.Value));
+        Assert.Equal((4f, 1f, 0f), (hp.Value, hits.Value, deaths.Value));
         Enter("Spike");
-        Assert.Equal((-2f, 2f, 1f), (hp.Value, hits.Value, deaths.Value));
+        Assert.Equal((0f, 2f, 1f), (hp.Value, hits.Value, deaths.Value));
         Enter("Pebble");
-        Assert.Equal((-2f, 2f, 2f), (hp.Value, hits.Value, deaths.Value));
+        Assert.Equal((0f, 2f, 2f), (hp.Value, hits.Value, deaths.Value));
     }
 
     [Fact]
