@@ -5,11 +5,12 @@ namespace Encore.Engine.Audio;
 
 /// <summary>
 /// Decoded sound an audio player plays. As a shared asset its document names the WAV or OGG file
-/// (<see cref="file"/>, relative to the shipped data folder or absolute), which is decoded when loaded.
+/// (<see cref="file"/>: absolute, or relative to the document's source, a bundle or the shipped data folder),
+/// which is decoded when loaded.
 /// </summary>
 public sealed class AudioClip : SharedAsset
 {
-    /// <summary>The sound file, relative to the shipped data folder or absolute.</summary>
+    /// <summary>The sound file: absolute, or relative to the source of the clip's document.</summary>
     public string file = "";
 
     private DecodedAudio _audio = new(Array.Empty<float>(), 1, 44100);
@@ -42,7 +43,18 @@ public sealed class AudioClip : SharedAsset
 
     protected internal override void OnLoaded()
     {
+        if (System.IO.Path.IsPathRooted(file))
+        {
+            _audio = AudioFileDecoder.DecodeFile(file);
+            return;
+        }
+        // A clip packed in a bundle is read from the bundle; otherwise from the shipped data folder.
+        if (Source is not null && Source.TryReadBytes(file, out var bytes))
+        {
+            _audio = AudioFileDecoder.Decode(bytes, $"{Source.Label}:{file}");
+            return;
+        }
         var shipped = Runtime?.AppInfo.ShippedDataFolder ?? AppContext.BaseDirectory;
-        _audio = AudioFileDecoder.DecodeFile(System.IO.Path.IsPathRooted(file) ? file : System.IO.Path.Combine(shipped, file));
+        _audio = AudioFileDecoder.DecodeFile(System.IO.Path.Combine(shipped, file));
     }
 }
