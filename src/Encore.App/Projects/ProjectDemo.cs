@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using ApiManagement;
+using Encore.Engine.Configuration;
 using Encore.Engine.Routines;
 using Encore.Engine.Scenes;
 
@@ -12,7 +13,7 @@ using Encore.Engine.Scenes;
 /// </summary>
 public sealed class ProjectDemo : Component
 {
-    public const string ProjectSetting = "demo.project";
+    public const string ProjectSetting = SettingKeys.DemoProject;
 
     /// <summary>Wait before the download, so that the transition to the menu has ended when the project is pushed.</summary>
     public float startAfterSeconds = 1f;

@@ -20,18 +20,25 @@ public enum ARSupport
 
 internal static class ARSupportSetting
 {
+    public const string Expected = "ready, unsupported, needs-install or checking";
+
     /// <exception cref="SettingsException">The setting names no known outcome.</exception>
     public static ARSupport Read(Settings settings)
     {
         var setting = settings.Lookup(SettingKeys.ArSupport);
-        return setting.Value.Trim().ToLowerInvariant() switch
+        return TryParse(setting.Value, out var support) ? support : throw Settings.Unusable(setting, Expected);
+    }
+
+    public static bool TryParse(string value, out ARSupport support)
+    {
+        (var known, support) = value.Trim().ToLowerInvariant() switch
         {
-            "ready" => ARSupport.Ready,
-            "unsupported" => ARSupport.Unsupported,
-            "needs-install" => ARSupport.NeedsInstall,
-            "checking" => ARSupport.Checking,
-            _ => throw new SettingsException(
-                $"Setting {SettingKeys.ArSupport} has the value \"{setting.Value}\" from {setting.Origin}; expected ready, unsupported, needs-install or checking"),
+            "ready" => (true, ARSupport.Ready),
+            "unsupported" => (true, ARSupport.Unsupported),
+            "needs-install" => (true, ARSupport.NeedsInstall),
+            "checking" => (true, ARSupport.Checking),
+            _ => (false, ARSupport.Ready),
         };
+        return known;
     }
 }

@@ -38,4 +38,7 @@ public static class SettingKeys
 
     /// <summary>Where analytics lines are posted; empty keeps them local.</summary>
     public const string AnalyticsCollectorUrl = "analytics.collectorUrl";
+
+    /// <summary>In the project demo scene: the catalogue id of the project to download, open and close.</summary>
+    public const string DemoProject = "demo.project";
 }

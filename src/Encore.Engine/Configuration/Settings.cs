@@ -96,12 +96,7 @@ public sealed class Settings
     public bool GetBool(string key)
     {
         var setting = Lookup(key);
-        return setting.Value.Trim().ToLowerInvariant() switch
-        {
-            "true" or "1" or "yes" or "on" => true,
-            "false" or "0" or "no" or "off" => false,
-            _ => throw Unusable(setting, "true or false"),
-        };
+        return TryParseFlag(setting.Value, out var flag) ? flag : throw Unusable(setting, FlagExpected);
     }
 
     /// <summary>The value of <paramref name="key"/> as a 32-bit integer in invariant notation.</summary>
@@ -109,10 +104,46 @@ public sealed class Settings
     public int GetInt(string key)
     {
         var setting = Lookup(key);
-        return int.TryParse(setting.Value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)
-            ? number
-            : throw Unusable(setting, "a whole number");
+        return TryParseInt(setting.Value, out var number) ? number : throw Unusable(setting, IntExpected);
     }
+
+    /// <summary>
+    /// Checks every known setting (see <see cref="KnownSettings"/>) as it resolves now: one message per value that
+    /// cannot be used, naming the key, the value (masked when secret), where it came from and what was expected.
+    /// </summary>
+    public IReadOnlyList<string> FindUnusable()
+    {
+        var messages = new List<string>();
+        foreach (var definition in KnownSettings.All)
+        {
+            var setting = Lookup(definition.Key);
+            if (definition.Check?.Invoke(setting.Value) is { } expected) messages.Add(Unusable(setting, expected).Message);
+        }
+        return messages;
+    }
+
+    internal const string FlagExpected = "true or false";
+
+    internal const string IntExpected = "a whole number";
+
+    internal static bool TryParseFlag(string value, out bool flag)
+    {
+        switch (value.Trim().ToLowerInvariant())
+        {
+            case "true" or "1" or "yes" or "on":
+                flag = true;
+                return true;
+            case "false" or "0" or "no" or "off":
+                flag = false;
+                return true;
+            default:
+                flag = false;
+                return false;
+        }
+    }
+
+    internal static bool TryParseInt(string value, out int number) =>
+        int.TryParse(value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out number);
 
     /// <summary>Sets <paramref name="key"/> from code; this wins over every other source.</summary>
     public void Set(string key, string value)
@@ -142,7 +173,7 @@ public sealed class Settings
         return lines;
     }
 
-    private static SettingsException Unusable(SettingValue setting, string expected) =>
+    internal static SettingsException Unusable(SettingValue setting, string expected) =>
         new($"Setting {setting.Key} has the value \"{setting.Shown}\" from {setting.Origin}; expected {expected}");
 
     /// <summary>The environment variables of this process.</summary>

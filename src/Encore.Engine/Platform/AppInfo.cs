@@ -25,6 +25,7 @@ public sealed class AppInfo
     private int _targetFrameRate = DefaultTargetFrameRate;
 
     /// <summary>Reads identity and folders from <paramref name="settings"/> and creates the app data folder.</summary>
+    /// <exception cref="IOException">The app data folder cannot be made; the message names it.</exception>
     public AppInfo(Settings settings, Log log, IUrlOpener urlOpener)
         : this(settings, log, urlOpener, DeviceIdentity.MachineIdFiles)
     {
@@ -37,7 +38,14 @@ public sealed class AppInfo
         _urlOpener = urlOpener;
         BundleIdentifier = settings.GetString(SettingKeys.AppBundleId);
         AppDataFolder = AppDataLocation.Resolve(settings.GetString(SettingKeys.AppDataFolder), settings.Environment);
-        Directory.CreateDirectory(AppDataFolder);
+        try
+        {
+            Directory.CreateDirectory(AppDataFolder);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The app data folder {AppDataFolder} cannot be made: {failure.Message}", failure);
+        }
         _deviceIdentifier = new Lazy<string>(() => DeviceIdentity.Resolve(BundleIdentifier, AppDataFolder, machineIdFiles));
     }
 
@@ -60,13 +68,8 @@ public sealed class AppInfo
         get
         {
             var mode = _settings.Lookup(SettingKeys.NetReachable);
-            return mode.Value.Trim().ToLowerInvariant() switch
-            {
-                "none" => NetworkReachability.NotReachable,
-                "auto" => AnyInterfaceUp() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable,
-                _ => throw new SettingsException(
-                    $"Setting {SettingKeys.NetReachable} has the value \"{mode.Value}\" from {mode.Origin}; expected auto or none"),
-            };
+            if (!Reachability.TryParse(mode.Value, out var automatic)) throw Settings.Unusable(mode, Reachability.Expected);
+            return automatic && AnyInterfaceUp() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         }
     }
 

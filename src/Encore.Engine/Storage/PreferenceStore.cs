@@ -32,10 +32,13 @@ public sealed class PreferenceStore : IDisposable
     /// fails the integrity check, is renamed aside with a timestamp suffix, logged as an error, and replaced
     /// by an empty store.
     /// </summary>
+    /// <exception cref="IOException">A folder stands where the file should be.</exception>
     public PreferenceStore(string path, Log log, TimeProvider? clock = null)
     {
         Path = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        // Not moved aside like a damaged file: a folder may hold anything, and SQLite would name no path.
+        if (Directory.Exists(Path)) throw new IOException($"Preference store {Path} is a folder, not a file");
 
         var problem = FindDamage(Path);
         if (problem is not null)

@@ -201,4 +201,45 @@ public sealed class SettingsTests : IDisposable
         var error = Assert.Throws<SettingsException>(() => settings.GetInt(SettingKeys.ApiAccessToken));
         Assert.DoesNotContain(token, error.Message);
     }
+
+    [Fact]
+    public void The_defaults_of_every_known_setting_pass_their_checks()
+    {
+        Assert.Empty(Load([]).FindUnusable());
+    }
+
+    [Theory]
+    [InlineData("server.embedded", "maybe", "true or false")]
+    [InlineData("app.development", "2", "true or false")]
+    [InlineData("analytics.enabled", "", "true or false")]
+    [InlineData("net.reachable", "sometimes", "auto or none")]
+    [InlineData("ar.support", "maybe", "ready, unsupported, needs-install or checking")]
+    [InlineData("net.hostMap", "storage=10.0.0.1:80", "comma-separated host=127.0.0.1:port pairs (Host map entry 'storage=10.0.0.1:80' targets 10.0.0.1, which is not a loopback address)")]
+    [InlineData("api.baseUrl", "localhost/api", "nothing or an absolute http or https URL")]
+    [InlineData("analytics.collectorUrl", "ftp://x/", "nothing or an absolute http or https URL")]
+    [InlineData("app.bundleId", " ", "a name that is not empty")]
+    [InlineData("ar.scriptedInput", "sure", "nothing or true or false")]
+    [InlineData("demo.project", "vellmoor", "nothing or a whole number")]
+    public void A_known_setting_whose_value_cannot_be_used_is_named_with_its_value_and_source(string key, string value, string expected)
+    {
+        var settings = Load(["--set", key + "=" + value]);
+
+        var message = Assert.Single(settings.FindUnusable());
+
+        Assert.Equal($"Setting {key} has the value \"{value}\" from --set; expected {expected}", message);
+    }
+
+    [Fact]
+    public void Every_unusable_setting_is_reported_with_its_own_source()
+    {
+        var path = WriteFile("""{ "net.reachable": "often" }""");
+        var settings = Load(["--settings", path, "--set", "ar.support=later"], Env("ENCORE_SERVER_EMBEDDED=perhaps", "HOME=" + _folder.Path));
+
+        Assert.Equal(new[]
+        {
+            $"Setting net.reachable has the value \"often\" from settings file {path}; expected auto or none",
+            "Setting ar.support has the value \"later\" from --set; expected ready, unsupported, needs-install or checking",
+            "Setting server.embedded has the value \"perhaps\" from environment variable ENCORE_SERVER_EMBEDDED; expected true or false",
+        }, settings.FindUnusable());
+    }
 }

@@ -142,4 +142,12 @@ public sealed class AppInfoTests : IDisposable
 
         public void Open(Uri url) => Opened.Add(url);
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_an_error_naming_it()
+    {
+        var error = Assert.Throws<IOException>(() => Create(SettingsInFolder("/dev/null/encore")));
+
+        Assert.StartsWith("The app data folder /dev/null/encore cannot be made: ", error.Message);
+    }
 }

@@ -188,4 +188,16 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         public override DateTimeOffset GetUtcNow() => now;
     }
+
+    [Fact]
+    public void A_folder_where_the_store_should_be_is_refused_with_its_path_and_left_alone()
+    {
+        var path = Path.Combine(_folder.Path, PreferenceStore.DefaultFileName);
+        Directory.CreateDirectory(Path.Combine(path, "kept"));
+
+        var error = Assert.Throws<IOException>(() => OpenStore());
+
+        Assert.Equal($"Preference store {path} is a folder, not a file", error.Message);
+        Assert.True(Directory.Exists(Path.Combine(path, "kept")));
+    }
 }
