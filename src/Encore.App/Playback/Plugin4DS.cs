@@ -543,8 +543,7 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
             var mesh = new Mesh { Name = $"{_sequenceName} mesh {i}" };
             mesh.IndexFormat = source.MaxVertices > MAX_SHORT ? IndexFormat.UInt32 : IndexFormat.UInt16;
             mesh.MarkDynamic();
-            mesh.RecalculateBounds();
-            mesh.Bounds = new Bounds(mesh.Bounds.Center, new Vector3(4, 4, 4));
+            mesh.Bounds = new Bounds(Vector3.Zero, new Vector3(4, 4, 4));
             _meshes[i] = mesh;
         }
 
