@@ -4,4 +4,7 @@ namespace Encore.Engine.Logging;
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line with the exception that caused it; a sink that keeps lines only writes the line.</summary>
+    void Write(LogLevel level, string message, Exception? exception) => Write(level, message);
 }

@@ -23,15 +23,17 @@ public sealed class Log
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
-    public void Warning(string message) => Write(LogLevel.Warning, message);
+    /// <summary>A warning line; an exception that caused it is kept whole (stack, inner exceptions) in the log file, the console shows the line.</summary>
+    public void Warning(string message, Exception? exception = null) => Write(LogLevel.Warning, message, exception);
 
-    public void Error(string message) => Write(LogLevel.Error, message);
+    /// <summary>An error line; an exception that caused it is kept whole (stack, inner exceptions) in the log file, the console shows the line.</summary>
+    public void Error(string message, Exception? exception = null) => Write(LogLevel.Error, message, exception);
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message, Exception? exception = null)
     {
         lock (_gate)
         {
-            foreach (var sink in _sinks) sink.Write(level, message);
+            foreach (var sink in _sinks) sink.Write(level, message, exception);
         }
     }
 }

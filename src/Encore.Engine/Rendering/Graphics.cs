@@ -120,7 +120,7 @@ public sealed class Graphics
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                _runtime.Log.Error($"{ex.GetType().Name} while drawing {drawable}: {ex.Message}");
+                _runtime.Log.Error($"{ex.GetType().Name} while drawing {drawable}: {ex.Message}", ex);
             }
         }
     }

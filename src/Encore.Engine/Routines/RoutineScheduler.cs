@@ -110,7 +110,7 @@ internal sealed class RoutineScheduler
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                _runtime.Log.Error($"{ex.GetType().Name}: {ex.Message}");
+                _runtime.Log.Error($"{ex.GetType().Name}: {ex.Message}", ex);
                 // The iterator that threw has run its own finally blocks; the ones that called it have not.
                 routine.Frames.Pop();
                 Stop(routine);
@@ -157,7 +157,7 @@ internal sealed class RoutineScheduler
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                _runtime.Log.Error($"{ex.GetType().Name} while stopping a routine of {routine.Owner}: {ex.Message}");
+                _runtime.Log.Error($"{ex.GetType().Name} while stopping a routine of {routine.Owner}: {ex.Message}", ex);
             }
         }
     }
@@ -170,7 +170,7 @@ internal sealed class RoutineScheduler
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            _runtime.Log.Error($"{ex.GetType().Name}: {ex.Message}");
+            _runtime.Log.Error($"{ex.GetType().Name}: {ex.Message}", ex);
         }
     }
 

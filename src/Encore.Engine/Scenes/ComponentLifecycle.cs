@@ -149,7 +149,7 @@ internal sealed class ComponentLifecycle
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            _runtime.Log.Error($"{ex.GetType().Name} in {phase} of {c}: {ex.Message}");
+            _runtime.Log.Error($"{ex.GetType().Name} in {phase} of {c}: {ex.Message}", ex);
         }
     }
 }

@@ -136,7 +136,7 @@ public sealed class SceneManager
         }
         catch (Exception ex) when (ex is DocumentException or IOException or UnauthorizedAccessException)
         {
-            _runtime.Log.Error($"Scene '{pending.Operation.SceneName}' failed to load: {ex.Message}");
+            _runtime.Log.Error($"Scene '{pending.Operation.SceneName}' failed to load: {ex.Message}", ex);
             pending.Operation.Complete(ex.Message);
             return;
         }

@@ -41,7 +41,7 @@ public class AnalyticsServiceTests : IDisposable
 
         Assert.Equal(DependencyStatus.UnavailablePermission, await Service.CheckDependenciesAsync());
         Service.LogEvent("dropped");
-        Assert.Contains(_f.Captured.Messages(Logging.LogLevel.Warning), m => m.StartsWith("Analytics cannot write to"));
+        Assert.Contains(_f.Captured.Messages(Encore.Engine.Logging.LogLevel.Warning), m => m.StartsWith("Analytics cannot write to"));
     }
 
     [Fact]

@@ -118,7 +118,7 @@ public class LifecycleTests
         f.Create("good").AddComponent<Recorder>().Journal = journal;
         f.Host.Step();
         Assert.Contains("good:update", journal);
-        Assert.Contains(f.Captured.Messages(Logging.LogLevel.Error), m => m.Contains("boom"));
+        Assert.Contains(f.Captured.Messages(Encore.Engine.Logging.LogLevel.Error), m => m.Contains("boom"));
     }
 
     [Fact]

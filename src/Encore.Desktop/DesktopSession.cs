@@ -1,0 +1,119 @@
+using Encore.App;
+using Encore.Desktop.Scripting;
+using Encore.Engine.Assets;
+using Encore.Engine.Configuration;
+using Encore.Engine.Core;
+using Encore.Engine.Hosting;
+using Encore.Engine.Input;
+using Encore.Engine.Logging;
+using Encore.Engine.Scenes;
+using Encore.Engine.Windowing.Hosting;
+using Encore.Engine.Windowing.Images;
+
+namespace Encore.Desktop;
+
+/// <summary>
+/// The booted app: the window (unless headless), the runtime built with its back ends, the start scene
+/// loading, a host and the script; <see cref="Run"/> then runs frames until a stop condition holds.
+/// </summary>
+internal sealed class DesktopSession : IDisposable
+{
+    private readonly RaylibWindow? _window;
+    private readonly DesktopOptions _options;
+    private readonly Action<Func<bool>> _runFrames;
+    private readonly ScriptRunner? _script;
+    private readonly LogWatch? _until;
+    private readonly SceneOperation _start;
+
+    private DesktopSession(RaylibWindow? window, Settings settings, Log log, DesktopOptions options, IReadOnlyList<ScriptStep>? script)
+    {
+        _window = window;
+        _options = options;
+        // Sprites decode their pictures without a window too.
+        var backends = window?.Backends ?? HostBackends.Headless with { Images = new RaylibImageDecoder() };
+        Runtime = new Runtime(new RuntimeOptions { Settings = settings, Log = log, Backends = backends });
+        try
+        {
+            if (window is null)
+            {
+                _runFrames = new HeadlessHost(Runtime).RunRealTime;
+                if (script is not null) _script = new ScriptRunner(script, Runtime, requestScreenshot: null);
+            }
+            else
+            {
+                var host = new WindowHost(Runtime, window);
+                foreach (var (path, frame) in options.Screenshots) host.RequestScreenshot(frame, path);
+                if (script is not null)
+                {
+                    // The script's taps and keys come on top of the window's own mouse and keyboard.
+                    Runtime.Input.Source = new CombinedInputSource(Runtime.Input.Source, Runtime.Input.Simulated);
+                    _script = new ScriptRunner(script, Runtime, path => host.RequestScreenshot(Runtime.Clock.FrameCount + 1, path));
+                }
+                _runFrames = host.Run;
+            }
+
+            Runtime.Types.Include(AppComponents.Assembly);
+            // The recording service starts with the app, as a platform package would; components only hear its result.
+            Runtime.Recorder.Initialize();
+            var shipped = new FolderSource(Runtime.AppInfo.ShippedDataFolder);
+            Runtime.Scenes.AddSource(shipped);
+            Runtime.Assets.AddSource(shipped);
+            if (options.Until is { } text) log.AddSink(_until = new LogWatch(text));
+            _start = Runtime.Scenes.LoadSceneAsync(options.StartScene);
+        }
+        catch
+        {
+            Runtime.Dispose();
+            throw;
+        }
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Opens the window (unless headless), builds the runtime and starts loading the start scene.</summary>
+    /// <exception cref="InvalidOperationException">The window could not be opened.</exception>
+    public static DesktopSession Boot(Settings settings, Log log, DesktopOptions options, IReadOnlyList<ScriptStep>? script)
+    {
+        if (options.Headless) return new DesktopSession(null, settings, log, options, script);
+        var window = RaylibWindow.Open(new WindowOptions(), log);
+        try
+        {
+            return new DesktopSession(window, settings, log, options, script);
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Runs frames until the window closes or a stop condition holds; returns the exit code.</summary>
+    public int Run()
+    {
+        _runFrames(Stop);
+        if (_start.IsDone && !_start.Succeeded)
+        {
+            Runtime.Log.Error($"Boot failed: the start scene '{_options.StartScene}' did not load");
+            return DesktopApp.ExitBootFailed;
+        }
+        Runtime.Log.Info($"Encore stopped after {Runtime.Clock.FrameCount} frames");
+        return _script?.Outcome == ScriptOutcome.Failed ? DesktopApp.ExitScriptFailed : DesktopApp.ExitOk;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        _window?.Dispose();
+    }
+
+    // The hosts ask before every frame, so the script's steps run there.
+    private bool Stop()
+    {
+        _script?.BeforeFrame();
+        return (_start.IsDone && !_start.Succeeded)
+            || _script?.Outcome is ScriptOutcome.Quit or ScriptOutcome.Failed
+            || (_until?.Seen ?? false)
+            || (_options.Frames is { } frames && Runtime.Clock.FrameCount >= frames)
+            || (_options.Seconds is { } seconds && Runtime.Clock.Time >= seconds);
+    }
+}
