@@ -171,6 +171,27 @@ public sealed class Plugin4DSTests : IDisposable
         Assert.Equal(new[] { "FDV Error: cannot find data source at " + _fx.Files.Folder + "/absent.4ds", "Model not found invoke" }, errors);
     }
 
+    // Such a header once made the player reserve gigabytes and upload them every frame.
+    [Fact]
+    public void A_sequence_declaring_huge_capacities_is_refused_before_the_player_allocates_anything()
+    {
+        var path = Path.Combine(_fx.Files.Folder, "huge.4ds");
+        var bytes = File.ReadAllBytes(Path.Combine(_fx.Files.Folder, "take.4ds"));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), 1u << 26);
+        File.WriteAllBytes(path, bytes);
+        var notFound = 0;
+        var player = _fx.Player("huge.4ds", autoPlay: true, configure: p => p.OnModelNotFound += () => notFound++);
+        _fx.Host.Step(2);
+        Assert.Equal((1, false), (notFound, player.IsInitialized));
+        Assert.Null(player._newVertices);
+        Assert.Equal(new[]
+        {
+            $"Sequence {path} refused: declares 67108864 vertices and 126 triangles, above the limits of 1048576 and 2097152",
+            "FDV Error: cannot find data source at " + path,
+            "Model not found invoke",
+        }, _fx.Log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void Play_stop_and_goto_without_a_sequence_only_warn()
     {
