@@ -1,4 +1,5 @@
 using Encore.ContentTool.Commands;
+using Encore.Engine.Media;
 
 ICommand[] commands = [new DemoSequenceCommand(), new PackCommand(), new DemoContentCommand()];
 
@@ -19,7 +20,7 @@ catch (UsageException e)
     Console.Error.WriteLine("Usage: " + command.Usage);
     return 2;
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or MediaProcessException or MediaToolMissingException)
 {
     Console.Error.WriteLine($"{command.Name} failed: {e.Message}");
     return 1;

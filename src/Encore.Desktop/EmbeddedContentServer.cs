@@ -3,6 +3,7 @@ using Encore.ContentServer.Hosting;
 using Encore.ContentTool.Demo;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
+using Encore.Engine.Media;
 
 namespace Encore.Desktop;
 
@@ -28,7 +29,7 @@ internal static class EmbeddedContentServer
         if (!Directory.Exists(Path.Combine(content, "apps")))
         {
             log.Info("Writing the demo content to " + content);
-            DemoContent.Write(content, bucket);
+            await DemoContent.WriteAsync(content, bucket, MediaTools.FromSettings(settings));
         }
         var server = await ContentServerHost.StartAsync(new ContentServerOptions
         {

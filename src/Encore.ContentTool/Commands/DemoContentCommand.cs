@@ -1,8 +1,9 @@
 using Encore.ContentTool.Demo;
+using Encore.Engine.Media;
 
 namespace Encore.ContentTool.Commands;
 
-/// <summary><c>demo-content</c>: writes the demo album's records, images and packed tracks into a content folder.</summary>
+/// <summary><c>demo-content</c>: writes the demo album's records, images, clips, performer sequences and packed tracks into a content folder.</summary>
 public sealed class DemoContentCommand : ICommand
 {
     /// <inheritdoc />
@@ -17,7 +18,7 @@ public sealed class DemoContentCommand : ICommand
         var folder = options.Text("out");
         var bucket = options.Optional("bucket") ?? "encore-demo";
         options.RejectUnknown();
-        DemoContent.Write(folder, bucket);
+        DemoContent.WriteAsync(folder, bucket, new MediaTools("ffmpeg", "ffprobe")).GetAwaiter().GetResult();
         output.WriteLine($"Wrote the demo content to {Path.GetFullPath(folder)}");
         return 0;
     }

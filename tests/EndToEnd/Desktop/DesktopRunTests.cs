@@ -26,7 +26,7 @@ public class DesktopRunTests
         Assert.Contains($"[info] Writing the demo content to {Path.Combine(app.DataFolder, "content")}", result.Lines);
         Assert.Contains("[info] Application loaded", result.Lines);
         Assert.True(File.Exists(Path.Combine(app.DataFolder, "Android.manifest")));
-        Assert.True(File.Exists(Path.Combine(app.DataFolder, "images", "overture.png")));
+        Assert.True(File.Exists(Path.Combine(app.DataFolder, "images", "solvane.png")));
         Assert.DoesNotContain(result.Lines, l => l.StartsWith("[error]"));
     }
 

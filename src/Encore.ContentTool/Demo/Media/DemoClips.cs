@@ -1,0 +1,36 @@
+using Encore.ContentTool.Demo.Album;
+
+namespace Encore.ContentTool.Demo.Media;
+
+/// <summary>
+/// Solvane's clips: short H.264 films drawn by ffmpeg filters in the track's colours, each with its stretch of the
+/// clip scene's soundtrack.
+/// </summary>
+public static class DemoClips
+{
+    public const double ClipSeconds = 4;
+    private const string Size = "640x360";
+
+    // One look per clip: moving colour gradients, a swirl of cellular life, a shifting carpet fractal, each in teal.
+    private static readonly string[] Looks =
+    [
+        $"gradients=s={Size}:r=30:c0=0x0b3d3a:c1=0x2ec4b6:c2=0x1b1b3a:c3=0x7ff0e4:n=4:speed=0.02:d={ClipSeconds}",
+        $"life=s={Size}:r=30:mold=10:ratio=0.3:death_color=0x0b2b33:life_color=0x2ec4b6:mold_color=0x12404a:seed=7,trim=duration={ClipSeconds}",
+        $"sierpinski=s={Size}:r=30:type=carpet:jump=30,colorchannelmixer=rr=0.18:rg=0:rb=0:gr=0:gg=0.77:gb=0:br=0:bg=0:bb=0.71,trim=duration={ClipSeconds}",
+    ];
+
+    /// <summary>Writes every clip of <see cref="DemoAlbum.SolvaneClips"/> below <paramref name="bucketFolder"/>.</summary>
+    public static async Task WriteAsync(DemoEncoder encoder, string bucketFolder, string soundtrackWav)
+    {
+        var clips = DemoAlbum.SolvaneClips;
+        await Task.WhenAll(clips.Select((key, i) =>
+        {
+            var path = Path.Combine(bucketFolder, key);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return encoder.EncodeClipAsync(Looks[i % Looks.Length], soundtrackWav, i * ClipSeconds, ClipSeconds, path);
+        }));
+    }
+
+    /// <summary>The length of the soundtrack the clips follow.</summary>
+    public static float SoundtrackSeconds => (float)(DemoAlbum.SolvaneClips.Count * ClipSeconds);
+}

@@ -1,0 +1,33 @@
+using Encore.Engine.Media;
+
+namespace Encore.ContentTool.Demo.Media;
+
+/// <summary>
+/// Encodes the demo album's sound and clips with ffmpeg. Every run asks for bit-exact output (no time stamps,
+/// no random stream serials, no encoder-version tags), so the same input gives the same bytes.
+/// </summary>
+public sealed class DemoEncoder(MediaTools tools)
+{
+    private static readonly string[] Quiet = ["-hide_banner", "-loglevel", "error", "-nostdin", "-y"];
+    private static readonly string[] BitExact = ["-fflags", "+bitexact", "-flags", "+bitexact", "-map_metadata", "-1"];
+
+    /// <summary>Encodes a WAV file as OGG Vorbis.</summary>
+    public Task EncodeOggAsync(string wav, string ogg) => RunAsync(
+        [.. Quiet, "-i", wav, "-c:a", "libvorbis", "-q:a", "4", .. BitExact, ogg]);
+
+    /// <summary>
+    /// Encodes a clip: H.264 video from an ffmpeg filter graph source (<paramref name="videoSource"/>, lavfi
+    /// syntax) and AAC sound cut from <paramref name="wav"/> at <paramref name="audioStart"/> seconds.
+    /// </summary>
+    public Task EncodeClipAsync(string videoSource, string wav, double audioStart, double seconds, string mp4) => RunAsync(
+    [
+        .. Quiet, "-f", "lavfi", "-i", videoSource, "-ss", Invariant(audioStart), "-t", Invariant(seconds), "-i", wav,
+        "-map", "0:v:0", "-map", "1:a:0", "-t", Invariant(seconds),
+        "-c:v", "libx264", "-preset", "veryfast", "-threads", "1", "-pix_fmt", "yuv420p", "-c:a", "aac", "-b:a", "128k",
+        .. BitExact, "-movflags", "+faststart", mp4,
+    ]);
+
+    private Task RunAsync(string[] arguments) => MediaProcess.RunAsync(tools.Ffmpeg, arguments);
+
+    private static string Invariant(double value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+}
