@@ -43,6 +43,13 @@ public static class DesktopApp
             Console.Error.WriteLine(DesktopOptions.Usage);
             return ExitUsage;
         }
+        // Every value is checked before anything reads one, so a bad one stops the boot here, not a routine later.
+        var unusable = settings.FindUnusable();
+        if (unusable.Count > 0)
+        {
+            foreach (var message in unusable) log.Error("Boot failed: " + message);
+            return ExitBootFailed;
+        }
         if (options.Script is { } scriptPath)
         {
             try
@@ -57,8 +64,19 @@ public static class DesktopApp
         }
 
         var dataFolder = AppDataLocation.Resolve(settings.GetString(SettingKeys.AppDataFolder), settings.Environment);
+        FileLogSink fileSink;
+        try
+        {
+            AppDataLocation.Create(dataFolder);
+            fileSink = new FileLogSink(options.LogFile ?? Path.Combine(dataFolder, "encore.log"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error("Boot failed: " + ex.Message);
+            return ExitBootFailed;
+        }
         // Disposed after the runtime, so the file stays open while the scenes shut down (their disabled hooks log).
-        using var fileSink = new FileLogSink(options.LogFile ?? Path.Combine(dataFolder, "encore.log"));
+        using var _ = fileSink;
         log.AddSink(fileSink);
         log.Info($"Encore starting: data folder {dataFolder}, {(options.Headless ? "headless" : "window")}");
 

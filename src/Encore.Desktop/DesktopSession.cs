@@ -52,6 +52,8 @@ internal sealed class DesktopSession : IDisposable
                 _runFrames = host.Run;
             }
 
+            // Opened now: a store that cannot be opened (a folder in its place) stops the boot naming its path.
+            _ = Runtime.Preferences;
             Runtime.Types.Include(AppComponents.Assembly);
             // The recording service starts with the app, as a platform package would; components only hear its result.
             Runtime.Recorder.Initialize();

@@ -23,4 +23,18 @@ public static class AppDataLocation
 
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), FolderName);
     }
+
+    /// <summary>Makes <paramref name="folder"/> with its parents when it does not exist.</summary>
+    /// <exception cref="IOException">The folder cannot be made; the message names it and says why.</exception>
+    public static void Create(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The app data folder {folder} cannot be made: {failure.Message}", failure);
+        }
+    }
 }

@@ -38,14 +38,7 @@ public sealed class AppInfo
         _urlOpener = urlOpener;
         BundleIdentifier = settings.GetString(SettingKeys.AppBundleId);
         AppDataFolder = AppDataLocation.Resolve(settings.GetString(SettingKeys.AppDataFolder), settings.Environment);
-        try
-        {
-            Directory.CreateDirectory(AppDataFolder);
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
-        {
-            throw new IOException($"The app data folder {AppDataFolder} cannot be made: {failure.Message}", failure);
-        }
+        AppDataLocation.Create(AppDataFolder);
         _deviceIdentifier = new Lazy<string>(() => DeviceIdentity.Resolve(BundleIdentifier, AppDataFolder, machineIdFiles));
     }
 

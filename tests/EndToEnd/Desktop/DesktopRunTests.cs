@@ -44,6 +44,45 @@ public class DesktopRunTests
         Assert.Contains(result.Lines, l => l.StartsWith("[error]") && l.Contains(expected));
     }
 
+    [Theory]
+    [InlineData("server.embedded=maybe", "Setting server.embedded has the value \"maybe\" from --set; expected true or false")]
+    [InlineData("net.reachable=sometimes", "Setting net.reachable has the value \"sometimes\" from --set; expected auto or none")]
+    [InlineData("ar.support=perhaps", "Setting ar.support has the value \"perhaps\" from --set; expected ready, unsupported, needs-install or checking")]
+    [InlineData("net.hostMap=storage", "Setting net.hostMap has the value \"storage\" from --set; expected comma-separated host=127.0.0.1:port pairs (Host map entry 'storage' is not of the form host=address:port)")]
+    public void An_unusable_setting_stops_the_boot_with_one_error_line_naming_it_and_exit_code_1(string assignment, string expected)
+    {
+        using var app = new DesktopProcess();
+        var result = app.Run(window: false, Timeout, "--headless", "--frames", "5", "--set", assignment);
+
+        Assert.True(result.ExitCode == 1, result.Output);
+        Assert.Equal(new[] { "[error] Boot failed: " + expected }, result.Lines.Where(l => l.StartsWith("[error]")));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_stops_the_boot_naming_it()
+    {
+        using var app = new DesktopProcess();
+        var result = app.Run(window: false, Timeout, "--headless", "--frames", "5", "--data", "/dev/null/encore");
+
+        Assert.True(result.ExitCode == 1, result.Output);
+        var error = Assert.Single(result.Lines, l => l.StartsWith("[error]"));
+        Assert.StartsWith("[error] Boot failed: The app data folder /dev/null/encore cannot be made: ", error);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_preference_store_stops_the_boot_naming_it()
+    {
+        using var app = new DesktopProcess();
+        var store = Path.Combine(app.DataFolder, "preferences.db");
+        Directory.CreateDirectory(store);
+
+        var result = app.Run(window: false, Timeout, "--headless", "--frames", "5", "--set", "server.embedded=false");
+
+        Assert.True(result.ExitCode == 1, result.Output);
+        Assert.Contains($"[error] Boot failed: Preference store {store} is a folder, not a file", result.Lines);
+        Assert.True(Directory.Exists(store));
+    }
+
     [Fact]
     public void The_window_host_writes_a_screenshot_of_the_start_scene()
     {
