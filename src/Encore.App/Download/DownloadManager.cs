@@ -227,7 +227,7 @@ public sealed class DownloadManager : Component
             var fullPath = location.FullName;
             // The existing file is deleted by the handler as the transfer starts, on its worker: removing a large
             // file can stall the file system for many milliseconds, which the frame loop must not wait for.
-            request.DownloadHandler = new FileDownloadHandler(fullPath, removeFileOnAbort: true, deleteExistingFirst: true);
+            request.DownloadHandler = new ResumableFileDownloadHandler(fullPath, request.Url);
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);

@@ -78,8 +78,8 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     /// <summary>True once the transfer has ended: completed, failed, timed out or aborted.</summary>
     public bool IsDone => _outcome is not null;
 
-    /// <summary>Bytes of the response body received so far.</summary>
-    public ulong DownloadedBytes => (ulong)Interlocked.Read(ref _downloadedBytes);
+    /// <summary>Bytes of the response body at hand so far: received, plus those a resuming handler already held.</summary>
+    public ulong DownloadedBytes => (ulong)(Interlocked.Read(ref _downloadedBytes) + _downloadHandler.ResumedBytes);
 
     /// <summary>The transfer failed without a complete response: no connection, cut short, timed out or aborted.</summary>
     public bool IsNetworkError => _outcome?.IsNetworkError ?? false;
@@ -186,9 +186,7 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         try
         {
             _downloadHandler.Start();
-            using var response = await _client.SendAsync(_message!, HttpCompletionOption.ResponseHeadersRead, cancellation.Token);
-            Volatile.Write(ref _responseHeaders, CollectHeaders(response));
-            Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);
+            using var response = await SendAsync(cancellation.Token);
 
             await using (var body = new CountingReadStream(
                              await response.Content.ReadAsStreamAsync(cancellation.Token),
@@ -211,6 +209,42 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
                 : Describe(failure);
             _outcome = Outcome.NetworkError(error);
         }
+    }
+
+    // The handler may turn the first answer down once (and the request goes out again, as a fresh message).
+    private async Task<HttpResponseMessage> SendAsync(CancellationToken cancellation)
+    {
+        var message = _message!;
+        var added = new List<string>();
+        for (var attempt = 1; ; attempt++)
+        {
+            foreach (var (name, value) in _downloadHandler.TransferHeaders())
+            {
+                message.Headers.Remove(name);
+                message.Headers.TryAddWithoutValidation(name, value);
+                added.Add(name);
+            }
+            var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation);
+            var headers = CollectHeaders(response);
+            if (!_downloadHandler.AcceptResponse((int)response.StatusCode, headers) && attempt == 1 && message.Content is null)
+            {
+                response.Dispose();
+                message = Resend(_message!, leaveOut: added);
+                continue;
+            }
+            Volatile.Write(ref _responseHeaders, headers);
+            Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);
+            return response;
+        }
+    }
+
+    /// <summary>A copy of a sent request without a body (a message goes out once): its headers in order, but those the handler added.</summary>
+    private static HttpRequestMessage Resend(HttpRequestMessage sent, IReadOnlyCollection<string> leaveOut)
+    {
+        var copy = new HttpRequestMessage(sent.Method, sent.RequestUri) { Version = sent.Version, VersionPolicy = sent.VersionPolicy };
+        foreach (var (name, values) in sent.Headers.NonValidated)
+            if (!leaveOut.Contains(name, StringComparer.OrdinalIgnoreCase)) copy.Headers.TryAddWithoutValidation(name, values);
+        return copy;
     }
 
     private static bool IsTransferFailure(Exception failure) =>

@@ -2,7 +2,8 @@ namespace Encore.Engine.Networking.Handlers;
 
 /// <summary>
 /// Where a response body goes. The request calls the hooks on its worker thread, in this order:
-/// <see cref="ReceiveAsync"/> once the response head has arrived, then <see cref="Complete"/> when the whole
+/// <see cref="Start"/> and <see cref="TransferHeaders"/> before the request goes out, <see cref="AcceptResponse"/>
+/// and <see cref="ReceiveAsync"/> once the response head has arrived, then <see cref="Complete"/> when the whole
 /// body was read, or <see cref="Discard"/> when the transfer was aborted, timed out or broke off after
 /// receiving began. A handler serves one request.
 /// </summary>
@@ -27,6 +28,20 @@ public abstract class DownloadHandler
     protected internal virtual void Start()
     {
     }
+
+    /// <summary>Headers the handler adds to the request as it goes out (after <see cref="Start"/>), e.g. a Range to resume a body.</summary>
+    protected internal virtual IEnumerable<KeyValuePair<string, string>> TransferHeaders() => [];
+
+    /// <summary>
+    /// Sees the response head before its body. Returning false drops this response and sends the request once
+    /// more, with the headers <see cref="TransferHeaders"/> gives then (a range the server could not satisfy is
+    /// asked again whole); the answer to that second request is taken whatever this returns. A request with
+    /// a body is never sent twice.
+    /// </summary>
+    protected internal virtual bool AcceptResponse(int statusCode, IReadOnlyDictionary<string, string> headers) => true;
+
+    /// <summary>Body bytes the handler holds from an earlier transfer and is adding to (a resumed file); they count in the request's downloaded bytes.</summary>
+    protected internal virtual long ResumedBytes => 0;
 
     /// <summary>The body was received in full.</summary>
     protected internal virtual void Complete()

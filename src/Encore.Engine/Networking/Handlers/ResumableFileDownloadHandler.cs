@@ -1,0 +1,140 @@
+using System.Globalization;
+
+namespace Encore.Engine.Networking.Handlers;
+
+/// <summary>
+/// Streams the body into a file that appears only complete, and resumes a body that was cut off. The body
+/// goes into a staging file beside the final one (see <see cref="DownloadStaging"/>), which a transfer that does
+/// not complete leaves in place. The next transfer of the same URL into the same file asks for the rest with
+/// Range and If-Range (the first response's ETag, or else its Last-Modified): 206 adds to the kept body; 200
+/// (the object changed, or the server ignores ranges) starts over; 416, or a 206 whose validator is not the
+/// kept one (a server that ignores If-Range), drops the kept body and asks for the whole again. A file already at
+/// the final name is deleted as the transfer starts.
+/// </summary>
+public sealed class ResumableFileDownloadHandler : DownloadHandler
+{
+    private const int BufferSize = 81920;
+    private readonly DownloadStaging _staging;
+    private readonly string _url;
+    private DownloadStaging.Source? _kept;
+    private long _keptLength;
+    private int _status;
+    private IReadOnlyDictionary<string, string> _headers = new Dictionary<string, string>();
+    private long _resumed;
+    private bool _dropOnDiscard;
+
+    /// <param name="path">The file to write.</param>
+    /// <param name="url">The URL the body comes from: a kept body is resumed only from the same URL.</param>
+    public ResumableFileDownloadHandler(string path, string url)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        _url = url;
+        _staging = new DownloadStaging(Path);
+    }
+
+    /// <summary>Full path of the target file.</summary>
+    public string Path { get; }
+
+    /// <summary>Full path of the staging file that holds the body until it is complete.</summary>
+    public string StagingPath => _staging.PartialPath;
+
+    protected internal override bool KeepsErrorBodies => false;
+
+    protected internal override long ResumedBytes => Interlocked.Read(ref _resumed);
+
+    protected internal override void Start()
+    {
+        if (File.Exists(Path)) File.Delete(Path);
+        _kept = _staging.ReadSource();
+        _keptLength = _staging.PartialLength;
+        var resumable = _kept is { Validator: not null } kept && kept.Url == _url && _keptLength > 0 && (kept.Length is not { } full || _keptLength < full);
+        if (!resumable)
+        {
+            _staging.Clear();
+            _kept = null;
+            _keptLength = 0;
+        }
+    }
+
+    protected internal override IEnumerable<KeyValuePair<string, string>> TransferHeaders() =>
+        _kept is { Validator: { } validator }
+            ? [new("Range", $"bytes={_keptLength.ToString(CultureInfo.InvariantCulture)}-"), new("If-Range", validator)]
+            : [];
+
+    protected internal override bool AcceptResponse(int statusCode, IReadOnlyDictionary<string, string> headers)
+    {
+        // A server that ignores If-Range shows the change in the validator of its 206 answer.
+        if ((statusCode == 416 || statusCode == 206 && Changed(headers)) && _kept is not null)
+        {
+            _staging.Clear();
+            _kept = null;
+            _keptLength = 0;
+            return false;
+        }
+        _status = statusCode;
+        _headers = headers;
+        if (statusCode == 206) Interlocked.Exchange(ref _resumed, _keptLength);
+        return true;
+    }
+
+    protected internal override async Task ReceiveAsync(Stream body, CancellationToken cancellation)
+    {
+        if (_status >= 400)
+        {
+            await body.CopyToAsync(Stream.Null, BufferSize, cancellation);
+            return;
+        }
+        if (_status == 206)
+        {
+            await ResumeAsync(body, cancellation);
+            return;
+        }
+        var source = new DownloadStaging.Source(_url, ValidatorOf(_headers), ContentLength(_headers));
+        await using var file = _staging.StartOver(source);
+        await body.CopyToAsync(file, BufferSize, cancellation);
+    }
+
+    protected internal override void Complete()
+    {
+        if (_status < 400) _staging.Promote();
+    }
+
+    protected internal override void Discard()
+    {
+        // A cut body stays for the next transfer; one that cannot be continued goes.
+        if (_dropOnDiscard) _staging.Clear();
+    }
+
+    private async Task ResumeAsync(Stream body, CancellationToken cancellation)
+    {
+        if (_kept is null || !ContentRange.TryParse(_headers.GetValueOrDefault("Content-Range"), out var range) || range.Start != _keptLength)
+        {
+            _dropOnDiscard = true;
+            throw new IOException($"The server answered 206 with Content-Range \"{_headers.GetValueOrDefault("Content-Range")}\" to a request for bytes {_keptLength}-");
+        }
+        await using (var file = _staging.Continue())
+            await body.CopyToAsync(file, BufferSize, cancellation);
+        var total = range.Total ?? _kept.Length;
+        if (total is { } expected && _staging.PartialLength != expected)
+        {
+            _dropOnDiscard = true;
+            throw new IOException($"The resumed body is {_staging.PartialLength} bytes; the server gave its length as {expected}");
+        }
+    }
+
+    private bool Changed(IReadOnlyDictionary<string, string> headers)
+    {
+        var validator = _kept?.Validator;
+        var now = validator is not null && validator.StartsWith('"') ? headers.GetValueOrDefault("ETag") : headers.GetValueOrDefault("Last-Modified");
+        return now is not null && now != validator;
+    }
+
+    // If-Range needs a strong validator: a weak ETag does not count, the date does.
+    private static string? ValidatorOf(IReadOnlyDictionary<string, string> headers) =>
+        headers.GetValueOrDefault("ETag") is { Length: > 0 } etag && !etag.StartsWith("W/", StringComparison.Ordinal)
+            ? etag
+            : headers.GetValueOrDefault("Last-Modified") is { Length: > 0 } date ? date : null;
+
+    private static long? ContentLength(IReadOnlyDictionary<string, string> headers) =>
+        long.TryParse(headers.GetValueOrDefault("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var length) ? length : null;
+}
