@@ -47,11 +47,12 @@ public class ResumeTests
         await using var fixture = await DownloadFixture.WithServerAsync();
         fixture.AddStorageFile("main/track.4ds", Size);
         await using var relay = new MeteredProxy(fixture.Server!.Port);
-        var url = new Uri($"http://127.0.0.1:{relay.Port}/storage/main/track.4ds");
+        var url = new Uri($"http://127.0.0.1:{relay.Port}/storage/main/track.4ds?access_token=s3cr3t");
 
         relay.CutNextBodyAfter(Half);
         Assert.Equal((false, false), Fetch(fixture, "album/track.4ds", url));
         AssertCutLeftOnlyItsStaging(fixture, "album/track.4ds");
+        Assert.DoesNotContain("s3cr3t", File.ReadAllText(fixture.Local("album/track.4ds.partial.json").FullName));
 
         relay.ResetCount();
         var job = new JobProbe();

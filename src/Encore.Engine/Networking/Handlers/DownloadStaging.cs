@@ -1,11 +1,13 @@
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace Encore.Engine.Networking.Handlers;
 
 /// <summary>
 /// Where a file download keeps its body until it is complete, beside the final file: the body so far in
-/// "&lt;name&gt;.partial" and what it came from in "&lt;name&gt;.partial.json" (the URL, the validator of the
-/// first response, the full length when known). The final name only ever holds a complete body, moved there by rename.
+/// "&lt;name&gt;.partial" and what it came from in "&lt;name&gt;.partial.json" (a digest of the URL, the validator
+/// of the first response, the full length when known). The final name only ever holds a complete body, moved there by rename.
 /// </summary>
 internal sealed class DownloadStaging
 {
@@ -23,9 +25,12 @@ internal sealed class DownloadStaging
     public string RecordPath { get; }
 
     /// <summary>What the partial body came from.</summary>
+    /// <param name="UrlDigest">SHA-256 of the URL, so a URL that carries a token is never written to disk.</param>
     /// <param name="Validator">The ETag, or else the Last-Modified date, of the response it began with; null when it had neither.</param>
     /// <param name="Length">The full length of the body, when the response said it.</param>
-    public sealed record Source(string Url, string? Validator, long? Length);
+    public sealed record Source(string UrlDigest, string? Validator, long? Length);
+
+    public static string DigestOf(string url) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(url)));
 
     /// <summary>Bytes of body kept so far; 0 when none.</summary>
     public long PartialLength => File.Exists(PartialPath) ? new FileInfo(PartialPath).Length : 0;

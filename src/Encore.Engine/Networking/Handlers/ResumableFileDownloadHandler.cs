@@ -15,7 +15,7 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
 {
     private const int BufferSize = 81920;
     private readonly DownloadStaging _staging;
-    private readonly string _url;
+    private readonly string _urlDigest;
     private DownloadStaging.Source? _kept;
     private long _keptLength;
     private int _status;
@@ -28,7 +28,7 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
     public ResumableFileDownloadHandler(string path, string url)
     {
         Path = System.IO.Path.GetFullPath(path);
-        _url = url;
+        _urlDigest = DownloadStaging.DigestOf(url);
         _staging = new DownloadStaging(Path);
     }
 
@@ -47,7 +47,7 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
         if (File.Exists(Path)) File.Delete(Path);
         _kept = _staging.ReadSource();
         _keptLength = _staging.PartialLength;
-        var resumable = _kept is { Validator: not null } kept && kept.Url == _url && _keptLength > 0 && (kept.Length is not { } full || _keptLength < full);
+        var resumable = _kept is { Validator: not null } kept && kept.UrlDigest == _urlDigest && _keptLength > 0 && (kept.Length is not { } full || _keptLength < full);
         if (!resumable)
         {
             _staging.Clear();
@@ -89,7 +89,7 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
             await ResumeAsync(body, cancellation);
             return;
         }
-        var source = new DownloadStaging.Source(_url, ValidatorOf(_headers), ContentLength(_headers));
+        var source = new DownloadStaging.Source(_urlDigest, ValidatorOf(_headers), ContentLength(_headers));
         await using var file = _staging.StartOver(source);
         await body.CopyToAsync(file, BufferSize, cancellation);
     }
