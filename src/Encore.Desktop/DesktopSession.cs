@@ -114,6 +114,7 @@ internal sealed class DesktopSession : IDisposable
         _script?.BeforeFrame();
         return (_start.IsDone && !_start.Succeeded)
             || _script?.Outcome is ScriptOutcome.Quit or ScriptOutcome.Failed
+            || Runtime.Input.Back.QuitRequested
             || (_until?.Seen ?? false)
             || (_options.Frames is { } frames && Runtime.Clock.FrameCount >= frames)
             || (_options.Seconds is { } seconds && Runtime.Clock.Time >= seconds);

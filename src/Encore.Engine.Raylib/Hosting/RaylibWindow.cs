@@ -17,6 +17,7 @@ namespace Encore.Engine.Windowing.Hosting;
 public sealed class RaylibWindow : IDisposable
 {
     private readonly WindowRenderDevice _device;
+    private readonly WindowInputSource _input = new();
     private bool _open;
 
     private RaylibWindow(Log log)
@@ -28,7 +29,7 @@ public sealed class RaylibWindow : IDisposable
         {
             Frame = Frame,
             RenderDevice = _device,
-            Input = new WindowInputSource(),
+            Input = _input,
             OpenAudio = RaylibAudioOutput.TryOpen,
             Images = new RaylibImageDecoder(),
         };
@@ -52,6 +53,8 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        // Esc is the back action of the engine (Input.Back), not a way to close the window at once.
+        Raylib.SetExitKey(KeyboardKey.Null);
         return new RaylibWindow(log);
     }
 
@@ -60,6 +63,7 @@ public sealed class RaylibWindow : IDisposable
         if (!_open) return;
         _open = false;
         _device.Dispose();
+        _input.Dispose();
         Raylib.CloseWindow();
     }
 }

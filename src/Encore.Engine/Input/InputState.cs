@@ -20,6 +20,7 @@ public sealed class InputState
     {
         _runtime = runtime;
         Source = source ?? Simulated;
+        Back = new BackNavigation(runtime.Log);
     }
 
     /// <summary>Where input comes from: the host's back end, else <see cref="Simulated"/>; the AR simulation switches it to <see cref="Simulated"/>.</summary>
@@ -27,6 +28,9 @@ public sealed class InputState
 
     /// <summary>The source tests inject input into.</summary>
     public SimulatedInput Simulated { get; } = new();
+
+    /// <summary>The back action, run when Esc goes down (see <see cref="BackHandler"/>).</summary>
+    public BackNavigation Back { get; }
 
     /// <summary>Touches of this frame, including those that ended or were canceled this frame.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
@@ -114,6 +118,8 @@ public sealed class InputState
             if (!prior.IsDown || HasContact(prior.FingerId)) continue;
             _touches.Add(prior with { DeltaPosition = Vector2.Zero, Phase = TouchPhase.Ended });
         }
+
+        if (GetKeyDown(Key.Escape)) Back.Press();
     }
 
     private static Touch? FindDown(List<Touch> touches, int fingerId)

@@ -111,4 +111,23 @@ public sealed class TouchPhaseTests : IDisposable
         Assert.False(Input.GetKey(Key.W));
         Assert.True(Input.GetKeyUp(Key.W));
     }
+
+    [Fact]
+    public void A_finger_pressed_and_lifted_between_two_frames_is_one_tap_over_two_frames()
+    {
+        var phases = new List<TouchPhase?>();
+        void Frame()
+        {
+            _engine.Host.Step();
+            phases.Add(Input.TouchCount == 0 ? null : Input.GetTouch(0).Phase);
+        }
+
+        Fingers.Press(0, new Vector2(10, 10));
+        Fingers.Release(0);
+        Frame();
+        Frame();
+        Frame();
+
+        Assert.Equal(new TouchPhase?[] { TouchPhase.Began, TouchPhase.Ended, null }, phases);
+    }
 }

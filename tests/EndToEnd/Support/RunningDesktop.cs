@@ -63,6 +63,19 @@ public sealed class RunningDesktop : IDisposable
         _display.XDoTool("mouseup", "1");
     }
 
+    /// <summary>Clicks at a point of the app's window with press and release sent back to back, as a quick click does.</summary>
+    public void QuickClick(int x, int y)
+    {
+        var window = _display.XDoTool("search", "--sync", "--name", "^Encore$").Split('\n')[0];
+        _display.XDoTool("mousemove", "--window", window, "--sync", x.ToString(), y.ToString(), "click", "1");
+    }
+
+    /// <summary>
+    /// Presses and lets go of a key (an xdotool key name such as "Escape"), as the keyboard does: to the window
+    /// under the pointer, which has the focus on a display without a window manager.
+    /// </summary>
+    public void Key(string name) => _display.XDoTool("key", name);
+
     public int WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout)) throw new TimeoutException("the desktop app did not stop; output:\n" + Output);
