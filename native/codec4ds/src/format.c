@@ -50,8 +50,10 @@ int c4ds_parse_header(const unsigned char *b, size_t length, uint64_t fileSize, 
 {
     if (length < C4DS_HEADER_SIZE || fileSize < C4DS_HEADER_SIZE || memcmp(b, "E4DS", 4) != 0)
         return refuse(why, "not a 4DS file");
-    if (rd16(b + 4) != 1 || rd16(b + 6) != C4DS_HEADER_SIZE)
-        return refuse(why, "4DS version %u with a %u-byte header, not version 1", rd16(b + 4), rd16(b + 6));
+    unsigned version = rd16(b + 4), headerSize = rd16(b + 6);
+    if (!(version == 1 && headerSize == C4DS_HEADER_SIZE) && !(version == 2 && headerSize == C4DS_HEADER_V2_SIZE))
+        return refuse(why, "4DS version %u with a %u-byte header, not version 1 or 2", version, headerSize);
+    if (length < headerSize || fileSize < headerSize) return refuse(why, "header is cut short");
     h->frameCount = rd32(b + 8);
     h->frameRate = rdf32(b + 12);
     h->maxVertices = rd32(b + 16);
@@ -65,6 +67,9 @@ int c4ds_parse_header(const unsigned char *b, size_t length, uint64_t fileSize, 
             return refuse(why, "quantisation box is not finite or its upper corner lies below its lower one");
     }
     h->indexOffset = rd64(b + 56);
+    h->sharedOffset = version == 2 ? rd64(b + 64) : 0;
+    h->sharedSize = version == 2 ? rd32(b + 72) : 0;
+    h->sharedCount = version == 2 ? rd32(b + 76) : 0;
     if (h->frameCount == 0 || h->frameCount > C4DS_MAX_FRAMES)
         return refuse(why, "%u frames, not 1 to %u", h->frameCount, C4DS_MAX_FRAMES);
     if (!(h->frameRate > 0.0f) || !isfinite(h->frameRate)) return refuse(why, "frame rate is not above 0");
@@ -74,7 +79,11 @@ int c4ds_parse_header(const unsigned char *b, size_t length, uint64_t fileSize, 
     if (h->maxVertices > C4DS_MAX_VERTICES || h->maxTriangles > C4DS_MAX_TRIANGLES)
         return refuse(why, "declares %u vertices and %u triangles, above the limits of %u and %u", h->maxVertices,
                       h->maxTriangles, C4DS_MAX_VERTICES, C4DS_MAX_TRIANGLES);
-    if (h->indexOffset < C4DS_HEADER_SIZE || h->indexOffset > fileSize ||
+    if (h->sharedCount > C4DS_MAX_SHARED || (h->sharedCount == 0) != (h->sharedSize == 0) ||
+        h->sharedOffset > fileSize || h->sharedSize > fileSize - h->sharedOffset ||
+        (uint64_t)h->sharedCount * 16 > h->sharedSize)
+        return refuse(why, "shared-section table of %u entries lies outside the file", h->sharedCount);
+    if (h->indexOffset < headerSize || h->indexOffset > fileSize ||
         (uint64_t)h->frameCount * C4DS_INDEX_ENTRY_SIZE > fileSize - h->indexOffset)
         return refuse(why, "frame index lies outside the file");
     return 0;
@@ -93,8 +102,9 @@ int c4ds_parse_index(const unsigned char *b, size_t length, const c4ds_header *h
             return refuse(why, "frame %u lies outside the file or is too short", i);
         if (out[i].size > largest) largest = out[i].size;
     }
-    /* No frame can decode to more than the LZ ratio allows its largest record: capacities beyond that are a lie. */
-    uint64_t decoded = (uint64_t)(largest - C4DS_RECORD_MIN_SIZE) * C4DS_LZ_MAX_RATIO;
+    /* No frame can decode to more than the LZ ratio allows its largest record and the shared sections it may
+     * use: capacities beyond that are a lie. */
+    uint64_t decoded = ((uint64_t)(largest - C4DS_RECORD_MIN_SIZE) + h->sharedSize) * C4DS_LZ_MAX_RATIO;
     uint64_t blocks = (uint64_t)(h->textureSize / 4) * (h->textureSize / 4);
     if (12 * (uint64_t)h->maxVertices > decoded || 6 * (uint64_t)h->maxTriangles > decoded || 8 * blocks > decoded)
         return refuse(why, "declares %u vertices, %u triangles and a %u-texel texture, more than its largest frame "
@@ -153,7 +163,14 @@ typedef struct {
     const unsigned char *data;
 } section;
 
-static int read_section(const unsigned char **p, const unsigned char *end, section *s)
+#define CODING_STORED 0u
+#define CODING_LZ 1u
+#define CODING_SHARED 2u
+
+/* Reads a section header and its data. A shared section (allowed only when shared is not NULL) must name an
+ * entry of the table made for the same section kind and of the same size. */
+static int read_section(const unsigned char **p, const unsigned char *end, unsigned kind, const c4ds_shared *shared,
+                        section *s)
 {
     if (end - *p < 12) return -1;
     s->coding = (*p)[0];
@@ -161,18 +178,80 @@ static int read_section(const unsigned char **p, const unsigned char *end, secti
     s->storedSize = rd32(*p + 8);
     *p += 12;
     if (s->storedSize > (size_t)(end - *p)) return -1;
-    if (s->coding > 1 || (s->coding == 0 && s->storedSize != s->rawSize)) return -1;
-    if ((uint64_t)s->rawSize > (uint64_t)s->storedSize * C4DS_LZ_MAX_RATIO) return -1;
     s->data = *p;
     *p += s->storedSize;
+    if (s->coding == CODING_SHARED) {
+        if (!shared || s->storedSize != 4) return -1;
+        uint32_t id = rd32(s->data);
+        if (id >= shared->count || shared->sections[id].kind != kind || shared->sections[id].rawSize != s->rawSize)
+            return -1;
+        s->data = shared->sections[id].data;
+        return 0;
+    }
+    if (s->coding > CODING_LZ || (s->coding == CODING_STORED && s->storedSize != s->rawSize)) return -1;
+    if ((uint64_t)s->rawSize > (uint64_t)s->storedSize * C4DS_LZ_MAX_RATIO) return -1;
     return 0;
 }
 
-/* Returns the decoded payload of s: in place when stored, otherwise in dst. */
+/* Returns the decoded payload of s: in place when stored or shared, otherwise in dst. */
 static const unsigned char *payload(const section *s, unsigned char *dst)
 {
-    if (s->coding == 0) return s->data;
+    if (s->coding != CODING_LZ) return s->data;
     return c4ds_lz_decode(s->data, s->storedSize, dst, s->rawSize) == 0 ? dst : NULL;
+}
+
+/* The most a section of each kind can decode to under the header's capacities. */
+static uint64_t section_limit(const c4ds_header *h, unsigned kind)
+{
+    uint64_t blocks = (uint64_t)(h->textureSize / 4) * (h->textureSize / 4);
+    switch (kind) {
+    case 0: return 6 * (uint64_t)h->maxVertices;
+    case 1: return 4 * (uint64_t)h->maxVertices;
+    case 2: return 2 * (uint64_t)h->maxVertices;
+    case 3: return 18 * (uint64_t)h->maxTriangles;
+    default: return 4 * blocks;
+    }
+}
+
+void c4ds_shared_free(c4ds_shared *shared)
+{
+    for (uint32_t i = 0; i < shared->count; i++) free(shared->sections[i].data);
+    free(shared->sections);
+    shared->sections = NULL;
+    shared->count = 0;
+}
+
+int c4ds_parse_shared(const unsigned char *b, size_t length, const c4ds_header *h, c4ds_shared *out, char *why)
+{
+    memset(out, 0, sizeof *out);
+    if (h->sharedCount == 0) return 0;
+    if (length < h->sharedSize) return refuse(why, "shared-section table is cut short");
+    out->sections = calloc(h->sharedCount, sizeof *out->sections);
+    if (!out->sections) return refuse(why, "no memory for %u shared sections", h->sharedCount);
+    const unsigned char *p = b, *end = b + h->sharedSize;
+    for (uint32_t i = 0; i < h->sharedCount; i++) {
+        section s;
+        unsigned kind = end - p >= 4 ? p[0] : 6u;
+        if (kind > 5 || (p += 4, read_section(&p, end, kind, NULL, &s)) != 0 || s.rawSize > section_limit(h, kind)) {
+            c4ds_shared_free(out);
+            return refuse(why, "shared section %u is corrupt or larger than the header allows", i);
+        }
+        c4ds_shared_section *e = &out->sections[out->count++];
+        e->kind = kind;
+        e->rawSize = s.rawSize;
+        e->data = malloc((size_t)s.rawSize + C4DS_SLACK);
+        const unsigned char *d = e->data ? payload(&s, e->data) : NULL;
+        if (!d) {
+            c4ds_shared_free(out);
+            return refuse(why, "shared section %u is corrupt", i);
+        }
+        if (d != e->data) memcpy(e->data, d, s.rawSize);
+    }
+    if (p != end) {
+        c4ds_shared_free(out);
+        return refuse(why, "shared-section table has bytes left over");
+    }
+    return 0;
 }
 
 static void decode_positions(const unsigned char *p, int n, const c4ds_header *h, float *out)
@@ -254,8 +333,8 @@ static int decode_indices(const unsigned char *p, size_t length, int count, int 
     return p == end ? 0 : -1;
 }
 
-int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_header *h, uint32_t frame,
-                      c4ds_scratch *scratch, c4ds_model *m)
+int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_header *h, const c4ds_shared *shared,
+                      uint32_t frame, c4ds_scratch *scratch, c4ds_model *m)
 {
     const unsigned char *p = record, *end = record + length;
     if (length < 12) return -1;
@@ -267,7 +346,7 @@ int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_hea
 
     section s[6];
     for (int i = 0; i < 6; i++)
-        if (read_section(&p, end, &s[i]) != 0) return -1;
+        if (read_section(&p, end, (unsigned)i, shared, &s[i]) != 0) return -1;
     if (p != end) return -1;
 
     size_t blocks = (size_t)(h->textureSize / 4) * (h->textureSize / 4);

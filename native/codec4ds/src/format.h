@@ -6,6 +6,8 @@
 #include <stdint.h>
 
 #define C4DS_HEADER_SIZE 64
+/* Version 2 adds the shared-section table behind the version 1 fields. */
+#define C4DS_HEADER_V2_SIZE 80
 #define C4DS_INDEX_ENTRY_SIZE 12
 /* A frame record's three counts and six section headers. */
 #define C4DS_RECORD_MIN_SIZE (12 + 6 * 12)
@@ -26,6 +28,9 @@
 #define C4DS_TEXTURE_BC1 100u
 #define C4DS_TEXTURE_BC1_SHORT 1u
 
+/* At most this many shared sections (docs/4ds-format.md, Shared sections). */
+#define C4DS_MAX_SHARED 4096u
+
 /* Room for the reason a file is refused. */
 #define C4DS_WHY_SIZE 160
 
@@ -39,7 +44,22 @@ typedef struct {
     float boxMin[3];
     float boxMax[3];
     uint64_t indexOffset;
+    uint64_t sharedOffset; /* version 2; 0 sharedCount otherwise */
+    uint32_t sharedSize;
+    uint32_t sharedCount;
 } c4ds_header;
+
+/* A section payload stored once in the file and used by every frame record that refers to it. */
+typedef struct {
+    unsigned kind; /* the record section it stands for: 0 positions ... 5 texture selectors */
+    uint32_t rawSize;
+    unsigned char *data; /* rawSize decoded bytes, C4DS_SLACK readable past them */
+} c4ds_shared_section;
+
+typedef struct {
+    uint32_t count;
+    c4ds_shared_section *sections;
+} c4ds_shared;
 
 typedef struct {
     uint64_t offset;
@@ -64,13 +84,20 @@ typedef struct {
     size_t capacity;
 } c4ds_scratch;
 
-/* Parses and checks the header; returns 0 on success, else -1 with the reason in why (C4DS_WHY_SIZE bytes).
+/* Parses and checks the header (64 bytes of version 1, or C4DS_HEADER_V2_SIZE when the file is version 2:
+ * length may be either); returns 0 on success, else -1 with the reason in why (C4DS_WHY_SIZE bytes).
  * fileSize is the size of the whole file. */
 int c4ds_parse_header(const unsigned char *bytes, size_t length, uint64_t fileSize, c4ds_header *out, char *why);
 /* Parses and checks the index (frameCount entries) and the header's capacities against the records it lists;
  * returns 0 on success, else -1 with the reason in why. */
 int c4ds_parse_index(const unsigned char *bytes, size_t length, const c4ds_header *header, uint64_t fileSize,
                      c4ds_index_entry *out, char *why);
+/* Decodes the shared-section table (header.sharedSize bytes at header.sharedOffset) into out; returns 0 on
+ * success, else -1 with the reason in why. The bytes need C4DS_SLACK readable bytes past them. */
+int c4ds_parse_shared(const unsigned char *bytes, size_t length, const c4ds_header *header, c4ds_shared *out,
+                      char *why);
+void c4ds_shared_free(c4ds_shared *shared);
+
 /* Bytes of one frame texture in the header's encoding: what UpdateModel writes into the texture array. */
 size_t c4ds_texture_bytes(const c4ds_header *header);
 
@@ -78,9 +105,10 @@ int c4ds_model_alloc(c4ds_model *model, const c4ds_header *header);
 void c4ds_model_free(c4ds_model *model);
 
 /* Decodes the record of frame number `frame` into model; returns 0 on success, -1 when the record is corrupt
- * (a record that names another frame is). The record must be followed by C4DS_SLACK readable bytes. */
-int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_header *header, uint32_t frame,
-                      c4ds_scratch *scratch, c4ds_model *model);
+ * (a record that names another frame is, and so is one that refers to a shared section it may not use).
+ * The record must be followed by C4DS_SLACK readable bytes. */
+int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_header *header,
+                      const c4ds_shared *shared, uint32_t frame, c4ds_scratch *scratch, c4ds_model *model);
 void c4ds_scratch_free(c4ds_scratch *scratch);
 
 /* Decodes an LZ block (docs/4ds-format.md) of exactly outLength bytes; returns 0 on success. Both buffers

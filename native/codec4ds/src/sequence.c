@@ -216,7 +216,8 @@ static void *decoder_main(void *arg)
 
         int rc = 0;
         if (c->data) {
-            rc = c4ds_decode_frame(c->data, c->length, &s->header, (uint32_t)c->frame, &s->scratch, &m->model);
+            rc = c4ds_decode_frame(c->data, c->length, &s->header, &s->shared, (uint32_t)c->frame, &s->scratch,
+                                   &m->model);
             m->empty = 0;
         } else {
             m->model.frame = s->rangeEnd + 1;
@@ -243,10 +244,24 @@ static void *decoder_main(void *arg)
     return NULL;
 }
 
+/* Reads the shared sections of a version 2 file, all at once: frames refer to them in any order. */
+static int read_shared(sequence *s, char *why)
+{
+    if (s->header.sharedCount == 0) return 0;
+    unsigned char *raw = malloc((size_t)s->header.sharedSize + C4DS_SLACK);
+    int rc = raw && s->source->read(s->source, s->header.sharedOffset, s->header.sharedSize, raw) == 0 &&
+                     c4ds_parse_shared(raw, s->header.sharedSize, &s->header, &s->shared, why) == 0
+                 ? 0
+                 : -1;
+    free(raw);
+    return rc;
+}
+
 static int read_header(sequence *s, char *why)
 {
-    unsigned char head[C4DS_HEADER_SIZE];
-    size_t length = s->source->size < C4DS_HEADER_SIZE ? 0 : sizeof head;
+    /* Version 1 headers are 64 bytes, version 2 ones 80; any file with a frame is longer than both. */
+    unsigned char head[C4DS_HEADER_V2_SIZE];
+    size_t length = s->source->size < C4DS_HEADER_SIZE ? 0 : s->source->size < sizeof head ? C4DS_HEADER_SIZE : sizeof head;
     if (length && s->source->read(s->source, 0, length, head) != 0) return -1;
     if (c4ds_parse_header(head, length, s->source->size, &s->header, why) != 0) return -1;
     size_t indexBytes = (size_t)s->header.frameCount * C4DS_INDEX_ENTRY_SIZE;
@@ -257,7 +272,7 @@ static int read_header(sequence *s, char *why)
                  ? 0
                  : -1;
     free(raw);
-    return rc;
+    return rc == 0 ? read_shared(s, why) : rc;
 }
 
 static void free_sequence(sequence *s)
@@ -276,6 +291,7 @@ static void free_sequence(sequence *s)
     free(s->benchRecord);
     if (s->source) s->source->close(s->source);
     free(s->index);
+    c4ds_shared_free(&s->shared);
     free(s);
 }
 
@@ -460,7 +476,8 @@ int c4ds_sequence_bench(sequence *s)
             s->benchCapacity = e.size;
         }
         if (s->source->read(s->source, e.offset, e.size, s->benchRecord) != 0 ||
-            c4ds_decode_frame(s->benchRecord, e.size, &s->header, (uint32_t)f, &s->benchScratch, &s->benchModel) != 0)
+            c4ds_decode_frame(s->benchRecord, e.size, &s->header, &s->shared, (uint32_t)f, &s->benchScratch,
+                              &s->benchModel) != 0)
             return -1;
     }
     return s->rangeEnd - s->rangeBegin + 1;

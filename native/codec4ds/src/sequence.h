@@ -29,6 +29,7 @@ typedef struct sequence {
     c4ds_source *source;
     c4ds_header header;
     c4ds_index_entry *index;
+    c4ds_shared shared;
     int rangeBegin, rangeEnd, mode;
 
     pthread_mutex_t lock;

@@ -9,8 +9,11 @@ public static class FourDsWriter
     /// <summary>Texture encoding code written for BC1 textures.</summary>
     public const int TextureEncodingBc1 = 100;
 
-    /// <summary>Header size in bytes.</summary>
+    /// <summary>Header size in bytes (version 1).</summary>
     public const int HeaderSize = 64;
+
+    /// <summary>Header size of a version 2 file, which has shared sections.</summary>
+    public const int HeaderSizeV2 = 80;
 
     /// <summary>Size of one frame-index entry in bytes.</summary>
     public const int IndexEntrySize = 12;
@@ -24,7 +27,7 @@ public static class FourDsWriter
     /// <summary>Largest texture edge in texels.</summary>
     public const int MaxTextureSize = 8192;
 
-    // Frames are encoded this many at a time in parallel, then written in order.
+    // Frames are built and encoded this many at a time in parallel, then written in order.
     private const int Batch = 8;
 
     /// <summary>
@@ -55,45 +58,56 @@ public static class FourDsWriter
     {
         var encoder = new FrameEncoder(source.BoundsMin, source.BoundsMax, source.TextureSize);
         var index = new (long Offset, int Size)[source.FrameCount];
+        var shared = new SharedSections();
         int maxVertices = 0, maxTriangles = 0;
+        long indexOffset = 0;
 
         using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 20);
-        long indexOffset = HeaderSize;
-        file.Position = indexOffset + (long)source.FrameCount * IndexEntrySize;
-
-        var records = new byte[Batch][];
-        var counts = new (int Vertices, int Triangles)[Batch];
+        var frames = new MeshFrame[Batch];
+        var sections = new FrameEncoder.Section?[Batch][];
+        MeshFrame? previous = null;
         for (int first = 0; first < source.FrameCount; first += Batch)
         {
             int count = Math.Min(Batch, source.FrameCount - first);
-            try
+            Parallel(count, i =>
             {
-                Parallel.For(0, count, i =>
-                {
-                    var frame = source.GetFrame(first + i);
-                    if (frame.VertexCount > MaxVertices || frame.TriangleCount > MaxTriangles)
-                        throw new ArgumentException($"Frame {first + i} has {frame.VertexCount} vertices and {frame.TriangleCount} triangles; "
-                            + $"a 4DS frame holds at most {MaxVertices} and {MaxTriangles}.", nameof(source));
-                    records[i] = encoder.Encode(first + i, frame);
-                    counts[i] = (frame.VertexCount, frame.TriangleCount);
-                });
-            }
-            catch (AggregateException e)
+                var frame = source.GetFrame(first + i);
+                if (frame.VertexCount > MaxVertices || frame.TriangleCount > MaxTriangles)
+                    throw new ArgumentException($"Frame {first + i} has {frame.VertexCount} vertices and {frame.TriangleCount} triangles; "
+                        + $"a 4DS frame holds at most {MaxVertices} and {MaxTriangles}.", nameof(source));
+                frames[i] = frame;
+            });
+            if (first == 0)
             {
-                // Report the first bad frame as itself, not wrapped by the parallel loop.
-                ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+                // The layout is fixed by the first frames: a source whose opening frames share their topology or
+                // texture gets a version 2 file with shared sections; any other stays version 1.
+                shared.Enabled = count > 1 && SharedSections.Kinds.Any(k => FrameEncoder.Payload(frames[0], k) is { Length: > 0 } a
+                    && ReferenceEquals(a, FrameEncoder.Payload(frames[1], k)));
+                indexOffset = shared.Enabled ? HeaderSizeV2 : HeaderSize;
+                file.Position = indexOffset + (long)source.FrameCount * IndexEntrySize;
             }
+            var before = previous;
+            Parallel(count, i =>
+            {
+                var prior = i > 0 ? frames[i - 1] : before;
+                sections[i] = encoder.EncodeSections(first + i, frames[i], kind => shared.Enabled && shared.Repeats(kind, prior, frames[i]));
+            });
             for (int i = 0; i < count; i++)
             {
-                index[first + i] = (file.Position, records[i].Length);
-                file.Write(records[i]);
-                maxVertices = Math.Max(maxVertices, counts[i].Vertices);
-                maxTriangles = Math.Max(maxTriangles, counts[i].Triangles);
+                var record = FrameEncoder.Record(first + i, frames[i], shared.Resolve(frames[i], sections[i]));
+                index[first + i] = (file.Position, record.Length);
+                file.Write(record);
+                maxVertices = Math.Max(maxVertices, frames[i].VertexCount);
+                maxTriangles = Math.Max(maxTriangles, frames[i].TriangleCount);
             }
+            previous = frames[count - 1];
         }
 
+        long sharedOffset = file.Position;
+        byte[] table = shared.Table();
+        file.Write(table);
         file.Position = 0;
-        file.Write(Header(source, maxVertices, maxTriangles, indexOffset));
+        file.Write(Header(source, maxVertices, maxTriangles, indexOffset, shared.Enabled ? (sharedOffset, table.Length, shared.Count) : null));
         var entries = new byte[source.FrameCount * IndexEntrySize];
         for (int f = 0; f < index.Length; f++)
         {
@@ -104,13 +118,27 @@ public static class FourDsWriter
         file.Flush(flushToDisk: true);
     }
 
-    private static byte[] Header(IMeshSequenceSource source, int maxVertices, int maxTriangles, long indexOffset)
+    // Runs body over 0..count-1 in parallel and reports the first failure as itself, not wrapped by the loop.
+    private static void Parallel(int count, Action<int> body)
     {
-        var header = new byte[HeaderSize];
+        try
+        {
+            System.Threading.Tasks.Parallel.For(0, count, body);
+        }
+        catch (AggregateException e)
+        {
+            ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+    }
+
+    private static byte[] Header(IMeshSequenceSource source, int maxVertices, int maxTriangles, long indexOffset,
+        (long Offset, int Size, int Count)? shared)
+    {
+        var header = new byte[shared is null ? HeaderSize : HeaderSizeV2];
         var span = header.AsSpan();
         "E4DS"u8.CopyTo(span);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[4..], 1);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], HeaderSize);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[4..], shared is null ? (ushort)1 : (ushort)2);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], (ushort)header.Length);
         BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)source.FrameCount);
         BinaryPrimitives.WriteSingleLittleEndian(span[12..], source.FrameRate);
         BinaryPrimitives.WriteUInt32LittleEndian(span[16..], (uint)maxVertices);
@@ -123,6 +151,12 @@ public static class FourDsWriter
             BinaryPrimitives.WriteSingleLittleEndian(span[(44 + 4 * c)..], source.BoundsMax[c]);
         }
         BinaryPrimitives.WriteUInt64LittleEndian(span[56..], (ulong)indexOffset);
+        if (shared is { } table)
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(span[64..], (ulong)table.Offset);
+            BinaryPrimitives.WriteUInt32LittleEndian(span[72..], (uint)table.Size);
+            BinaryPrimitives.WriteUInt32LittleEndian(span[76..], (uint)table.Count);
+        }
         return header;
     }
 }

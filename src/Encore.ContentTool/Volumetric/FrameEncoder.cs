@@ -24,24 +24,77 @@ public sealed class FrameEncoder
         _textureSize = textureSize;
     }
 
-    /// <summary>Encodes frame <paramref name="frameNumber"/>.</summary>
-    public byte[] Encode(int frameNumber, MeshFrame frame)
+    /// <summary>One coded section of a frame record: coding 0 stored, 1 LZ, 2 shared (docs/4ds-format.md).</summary>
+    public readonly record struct Section(byte Coding, int RawSize, byte[] Stored)
+    {
+        /// <summary>Coding of a section that refers to an entry of the shared-section table.</summary>
+        public const byte SharedCoding = 2;
+
+        /// <summary>A section that stands for shared entry <paramref name="id"/>.</summary>
+        public static Section Shared(int id, int rawSize)
+        {
+            var stored = new byte[4];
+            BinaryPrimitives.WriteUInt32LittleEndian(stored, (uint)id);
+            return new Section(SharedCoding, rawSize, stored);
+        }
+
+        /// <summary>Writes the section header and its data.</summary>
+        public void WriteTo(Stream stream)
+        {
+            Span<byte> head = stackalloc byte[12];
+            head.Clear();
+            head[0] = Coding;
+            BinaryPrimitives.WriteUInt32LittleEndian(head[4..], (uint)RawSize);
+            BinaryPrimitives.WriteUInt32LittleEndian(head[8..], (uint)Stored.Length);
+            stream.Write(head);
+            stream.Write(Stored);
+        }
+    }
+
+    /// <summary>Number of sections in a record: positions, uvs, normals, indices, texture endpoints, texture selectors.</summary>
+    public const int SectionCount = 6;
+
+    /// <summary>The frame array a section kind is made from: the same array in two frames gives the same section.</summary>
+    public static Array Payload(MeshFrame frame, int kind) => kind switch
+    {
+        0 => frame.Positions,
+        1 => frame.Uvs,
+        2 => frame.Normals,
+        3 => frame.Indices,
+        _ => frame.TextureRgba,
+    };
+
+    /// <summary>
+    /// Checks frame <paramref name="frameNumber"/> and codes its sections, leaving out (null) those for which
+    /// <paramref name="skip"/> holds: the writer refers to a shared copy for them.
+    /// </summary>
+    public Section?[] EncodeSections(int frameNumber, MeshFrame frame, Func<int, bool> skip)
     {
         Validate(frameNumber, frame);
+        var sections = new Section?[SectionCount];
+        if (!skip(0)) sections[0] = Code(QuantisePositions(frame.Positions));
+        if (!skip(1)) sections[1] = Code(QuantiseUvs(frame.Uvs));
+        if (!skip(2)) sections[2] = Code(EncodeNormals(frame.Normals));
+        if (!skip(3)) sections[3] = Code(EncodeIndices(frame.Indices));
+        if (!skip(4))
+        {
+            var (endpoints, selectors) = SplitTexture(frame.TextureRgba);
+            sections[4] = Code(endpoints);
+            sections[5] = Code(selectors);
+        }
+        return sections;
+    }
+
+    /// <summary>Frame <paramref name="frameNumber"/>'s record: its counts and its six sections.</summary>
+    public static byte[] Record(int frameNumber, MeshFrame frame, IReadOnlyList<Section> sections)
+    {
         using var record = new MemoryStream();
         Span<byte> head = stackalloc byte[12];
         BinaryPrimitives.WriteUInt32LittleEndian(head, (uint)frameNumber);
         BinaryPrimitives.WriteUInt32LittleEndian(head[4..], (uint)frame.VertexCount);
         BinaryPrimitives.WriteUInt32LittleEndian(head[8..], (uint)frame.TriangleCount);
         record.Write(head);
-
-        WriteSection(record, QuantisePositions(frame.Positions));
-        WriteSection(record, QuantiseUvs(frame.Uvs));
-        WriteSection(record, EncodeNormals(frame.Normals));
-        WriteSection(record, EncodeIndices(frame.Indices));
-        var (endpoints, selectors) = SplitTexture(frame.TextureRgba);
-        WriteSection(record, endpoints);
-        WriteSection(record, selectors);
+        foreach (var section in sections) section.WriteTo(record);
         return record.ToArray();
     }
 
@@ -70,18 +123,11 @@ public sealed class FrameEncoder
         }
     }
 
-    private static void WriteSection(Stream record, byte[] raw)
+    private static Section Code(byte[] raw)
     {
         byte[] packed = LzEncoder.Encode(raw);
         bool useLz = packed.Length < raw.Length - raw.Length / LzMinimumGainDivisor;
-        byte[] stored = useLz ? packed : raw;
-        Span<byte> head = stackalloc byte[12];
-        head.Clear();
-        head[0] = useLz ? (byte)1 : (byte)0;
-        BinaryPrimitives.WriteUInt32LittleEndian(head[4..], (uint)raw.Length);
-        BinaryPrimitives.WriteUInt32LittleEndian(head[8..], (uint)stored.Length);
-        record.Write(head);
-        record.Write(stored);
+        return new Section(useLz ? (byte)1 : (byte)0, raw.Length, useLz ? packed : raw);
     }
 
     private byte[] QuantisePositions(float[] positions)
