@@ -89,8 +89,8 @@ int c4ds_parse_header(const unsigned char *b, size_t length, uint64_t fileSize, 
     return 0;
 }
 
-int c4ds_parse_index(const unsigned char *b, size_t length, const c4ds_header *h, uint64_t fileSize,
-                     c4ds_index_entry *out, char *why)
+int c4ds_parse_index(const unsigned char *b, size_t length, const c4ds_header *h, const c4ds_shared *shared,
+                     uint64_t fileSize, c4ds_index_entry *out, char *why)
 {
     if (length < (size_t)h->frameCount * C4DS_INDEX_ENTRY_SIZE) return refuse(why, "frame index is cut short");
     uint32_t largest = 0;
@@ -102,11 +102,22 @@ int c4ds_parse_index(const unsigned char *b, size_t length, const c4ds_header *h
             return refuse(why, "frame %u lies outside the file or is too short", i);
         if (out[i].size > largest) largest = out[i].size;
     }
-    /* No frame can decode to more than the LZ ratio allows its largest record and the shared sections it may
-     * use: capacities beyond that are a lie. */
-    uint64_t decoded = ((uint64_t)(largest - C4DS_RECORD_MIN_SIZE) + h->sharedSize) * C4DS_LZ_MAX_RATIO;
+    /* No frame can decode to more than the LZ ratio allows its largest record, or than a shared section holds:
+     * capacities beyond that are a lie. */
+    uint64_t decoded = (uint64_t)(largest - C4DS_RECORD_MIN_SIZE) * C4DS_LZ_MAX_RATIO;
     uint64_t blocks = (uint64_t)(h->textureSize / 4) * (h->textureSize / 4);
-    if (12 * (uint64_t)h->maxVertices > decoded || 6 * (uint64_t)h->maxTriangles > decoded || 8 * blocks > decoded)
+    int lie;
+    if (shared->count == 0) {
+        lie = 12 * (uint64_t)h->maxVertices > decoded || 6 * (uint64_t)h->maxTriangles > decoded || 8 * blocks > decoded;
+    } else {
+        uint64_t most[6] = {decoded, decoded, decoded, decoded, decoded, decoded};
+        for (uint32_t i = 0; i < shared->count; i++)
+            if (shared->sections[i].rawSize > most[shared->sections[i].kind]) most[shared->sections[i].kind] = shared->sections[i].rawSize;
+        lie = 6 * (uint64_t)h->maxVertices > most[0] || 4 * (uint64_t)h->maxVertices > most[1] ||
+              2 * (uint64_t)h->maxVertices > most[2] || 6 * (uint64_t)h->maxTriangles > most[3] ||
+              4 * blocks > most[4] || 4 * blocks > most[5];
+    }
+    if (lie)
         return refuse(why, "declares %u vertices, %u triangles and a %u-texel texture, more than its largest frame "
                       "of %u bytes can hold", h->maxVertices, h->maxTriangles, h->textureSize, largest);
     return 0;

@@ -88,10 +88,10 @@ typedef struct {
  * length may be either); returns 0 on success, else -1 with the reason in why (C4DS_WHY_SIZE bytes).
  * fileSize is the size of the whole file. */
 int c4ds_parse_header(const unsigned char *bytes, size_t length, uint64_t fileSize, c4ds_header *out, char *why);
-/* Parses and checks the index (frameCount entries) and the header's capacities against the records it lists;
- * returns 0 on success, else -1 with the reason in why. */
-int c4ds_parse_index(const unsigned char *bytes, size_t length, const c4ds_header *header, uint64_t fileSize,
-                     c4ds_index_entry *out, char *why);
+/* Parses and checks the index (frameCount entries) and the header's capacities against the records it lists
+ * and the shared sections (parsed before); returns 0 on success, else -1 with the reason in why. */
+int c4ds_parse_index(const unsigned char *bytes, size_t length, const c4ds_header *header, const c4ds_shared *shared,
+                     uint64_t fileSize, c4ds_index_entry *out, char *why);
 /* Decodes the shared-section table (header.sharedSize bytes at header.sharedOffset) into out; returns 0 on
  * success, else -1 with the reason in why. The bytes need C4DS_SLACK readable bytes past them. */
 int c4ds_parse_shared(const unsigned char *bytes, size_t length, const c4ds_header *header, c4ds_shared *out,

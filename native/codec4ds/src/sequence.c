@@ -263,16 +263,16 @@ static int read_header(sequence *s, char *why)
     unsigned char head[C4DS_HEADER_V2_SIZE];
     size_t length = s->source->size < C4DS_HEADER_SIZE ? 0 : s->source->size < sizeof head ? C4DS_HEADER_SIZE : sizeof head;
     if (length && s->source->read(s->source, 0, length, head) != 0) return -1;
-    if (c4ds_parse_header(head, length, s->source->size, &s->header, why) != 0) return -1;
+    if (c4ds_parse_header(head, length, s->source->size, &s->header, why) != 0 || read_shared(s, why) != 0) return -1;
     size_t indexBytes = (size_t)s->header.frameCount * C4DS_INDEX_ENTRY_SIZE;
     unsigned char *raw = malloc(indexBytes);
     s->index = malloc(s->header.frameCount * sizeof *s->index);
     int rc = raw && s->index && s->source->read(s->source, s->header.indexOffset, indexBytes, raw) == 0 &&
-                     c4ds_parse_index(raw, indexBytes, &s->header, s->source->size, s->index, why) == 0
+                     c4ds_parse_index(raw, indexBytes, &s->header, &s->shared, s->source->size, s->index, why) == 0
                  ? 0
                  : -1;
     free(raw);
-    return rc == 0 ? read_shared(s, why) : rc;
+    return rc;
 }
 
 static void free_sequence(sequence *s)

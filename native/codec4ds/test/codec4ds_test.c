@@ -25,6 +25,10 @@ static double now(void)
     return (double)t.tv_sec + t.tv_nsec * 1e-9;
 }
 
+static size_t read16(const unsigned char *p) { return (size_t)p[0] | (size_t)p[1] << 8; }
+static size_t read32(const unsigned char *p) { return read16(p) | read16(p + 2) << 16; }
+static size_t read64(const unsigned char *p) { return read32(p) | (size_t)read32(p + 4) << 32; }
+
 static unsigned char *read_file(const char *path, size_t *length)
 {
     FILE *f = fopen(path, "rb");
@@ -190,18 +194,21 @@ static void test_refused(const char *fixture)
     CHECK(CreateSequence(0, "/nonexistent/none.4ds", 0, -1, 0) == 0 && GetOpenError()[0] == '\0');
 
     /* Frames 1 and 2 swapped in the index: each record names another frame than its index position. */
+    size_t index = read64(data + 56);
     memcpy(garbage, data, length);
-    memcpy(garbage + 64 + 12, data + 64 + 24, 12);
-    memcpy(garbage + 64 + 24, data + 64 + 12, 12);
+    memcpy(garbage + index + 12, data + index + 24, 12);
+    memcpy(garbage + index + 24, data + index + 12, 12);
     write_file(path, garbage, length);
     int swapped = CreateSequence(0, path, 0, -1, 0);
     CHECK(swapped != 0 && GetOpenError()[0] == '\0');
     CHECK(BenchDecodeAll(swapped) == -1);
     DestroySequence(swapped);
 
-    /* Corrupt frame bytes are skipped, never read out of bounds. */
+    /* Corrupt frame bytes are skipped, never read out of bounds (the records end where a version 2 file's
+     * shared sections begin). */
+    size_t records = read16(data + 4) == 2 ? read64(data + 64) : length;
     memcpy(garbage, data, length);
-    for (size_t i = length / 2; i < length; i += 13) garbage[i] ^= 0x5a;
+    for (size_t i = records / 2; i < records; i += 13) garbage[i] ^= 0x5a;
     write_file(path, garbage, length);
     int key = CreateSequence(0, path, 0, -1, 0);
     CHECK(key != 0);
@@ -219,6 +226,57 @@ static void test_refused(const char *fixture)
     unlink(path);
 }
 
+/* A version 2 fixture (the content tool shares the performer's UVs, triangles and texture): a record that
+ * names a shared entry it may not use is skipped, a broken shared table refuses the file with its reason. */
+static void test_shared(const char *fixture)
+{
+    size_t length = 0;
+    unsigned char *data = read_file(fixture, &length);
+    CHECK(data != NULL && read16(data + 4) == 2 && read32(data + 76) > 0);
+    if (!data || read16(data + 4) != 2) {
+        free(data);
+        return;
+    }
+    char path[] = "/tmp/codec4ds_shared_XXXXXX";
+    int fd = mkstemp(path);
+    close(fd);
+    unsigned char *copy = malloc(length);
+
+    /* Frame 1's first shared section names an entry past the table. */
+    size_t index = read64(data + 56), record = read64(data + index + 12), at = record + 12;
+    int found = 0;
+    for (int section = 0; section < 6 && !found; section++) {
+        if (data[at] == 2) found = 1;
+        else at += 12 + read32(data + at + 8);
+    }
+    CHECK(found);
+    memcpy(copy, data, length);
+    copy[at + 12] = 0xff;
+    copy[at + 13] = 0xff;
+    write_file(path, copy, length);
+    int key = CreateSequence(0, path, 0, -1, 0);
+    CHECK(key != 0);
+    CHECK(BenchDecodeAll(key) == -1);
+    DestroySequence(key);
+
+    /* The first entry claims a section kind that does not exist; then the table is cut short. */
+    size_t table = read64(data + 64);
+    memcpy(copy, data, length);
+    copy[table] = 9;
+    write_file(path, copy, length);
+    CHECK(CreateSequence(0, path, 0, -1, 0) == 0);
+    CHECK(strstr(GetOpenError(), "shared section 0") != NULL);
+    memcpy(copy, data, length);
+    copy[72] = (unsigned char)(copy[72] + 1);
+    write_file(path, copy, length);
+    CHECK(CreateSequence(0, path, 0, -1, 0) == 0);
+    CHECK(strstr(GetOpenError(), "shared") != NULL);
+
+    free(copy);
+    free(data);
+    unlink(path);
+}
+
 int main(int argc, char **argv)
 {
     if (argc < 2) {
@@ -227,6 +285,7 @@ int main(int argc, char **argv)
     }
     test_playback(argv[1]);
     test_refused(argv[1]);
+    test_shared(argv[1]);
     if (failures) {
         fprintf(stderr, "%d checks failed\n", failures);
         return 1;

@@ -36,7 +36,7 @@ public static class DemoContent
                 encodes.Add(EncodeSoundtrackAsync(encoder, work, sequence.Name, sequence.Track, source.FrameCount / source.FrameRate, soundtracks));
             }
             var clipWav = Path.Combine(work, DemoAlbum.ClipSoundtrackName + ".wav");
-            Soundtrack.WriteWav(clipWav, DemoClips.SoundtrackSeconds);
+            DemoPerformers.SoundtrackOf(DemoAlbum.Solvane).Write(clipWav, DemoClips.SoundtrackSeconds);
             encodes.Add(EncodeSoundtrackAsync(encoder, work, DemoAlbum.ClipSoundtrackName, DemoAlbum.Solvane, DemoClips.SoundtrackSeconds, soundtracks));
             encodes.Add(DemoClips.WriteAsync(encoder, bucketFolder, clipWav));
             await Task.WhenAll(encodes);
@@ -54,7 +54,7 @@ public static class DemoContent
     {
         var wav = Path.Combine(work, name + ".soundtrack.wav");
         var ogg = Path.Combine(work, name + ".ogg");
-        Soundtrack.WriteWav(wav, seconds);
+        DemoPerformers.SoundtrackOf(track).Write(wav, seconds);
         await encoder.EncodeOggAsync(wav, ogg);
         lock (soundtracks) soundtracks[DemoAlbum.AudioAsset(name)] = ogg;
     }

@@ -63,15 +63,19 @@ public static class FourDsWriter
         long indexOffset = 0;
 
         using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 20);
-        var frames = new MeshFrame[Batch];
+        // Each batch also builds the frame after it, so a section is known to be shared before it is written.
+        var frames = new MeshFrame?[Batch + 1];
         var sections = new FrameEncoder.Section?[Batch][];
         MeshFrame? previous = null;
         for (int first = 0; first < source.FrameCount; first += Batch)
         {
             int count = Math.Min(Batch, source.FrameCount - first);
-            Parallel(count, i =>
+            var carried = first > 0 ? frames[Batch] : null;
+            int built = Math.Min(count + 1, source.FrameCount - first);
+            Array.Clear(frames);
+            Parallel(built, i =>
             {
-                var frame = source.GetFrame(first + i);
+                var frame = i == 0 && carried is not null ? carried : source.GetFrame(first + i);
                 if (frame.VertexCount > MaxVertices || frame.TriangleCount > MaxTriangles)
                     throw new ArgumentException($"Frame {first + i} has {frame.VertexCount} vertices and {frame.TriangleCount} triangles; "
                         + $"a 4DS frame holds at most {MaxVertices} and {MaxTriangles}.", nameof(source));
@@ -81,8 +85,7 @@ public static class FourDsWriter
             {
                 // The layout is fixed by the first frames: a source whose opening frames share their topology or
                 // texture gets a version 2 file with shared sections; any other stays version 1.
-                shared.Enabled = count > 1 && SharedSections.Kinds.Any(k => FrameEncoder.Payload(frames[0], k) is { Length: > 0 } a
-                    && ReferenceEquals(a, FrameEncoder.Payload(frames[1], k)));
+                shared.Enabled = frames[1] is { } second && SharedSections.Kinds.Any(k => shared.Repeats(k, frames[0], second));
                 indexOffset = shared.Enabled ? HeaderSizeV2 : HeaderSize;
                 file.Position = indexOffset + (long)source.FrameCount * IndexEntrySize;
             }
@@ -90,17 +93,19 @@ public static class FourDsWriter
             Parallel(count, i =>
             {
                 var prior = i > 0 ? frames[i - 1] : before;
-                sections[i] = encoder.EncodeSections(first + i, frames[i], kind => shared.Enabled && shared.Repeats(kind, prior, frames[i]));
+                sections[i] = encoder.EncodeSections(first + i, frames[i]!, kind => shared.Enabled && shared.Repeats(kind, prior, frames[i]!));
             });
             for (int i = 0; i < count; i++)
             {
-                var record = FrameEncoder.Record(first + i, frames[i], shared.Resolve(frames[i], sections[i]));
+                var frame = frames[i]!;
+                var record = FrameEncoder.Record(first + i, frame, shared.Resolve(frame, sections[i], frames[i + 1]));
                 index[first + i] = (file.Position, record.Length);
                 file.Write(record);
-                maxVertices = Math.Max(maxVertices, frames[i].VertexCount);
-                maxTriangles = Math.Max(maxTriangles, frames[i].TriangleCount);
+                maxVertices = Math.Max(maxVertices, frame.VertexCount);
+                maxTriangles = Math.Max(maxTriangles, frame.TriangleCount);
             }
             previous = frames[count - 1];
+            frames[Batch] = count == Batch ? frames[count] : null;
         }
 
         long sharedOffset = file.Position;

@@ -3,7 +3,7 @@ namespace Encore.ContentTool.Volumetric;
 /// <summary>
 /// The shared-section table of a version 2 file (docs/4ds-format.md): a section whose frame array is the very
 /// array of the previous frame (a performer whose topology, UVs or texture stay put) is stored once here and
-/// referred to by every frame that keeps it, so seeking or playing backwards never needs another frame.
+/// referred to by every frame that has it, so seeking or playing backwards never needs another frame.
 /// </summary>
 internal sealed class SharedSections
 {
@@ -24,28 +24,28 @@ internal sealed class SharedSections
         prior is not null && FrameEncoder.Payload(frame, kind) is { Length: > 0 } payload && ReferenceEquals(payload, FrameEncoder.Payload(prior, kind));
 
     /// <summary>
-    /// The sections of a frame's record, in frame order: a coded section is written in the record and becomes the
-    /// current one of its kind; a left-out one refers to the current one, which joins the table the first time.
+    /// The sections of a frame's record, in frame order. A coded section that the next frame repeats joins the
+    /// table and becomes the current one of its kind; one that no neighbour repeats stays in the record; a
+    /// left-out one (the previous frame's) refers to the current one.
     /// </summary>
-    public FrameEncoder.Section[] Resolve(MeshFrame frame, FrameEncoder.Section?[] sections)
+    public FrameEncoder.Section[] Resolve(MeshFrame frame, FrameEncoder.Section?[] sections, MeshFrame? next)
     {
         var resolved = new FrameEncoder.Section[sections.Length];
         for (int kind = 0; kind < sections.Length; kind++)
         {
             if (sections[kind] is { } coded)
             {
-                _current[kind] = (FrameEncoder.Payload(frame, kind), coded, -1);
-                resolved[kind] = coded;
-                continue;
+                if (!Enabled || !Repeats(kind, next, frame))
+                {
+                    resolved[kind] = coded;
+                    continue;
+                }
+                _current[kind] = (FrameEncoder.Payload(frame, kind), coded, _entries.Count);
+                _entries.Add((kind, coded));
             }
-            ref var current = ref _current[kind];
+            var current = _current[kind];
             if (!ReferenceEquals(current.Payload, FrameEncoder.Payload(frame, kind)))
                 throw new InvalidOperationException($"Section {kind} refers to a frame array that was not written before.");
-            if (current.Entry < 0)
-            {
-                current.Entry = _entries.Count;
-                _entries.Add((kind, current.Section));
-            }
             resolved[kind] = FrameEncoder.Section.Shared(current.Entry, current.Section.RawSize);
         }
         return resolved;

@@ -73,6 +73,56 @@ public sealed class FourDsWriterTests : IDisposable
         Assert.True(new FileInfo(path).Length < 256 * 256 / 2 / 4, "a flat texture should shrink to a fraction of its BC1 size");
     }
 
+    [Fact]
+    public void Sections_that_neighbouring_frames_share_are_stored_once_in_a_version_2_file()
+    {
+        string sharing = Path.Combine(_folder, "shared.4ds"), copying = Path.Combine(_folder, "copied.4ds");
+        FourDsWriter.Write(sharing, new StillTopology(frameCount: 12, share: true));
+        FourDsWriter.Write(copying, new StillTopology(frameCount: 12, share: false));
+        byte[] file = File.ReadAllBytes(sharing);
+
+        Assert.Equal(2, BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(4)));
+        Assert.Equal(80, BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(6)));
+        Assert.Equal(80ul, BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(56)));
+        long table = (long)BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(64));
+        int tableSize = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(72));
+        Assert.Equal(4u, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(76))); // uvs, indices, both texture planes
+        Assert.Equal(file.Length, table + tableSize);
+        for (int f = 0; f < 12; f++)
+        {
+            long at = (long)BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(80 + f * 12)) + 12;
+            var codings = new List<int>();
+            for (int section = 0; section < 6; section++)
+            {
+                codings.Add(file[at]);
+                at += 12 + BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan((int)at + 8));
+            }
+            Assert.Equal(new[] { false, true, false, true, true, true }, codings.Select(c => c == 2));
+        }
+        Assert.Equal(1, BinaryPrimitives.ReadUInt16LittleEndian(File.ReadAllBytes(copying).AsSpan(4)));
+        Assert.True(file.Length < new FileInfo(copying).Length / 2, $"{file.Length} bytes shared against {new FileInfo(copying).Length} copied");
+    }
+
+    // A mesh that moves over fixed triangles, UVs and a noisy texture: handed out as the same arrays or as copies.
+    private sealed class StillTopology(int frameCount, bool share) : IMeshSequenceSource
+    {
+        private const int Side = 20;
+        private readonly float[] _uvs = Enumerable.Range(0, Side * Side * 2).Select(i => (i % 7) / 7f).ToArray();
+        private readonly int[] _indices = Enumerable.Range(0, (Side - 1) * (Side - 1)).SelectMany(q => new[] { q, q + 1, q + Side }).ToArray();
+        private readonly byte[] _texture = Enumerable.Range(0, 64 * 64 * 4).Select(i => (byte)(i * 7919 >> 5)).ToArray();
+
+        public int FrameCount => frameCount;
+        public float FrameRate => 30f;
+        public int TextureSize => 64;
+        public Vector3 BoundsMin => Vector3.Zero;
+        public Vector3 BoundsMax => new(Side);
+
+        public MeshFrame GetFrame(int f) => new(
+            Enumerable.Range(0, Side * Side).SelectMany(v => new[] { v % Side, v / Side, (v * f) % 5 * 0.1f }).Select(x => (float)x).ToArray(),
+            share ? _uvs : (float[])_uvs.Clone(), Enumerable.Repeat(0.5f, Side * Side * 3).ToArray(),
+            share ? _indices : (int[])_indices.Clone(), share ? _texture : (byte[])_texture.Clone());
+    }
+
     // Frame f: a fan of 1 + f triangles over 3 + f (+ extraVertices) vertices, with a flat texture.
     private sealed class Triangles(int frameCount, int textureSize, int badIndexAt = -1, int extraVertices = 0) : IMeshSequenceSource
     {
