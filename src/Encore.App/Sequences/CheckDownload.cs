@@ -1,0 +1,97 @@
+using Encore.Engine.Platform;
+using Encore.Engine.Scenes;
+using Encore.Engine.UI.Graphics;
+using Encore.Engine.UI.Interaction;
+
+/// <summary>
+/// One track entry of the menu: runs the track's size checks (preview, then full version) and labels the entry's two
+/// buttons with the sizes; opens the download overlay, or starts a fully downloaded track at once.
+/// </summary>
+public sealed class CheckDownload : Component
+{
+    public const string LABEL_CHECKING = "DOWNLOAD CHECKEN";
+
+    /// <summary>The track slug; contains "solvane", "tamrisk" or "vellmoor".</summary>
+    public string m_Slug = "";
+    public UIController? m_UIController;
+    internal SequenceDownloader? m_SequenceDownloader;
+    public SceneObject? previewButton;
+    public SceneObject? mainButton;
+    public SceneObject? transitionOverlay;
+
+    /// <summary>Starts the size checks of the entry's track.</summary>
+    public void Check()
+    {
+        m_SequenceDownloader = Runtime.Scenes.Find(UIController.GAME_CONTROL)?.GetComponent<SequenceDownloader>();
+        SetButton(previewButton, LABEL_CHECKING, false);
+        SetButton(mainButton, LABEL_CHECKING, false);
+        if (Runtime.AppInfo.InternetReachability != NetworkReachability.NotReachable)
+            Menu.CheckBytesRequired(m_Slug, true, PreviewResult);
+        else
+            Menu.CheckBytesRequired(m_Slug, false, OfflineMainResult);
+    }
+
+    /// <summary>The label of a size in megabytes: single precision, rounded half to even, the default number text.</summary>
+    public static string Megabytes(long bytes) => MathF.Round((float)bytes * (1f / 1024) * (1f / 1024), MidpointRounding.ToEven).ToString();
+
+    private void PreviewResult(long bytes)
+    {
+        var name = IsSolvane ? "2D CLIP" : "PREVIEW";
+        SetButton(previewButton, bytes <= 0 ? name : name + " (" + Megabytes(bytes) + " MB)", true);
+        Menu.CheckBytesRequired(m_Slug, false, MainResult);
+    }
+
+    private void MainResult(long bytes)
+    {
+        if (bytes <= 0 && IsSolvane)
+        {
+            SetButton(mainButton, "3D AR CLIP", true);
+            Menu.OpenDownloadOverlay(m_Slug);
+        }
+        else if (bytes <= 0)
+        {
+            SetButton(mainButton, "START", true);
+            StartAtOnce();
+        }
+        else
+        {
+            SetButton(mainButton, (IsSolvane ? "3D AR CLIP (" : "VOLLEDIG (") + Megabytes(bytes) + " MB)", true);
+            Menu.OpenDownloadOverlay(m_Slug);
+        }
+    }
+
+    // Offline there is no preview to offer and no Solvane special case: start what is there, or ask for the full version.
+    private void OfflineMainResult(long bytes)
+    {
+        if (bytes <= 0)
+        {
+            SetButton(mainButton, "START", true);
+            StartAtOnce();
+        }
+        else
+        {
+            SetButton(mainButton, "VOLLEDIG (" + Megabytes(bytes) + " MB)", true);
+            Menu.OpenDownloadOverlay(m_Slug);
+        }
+    }
+
+    private void StartAtOnce()
+    {
+        transitionOverlay?.SetActive(true);
+        Downloader.StartProject();
+    }
+
+    private static void SetButton(SceneObject? button, string label, bool interactable)
+    {
+        if (button is null) return;
+        if (button.GetComponent<Button>() is { } control) control.interactable = interactable;
+        if (button.GetComponentInChildren<Text>(includeInactive: true) is { } text) text.text = label;
+    }
+
+    private bool IsSolvane => m_Slug.Contains("solvane", StringComparison.Ordinal);
+
+    private UIController Menu => m_UIController ?? throw new InvalidOperationException($"{this} has no UIController");
+
+    private SequenceDownloader Downloader =>
+        m_SequenceDownloader ?? throw new InvalidOperationException($"{this} found no SequenceDownloader on \"{UIController.GAME_CONTROL}\"");
+}

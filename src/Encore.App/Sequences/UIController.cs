@@ -1,0 +1,181 @@
+using System.Numerics;
+using Encore.Engine.Animation;
+using Encore.Engine.Platform;
+using Encore.Engine.Rendering;
+using Encore.Engine.Scenes;
+using Encore.Engine.UI.Graphics;
+using Encore.Engine.UI.Interaction;
+using Encore.Engine.UI.Layout;
+using Generics.Variables;
+
+/// <summary>
+/// The track menu on "Main Canvas": the selected track's title, the scrolling menu, the download overlay and the
+/// download screen (shown through the animator's triggers), the low-end look and links out. Sizes and downloads
+/// are delegated to the <see cref="SequenceDownloader"/> on "GameControl".
+/// </summary>
+public sealed class UIController : Component
+{
+    public const string GAME_CONTROL = "GameControl";
+    public const float SCROLL_SPEED = 2500f;
+
+    /// <summary>Colour of the low-end look's tinted images: white at alpha 84 of 255.</summary>
+    public static readonly Color LowEndTint = new(1, 1, 1, 84 / 255f);
+
+    public ScrollView? scrollRect;
+    public Text? selectionTitle;
+    public SceneObject? downloadScreen;
+    public Image? progressImage;
+    internal bool isAutoScrolling;
+    internal Animator? animator;
+    internal SequenceDownloader? sequenceDownloader;
+    internal string currentClip = "";
+    public SceneObject? transitionOverlay;
+    public SceneObject? albumButtonAndroid;
+    public SceneObject? albumButtonIOS;
+    public SceneObject? trackListAndroid;
+    public SceneObject? trackListIOS;
+    public BoolVariable? highEnd;
+    public SceneObject? downloadText;
+    public SceneObject? downloadTextSolvane;
+    public List<SceneObject> objectsToShow = new();
+    public List<SceneObject> objectsToHide = new();
+    public List<Image> renders = new();
+
+    /// <summary>Sets the title for a track index (0 Solvane, 1 Vellmoor, 2 Tamrisk); any other index keeps it.</summary>
+    public void ChangeSelection(int screen)
+    {
+        var title = screen switch
+        {
+            0 => "Solvane",
+            1 => "Vellmoor",
+            2 => "Tamrisk",
+            _ => null,
+        };
+        if (title is not null && selectionTitle is not null) selectionTitle.text = title;
+    }
+
+    /// <summary>Scrolls down by exactly one menu height (the once-per-frame stop ends it there).</summary>
+    public void ScrollDown()
+    {
+        Scroll.Velocity = new Vector2(0, SCROLL_SPEED);
+        isAutoScrolling = true;
+    }
+
+    /// <summary>Scrolls back up, unless the menu is already at the top.</summary>
+    public void ScrollUp()
+    {
+        if (Scroll.content is { } content && content.anchoredPosition.Y > 0) Scroll.Velocity = new Vector2(0, -SCROLL_SPEED);
+    }
+
+    public void OpenWebsite(string url)
+    {
+        Runtime.AppInfo.OpenUrl(url);
+        AnalyticsController.logEvent("url_opened", "url", url);
+    }
+
+    /// <summary>Shows the overlay for <paramref name="slug"/>; on a high-end device with the explanation that fits the track.</summary>
+    public void OpenDownloadOverlay(string slug)
+    {
+        if (highEnd?.Value == true)
+        {
+            var solvane = slug.Contains("solvane", StringComparison.Ordinal);
+            downloadTextSolvane?.SetActive(solvane);
+            downloadText?.SetActive(!solvane);
+        }
+        Animations.SetTrigger("ShowDownloadOverlay");
+        currentClip = slug;
+    }
+
+    public void CloseDownloadOverlay()
+    {
+        Animations.ResetTrigger("ShowDownloadOverlay");
+        Animations.SetTrigger("HideDownloadOverlay");
+    }
+
+    /// <summary>Opens the download screen and runs the download pass for the track of the last overlay.</summary>
+    public void OpenDownloadScreen(bool m_Preview)
+    {
+        downloadScreen?.SetActive(true);
+        Animations.SetTrigger("ShowDownloadScreen");
+        if (HintSeries(currentClip, m_Preview) is { } series) Animations.SetInteger("HintCarousel", series);
+        Runtime.AppInfo.ScreenSleep = ScreenSleep.NeverSleep;
+        var downloader = Downloader;
+        downloader.m_ProgressImage = progressImage;
+        Runtime.Log.Info("Going to download");
+        StartRoutine(downloader.CheckVolumetricDownload(currentClip, m_Preview, null));
+    }
+
+    /// <summary>A size check of one variant of a track; called by the track's <see cref="CheckDownload"/>.</summary>
+    public void CheckBytesRequired(string m_Slug, bool m_Preview, Action<long> onBytesReceived)
+    {
+        var downloader = Downloader;
+        downloader.m_ProgressImage = progressImage;
+        StartRoutine(downloader.CheckVolumetricDownload(m_Slug, m_Preview, onBytesReceived));
+    }
+
+    /// <summary>Cancels the running download and closes the download screen; also called once a project has started.</summary>
+    public void CloseDownloadScreen()
+    {
+        Downloader.CancelDownload();
+        downloadScreen?.SetActive(false);
+        Animations.SetTrigger("HideDownloadScreen");
+        Animations.SetInteger("HintCarousel", -1);
+    }
+
+    /// <summary>The look for devices without AR: some objects shown, others hidden, the renders faded.</summary>
+    public void OnLowEnd()
+    {
+        foreach (var shown in objectsToShow) shown.SetActive(true);
+        foreach (var hidden in objectsToHide) hidden.SetActive(false);
+        foreach (var image in renders) image.color = LowEndTint;
+    }
+
+    protected override void OnCreated()
+    {
+        albumButtonIOS?.SetActive(false);
+        trackListIOS?.SetActive(false);
+        if (highEnd?.Value != true) OnLowEnd();
+    }
+
+    protected override void OnEnabled()
+    {
+        Runtime.Log.Info("enable");
+        Runtime.AppInfo.ScreenSleep = ScreenSleep.SystemSetting;
+        transitionOverlay?.SetActive(false);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        animator = GetComponent<Animator>();
+        sequenceDownloader = Runtime.Scenes.Find(GAME_CONTROL)?.GetComponent<SequenceDownloader>();
+        Runtime.Log.Info("High end: " + (highEnd?.Value == true ? "True" : "False"));
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!isAutoScrolling || scrollRect?.content is not { } content || GetComponent<UiRect>() is not { } own) return;
+        var height = own.Size.Y;
+        if (content.anchoredPosition.Y < height) return;
+        scrollRect.StopMovement();
+        content.anchoredPosition = new Vector2(0, height);
+        isAutoScrolling = false;
+    }
+
+    // Which hints the download screen shows: 0 for a floor placement (Vellmoor, Solvane's full version),
+    // 1 for the album cover (Tamrisk), 2 for Solvane's clips; null keeps the current series.
+    internal static int? HintSeries(string slug, bool preview)
+    {
+        if (slug.Contains("vellmoor", StringComparison.Ordinal)) return 0;
+        if (slug.Contains("tamrisk", StringComparison.Ordinal)) return 1;
+        if (slug.Contains("solvane", StringComparison.Ordinal)) return preview ? 2 : 0;
+        return null;
+    }
+
+    private ScrollView Scroll => scrollRect ?? throw new InvalidOperationException($"{this} has no scroll view");
+
+    private Animator Animations =>
+        animator ?? throw new InvalidOperationException($"{this} has no animator on its scene object (or has not started yet)");
+
+    private SequenceDownloader Downloader =>
+        sequenceDownloader ?? throw new InvalidOperationException($"{this} found no SequenceDownloader on \"{GAME_CONTROL}\"");
+}

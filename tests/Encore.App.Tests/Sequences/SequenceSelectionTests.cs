@@ -1,0 +1,117 @@
+using Encore.Engine.Logging;
+
+namespace Encore.App.Tests.Sequences;
+
+/// <summary>
+/// Which sequence files a check selects, seen through the size it reports: the bundles are cached, so the total is
+/// the sum of the selected files, each of a size no other file has (powers of two).
+/// </summary>
+public sealed class SequenceSelectionTests
+{
+    private static readonly DateTime Listed = new(2026, 12, 23, 7, 2, 53, 250, DateTimeKind.Utc);
+    private const string ListedText = "2026-12-23T07:02:53.250Z";
+
+    public sealed record Case(
+        string Name, string Slug, bool Preview, (string Key, int Size)[] Objects, (string Key, string Date)[] Stored,
+        string[] LocalFiles, long Bytes, string[] Reasons)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<Case> Cases => new()
+    {
+        new("folder placeholders and other tracks' files are never selected", "vellmoor", false,
+            [("vellmoor/", 0), ("vellmoor/main/", 0), ("vellmoor/main/vellmoor.4ds", 1024), ("tamrisk/main/tamrisk.4ds", 2048)],
+            [], [], 1024, []),
+        new("a main file is selected for the full version, never for the preview", "vellmoor", true,
+            [("vellmoor/main/vellmoor.4ds", 1024), ("vellmoor/preview/vellmoor_preview.4ds", 512)],
+            [], [], 512, []),
+        new("keys without 4ds in the last segment are no sequence files", "vellmoor", false,
+            [("vellmoor/main/notes.txt", 256), ("vellmoor/main/cover.png", 128), ("vellmoor/main/vellmoor.4ds", 1024)],
+            [], [], 1024, []),
+        new("no stored date: selected even with the local file present, without a report line", "tamrisk", false,
+            [("tamrisk/main/tamrisk.4ds", 2048)],
+            [], ["tamrisk.4ds"], 2048, []),
+        new("the stored date equals the listing's and the file is there: nothing to fetch", "tamrisk", false,
+            [("tamrisk/main/tamrisk.4ds", 2048)],
+            [("tamrisk/main/tamrisk.4ds", ListedText)], ["tamrisk.4ds"], 0, []),
+        new("the stored date equals the listing's but the file is gone: Not present", "tamrisk", false,
+            [("tamrisk/main/tamrisk.4ds", 2048)],
+            [("tamrisk/main/tamrisk.4ds", ListedText)], [], 2048, ["Not present"]),
+        new("the listing is later than the stored date: Newer than local, with the file there", "tamrisk", false,
+            [("tamrisk/main/tamrisk.4ds", 2048)],
+            [("tamrisk/main/tamrisk.4ds", "2026-12-23T07:02:53.249Z")], ["tamrisk.4ds"], 2048, ["Newer than local"]),
+        new("two keys with one last segment are one local file, fetched once", "solvane", false,
+            [("solvane/main/solvane.4ds", 4096), ("solvane/main/old/solvane.4ds", 4096)],
+            [], [], 4096, []),
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_size_check_reports_the_bytes_of_the_selected_files(Case c)
+    {
+        await using var fixture = await SequenceFixture.StartedAsync();
+        fixture.CacheBundles();
+        foreach (var (key, size) in c.Objects) fixture.PutObject(key, size, Listed);
+        foreach (var (key, date) in c.Stored) fixture.Startup.Runtime.Preferences.SetString(key, date);
+        foreach (var name in c.LocalFiles) fixture.WriteLocal(name);
+
+        var bytes = fixture.SizeCheck(c.Slug, c.Preview);
+
+        Assert.Equal(c.Bytes, bytes);
+        var reasons = fixture.Lines(LogLevel.Warning).Where(l => l.StartsWith("Adding to dictionary: ", StringComparison.Ordinal))
+            .Select(l => l[(l.LastIndexOf("reason: ", StringComparison.Ordinal) + "reason: ".Length)..]);
+        Assert.Equal(c.Reasons, reasons);
+    }
+
+    [Fact]
+    public async Task The_report_line_names_the_key_and_both_dates()
+    {
+        await using var fixture = await SequenceFixture.StartedAsync();
+        fixture.CacheBundles();
+        fixture.PutObject("vellmoor/main/vellmoor.4ds", 1024, Listed);
+        fixture.Startup.Runtime.Preferences.SetString("vellmoor/main/vellmoor.4ds", "2026-12-20T10:00:00.000Z");
+
+        fixture.SizeCheck("vellmoor", false);
+
+        var listed = Listed.ToString();
+        var stored = new DateTime(2026, 12, 20, 10, 0, 0, DateTimeKind.Utc).ToString();
+        Assert.Contains($"Adding to dictionary: vellmoor/main/vellmoor.4ds, last modified: {listed}, last downloaded: {stored}, reason: Newer than local",
+            fixture.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public async Task A_key_whose_app_data_path_holds_4ds_is_selected_whatever_its_name()
+    {
+        // The rule looks at the whole local path, so an app data folder named with "4ds" lets a text file through.
+        var dataFolder = Directory.CreateTempSubdirectory("encore-4ds-").FullName;
+        try
+        {
+            await using var fixture = await SequenceFixture.CreateAsync(dataFolder);
+            fixture.Start();
+            fixture.CacheBundles();
+            fixture.PutObject("vellmoor/main/notes.txt", 256, Listed);
+
+            Assert.Equal(256, fixture.SizeCheck("vellmoor", false));
+        }
+        finally
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_date_that_does_not_parse_ends_the_check_with_an_error_line()
+    {
+        await using var fixture = await SequenceFixture.StartedAsync();
+        fixture.CacheBundles();
+        fixture.PutObject("vellmoor/main/vellmoor.4ds", 1024, Listed);
+        fixture.Startup.Runtime.Preferences.SetString("vellmoor/main/vellmoor.4ds", "last Tuesday");
+
+        Assert.Null(fixture.SizeCheckWithoutAnswer("vellmoor", false));
+
+        Assert.Contains(fixture.Lines(LogLevel.Error), l =>
+            l.Contains("\"last Tuesday\"", StringComparison.Ordinal) && l.Contains("vellmoor/main/vellmoor.4ds", StringComparison.Ordinal));
+        Assert.Empty(fixture.Pushes);
+    }
+}
