@@ -17,6 +17,8 @@ need ffmpeg ffmpeg
 need ffprobe ffmpeg
 need xvfb-run xvfb
 need xdotool xdotool
+# Lato is the app's typeface; DejaVu Sans is the fallback.
+[ -f /usr/share/fonts/truetype/lato/Lato-Regular.ttf ] || missing+=(fonts-lato)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
 # Mesa's software GL, so the window also opens on machines without a GPU.
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0)

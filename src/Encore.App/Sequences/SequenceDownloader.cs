@@ -47,6 +47,9 @@ public sealed class SequenceDownloader : Component
     // The variant word of the last check: "preview" or "main".
     private string currentPreview = "main";
 
+    /// <summary>The byte total of the last download the engine sized; the download screen shows it.</summary>
+    public long BytesToDownload { get; private set; }
+
     /// <summary>The storage bucket's name, from the "bucket.name" setting; fixed when the component is created.</summary>
     public string BUCKET { get; private set; } = "";
 
@@ -107,6 +110,7 @@ public sealed class SequenceDownloader : Component
             },
             (bytes, answer) =>
             {
+                BytesToDownload = bytes;
                 if (onBytesReceived is null)
                 {
                     answer(true);

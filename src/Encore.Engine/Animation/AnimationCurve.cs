@@ -32,6 +32,8 @@ public sealed class AnimationCurve
             {
                 KeyInterpolation.Constant => 0,
                 KeyInterpolation.Smooth => t * t * (3 - 2 * t),
+                KeyInterpolation.EaseOut => 1 - (1 - t) * (1 - t) * (1 - t),
+                KeyInterpolation.EaseIn => t * t * t,
                 _ => t,
             };
             return key.value + (next.value - key.value) * t;

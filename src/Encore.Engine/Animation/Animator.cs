@@ -16,6 +16,9 @@ public sealed class Animator : Component
     /// <summary>Playback speed of every layer; 0 pauses.</summary>
     public float speed = 1f;
 
+    /// <summary>Whether states and parameters survive the animator being disabled; by default it starts afresh when enabled again.</summary>
+    public bool keepStateOnDisable;
+
     private AnimationController? _built;
     private AnimatorParameterValues? _values;
     private LayerPlayback[] _layers = Array.Empty<LayerPlayback>();
@@ -72,6 +75,11 @@ public sealed class Animator : Component
     }
 
     protected override void OnEnabled() => EnsureBuilt();
+
+    protected override void OnDisabled()
+    {
+        if (!keepStateOnDisable) _built = null;
+    }
 
     protected override void OnUpdate()
     {

@@ -10,6 +10,12 @@ public enum KeyInterpolation
 
     /// <summary>Holds the key's value until the next key.</summary>
     Constant,
+
+    /// <summary>Starts fast and slows into the next key (cubic).</summary>
+    EaseOut,
+
+    /// <summary>Starts slowly and speeds into the next key (cubic).</summary>
+    EaseIn,
 }
 
 [Serializable]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Encore.Engine.Rendering;
 using Encore.Engine.UI.Layout;
 
@@ -31,7 +32,12 @@ public sealed class Image : Graphic
         var screen = rect.ScreenRect;
         var texture = sprite?.Texture;
         if (preserveAspect && texture is not null) screen = Fit(screen, (float)texture.Width / texture.Height);
-        if (type == ImageType.Simple)
+        if (type == ImageType.Sliced && texture is not null && sprite!.border != Vector4.Zero)
+        {
+            Sliced(commands, screen, texture, rect.ChildSpace.Scale / sprite.pixelsPerUnit, finalColor);
+            return;
+        }
+        if (type is ImageType.Simple or ImageType.Sliced)
         {
             commands.Add(new UiQuad(this, screen, texture, new Rect(0, 0, 1, 1), finalColor));
             return;
@@ -45,6 +51,27 @@ public sealed class Image : Graphic
             return;
         }
         commands.Add(LinearFill(screen, texture, finalColor, amount));
+    }
+
+    // Nine quads; borders that do not fit shrink together, keeping the corners' shape, so the corners still meet.
+    private void Sliced(List<UiDrawCommand> commands, Rect screen, Rendering.Textures.Texture texture, Vector2 pixelsToScreen, Color finalColor)
+    {
+        var b = sprite!.border;
+        float left = b.X * pixelsToScreen.X, right = b.Z * pixelsToScreen.X, top = b.W * pixelsToScreen.Y, bottom = b.Y * pixelsToScreen.Y;
+        var shrink = Math.Min(1, Math.Min(left + right > 0 ? screen.Width / (left + right) : 1, top + bottom > 0 ? screen.Height / (top + bottom) : 1));
+        left *= shrink; right *= shrink; top *= shrink; bottom *= shrink;
+        float[] xs = [screen.X, screen.X + left, screen.XMax - right, screen.XMax];
+        float[] ys = [screen.Y, screen.Y + top, screen.YMax - bottom, screen.YMax];
+        float[] us = [0, b.X / texture.Width, 1 - b.Z / texture.Width, 1];
+        // The painter reads v from the picture's bottom (texture rows are bottom-up): the top slice is the last rows.
+        float[] vs = [1, 1 - b.W / texture.Height, b.Y / texture.Height, 0];
+        for (var row = 0; row < 3; row++)
+        for (var column = 0; column < 3; column++)
+        {
+            var part = new Rect(xs[column], ys[row], xs[column + 1] - xs[column], ys[row + 1] - ys[row]);
+            if (part.Width <= 0 || part.Height <= 0) continue;
+            commands.Add(new UiQuad(this, part, texture, new Rect(us[column], vs[row + 1], us[column + 1] - us[column], vs[row] - vs[row + 1]), finalColor));
+        }
     }
 
     private UiQuad LinearFill(Rect screen, Rendering.Textures.Texture? texture, Color finalColor, float amount)

@@ -17,6 +17,9 @@ public abstract class Selectable : Component, IUiPointerTarget
 
     public ColorTints colors = new();
 
+    /// <summary>Scale of the control's object while pressed; 1 leaves its scale alone.</summary>
+    public float pressedScale = 1f;
+
     private bool _hovered;
     private bool _pressed;
     private Color _tintFrom = Color.White;
@@ -62,6 +65,7 @@ public abstract class Selectable : Component, IUiPointerTarget
     // The tint moves linearly to the colour of a new state over the fade duration.
     protected override void OnLateUpdate()
     {
+        if (pressedScale != 1f) Transform.LocalScale = State == SelectionState.Pressed ? new(pressedScale, pressedScale, 1) : System.Numerics.Vector3.One;
         if (Target is not { } target) return;
         var state = State;
         if (state != _shown)

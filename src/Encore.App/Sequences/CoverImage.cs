@@ -1,0 +1,96 @@
+using System.Collections;
+using ApiManagement;
+using Encore.App.Download;
+using Encore.Engine.Platform;
+using Encore.Engine.Rendering;
+using Encore.Engine.Rendering.Textures;
+using Encore.Engine.Scenes;
+using Encore.Engine.UI.Graphics;
+
+/// <summary>
+/// Shows a picture of the app data folder in the raw image on its object: a catalogue project's image (downloaded
+/// at start) or a named file such as the album cover, which it fetches from the storage host once the album is
+/// loaded and the file is not there yet. Until a picture is there the raw image shows its colour, a placeholder.
+/// </summary>
+public sealed class CoverImage : Component
+{
+    /// <summary>The catalogue project whose image to show; 0 shows <see cref="file"/>.</summary>
+    public int projectId;
+
+    /// <summary>A path in the app data folder and on the storage host, for pictures no project names.</summary>
+    public string file = "";
+
+    /// <summary>Above 0, the picture is decoded at most this many pixels a side: stretched, it looks blurred.</summary>
+    public int largestSide;
+
+    /// <summary>Radius of the picture's rounded corners, as a share of its shorter side (0 keeps them square).</summary>
+    public float cornerRadius;
+
+    private Texture2D? _shown;
+
+    protected override void OnEnabled()
+    {
+        if (_shown is null) StartRoutine(Show());
+    }
+
+    protected override void OnDestroyed() => _shown?.Destroy();
+
+    // Fades the texels outside the rounded rectangle out, with a one-texel soft edge.
+    private static void RoundCorners(Texture2D texture, float share)
+    {
+        var texels = texture.GetPixels32();
+        int width = texture.Width, height = texture.Height;
+        var radius = share * Math.Min(width, height);
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+        {
+            var dx = Math.Max(0, Math.Max(radius - (x + 0.5f), x + 0.5f - (width - radius)));
+            var dy = Math.Max(0, Math.Max(radius - (y + 0.5f), y + 0.5f - (height - radius)));
+            var coverage = Math.Clamp(radius - MathF.Sqrt(dx * dx + dy * dy) + 0.5f, 0, 1);
+            if (coverage >= 1) continue;
+            var texel = texels[y * width + x];
+            texels[y * width + x] = texel with { A = (byte)(texel.A * coverage) };
+        }
+        texture.SetPixels32(texels);
+        texture.Apply();
+    }
+
+    private IEnumerator Show()
+    {
+        var gameControl = Runtime.Scenes.Find(UIController.GAME_CONTROL);
+        var app = gameControl?.GetComponent<ApiManager>()?.getSelectedApp();
+        var relative = projectId > 0 ? app?.projects.FirstOrDefault(p => p.id == projectId)?.image_url : file;
+        if (string.IsNullOrEmpty(relative)) yield break;
+        var local = new FileInfo(Runtime.AppInfo.AppDataFolder + Path.DirectorySeparatorChar + relative);
+        if (!new AppDataBoundary(Runtime.AppInfo.AppDataFolder).Contains(local.FullName))
+        {
+            Runtime.Log.Warning($"The picture {relative} would lie outside the app data folder; it is not shown");
+            yield break;
+        }
+
+        if (!local.Exists && app is not null && gameControl!.GetComponent<DownloadManager>() is { } downloads &&
+            Runtime.AppInfo.InternetReachability != NetworkReachability.NotReachable)
+        {
+            var source = new UriWrapper(new Uri("http://" + app.bucketname + "/" + relative), 0);
+            var job = downloads.CreateStorageJob([new(local, source)], true, null, null);
+            yield return downloads.yieldBatch([job], true, null, null, null);
+            local.Refresh();
+        }
+        if (!local.Exists) yield break;
+
+        var texture = PictureDecoder.Decode(File.ReadAllBytes(local.FullName), local.Extension, relative, largestSide);
+        if (texture is null)
+        {
+            Runtime.Log.Warning($"{relative} in the app data folder is not a picture that can be shown");
+            yield break;
+        }
+        if (cornerRadius > 0) RoundCorners(texture, cornerRadius);
+        _shown = texture;
+        // The colour was the placeholder's; the picture keeps only its alpha.
+        if (GetComponent<RawImage>() is { } image)
+        {
+            image.texture = texture;
+            image.color = new Color(1, 1, 1, image.color.A);
+        }
+    }
+}
