@@ -9,13 +9,20 @@ namespace Encore.Desktop;
 
 /// <summary>
 /// The content server the desktop runs in-process by default: it serves the content folder in the app data
-/// folder (filled with the demo content when it holds no application record yet) on a free loopback port, and the settings are pointed at it (base URL, token, bucket and the host map
-/// that sends the bucket's virtual-hosted name to it).
+/// folder (filled with the demo content when it holds no application record yet) on a free loopback port, and the
+/// settings are pointed at it (base URL, token, bucket and the host map that sends the service's fixed name and
+/// the bucket's virtual-hosted name to it).
 /// </summary>
 internal static class EmbeddedContentServer
 {
     public const string DefaultBucket = "encore-demo";
     public const string ContentFolderName = "content";
+
+    /// <summary>
+    /// The loopback name the content service is reached by, whatever port it got: the catalogue is stored under a
+    /// URL holding it, so an offline start finds what an online run stored.
+    /// </summary>
+    public const string ServiceHost = "content.encore.test";
 
     public static async Task<RunningContentServer> StartAsync(Settings settings, string appDataFolder, Log log)
     {
@@ -44,12 +51,12 @@ internal static class EmbeddedContentServer
             }, "[content server] " + message),
         });
 
-        settings.Set(SettingKeys.ApiBaseUrl, server.ApiBaseUrl);
+        settings.Set(SettingKeys.ApiBaseUrl, $"http://{ServiceHost}/api");
         settings.Set(SettingKeys.ApiAccessToken, token);
         settings.Set(SettingKeys.BucketName, bucket);
-        var bucketHost = $"{bucket}.s3-eu-west-1.amazonaws.com=127.0.0.1:{server.Port}";
+        var hosts = $"{ServiceHost}=127.0.0.1:{server.Port},{bucket}.s3-eu-west-1.amazonaws.com=127.0.0.1:{server.Port}";
         var hostMap = settings.GetString(SettingKeys.NetHostMap);
-        settings.Set(SettingKeys.NetHostMap, hostMap.Length == 0 ? bucketHost : hostMap + "," + bucketHost);
+        settings.Set(SettingKeys.NetHostMap, hostMap.Length == 0 ? hosts : hostMap + "," + hosts);
         return server;
     }
 }

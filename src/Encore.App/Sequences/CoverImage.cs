@@ -4,6 +4,7 @@ using Encore.App.Download;
 using Encore.Engine.Platform;
 using Encore.Engine.Rendering;
 using Encore.Engine.Rendering.Textures;
+using Encore.Engine.Routines;
 using Encore.Engine.Scenes;
 using Encore.Engine.UI.Graphics;
 
@@ -20,11 +21,20 @@ public sealed class CoverImage : Component
     /// <summary>A path in the app data folder and on the storage host, for pictures no project names.</summary>
     public string file = "";
 
+    /// <summary>
+    /// Whether this image fetches a missing <see cref="file"/> from the storage host; the others showing the same
+    /// file wait for it to arrive, so one picture is fetched once.
+    /// </summary>
+    public bool fetch;
+
     /// <summary>Above 0, the picture is decoded at most this many pixels a side: stretched, it looks blurred.</summary>
     public int largestSide;
 
     /// <summary>Radius of the picture's rounded corners, as a share of its shorter side (0 keeps them square).</summary>
     public float cornerRadius;
+
+    private const float PollSeconds = 0.25f;
+    private const float WaitSeconds = 60f;
 
     private Texture2D? _shown;
 
@@ -68,15 +78,18 @@ public sealed class CoverImage : Component
             yield break;
         }
 
-        if (!local.Exists && app is not null && gameControl!.GetComponent<DownloadManager>() is { } downloads &&
+        if (!local.Exists && fetch && app is not null && gameControl!.GetComponent<DownloadManager>() is { } downloads &&
             Runtime.AppInfo.InternetReachability != NetworkReachability.NotReachable)
         {
             var source = new UriWrapper(new Uri("http://" + app.bucketname + "/" + relative), 0);
             var job = downloads.CreateStorageJob([new(local, source)], true, null, null);
             yield return downloads.yieldBatch([job], true, null, null, null);
-            local.Refresh();
         }
-        if (!local.Exists) yield break;
+        for (var waited = 0f; !File.Exists(local.FullName); waited += PollSeconds)
+        {
+            if (fetch || waited >= WaitSeconds) yield break;
+            yield return new WaitForSeconds(PollSeconds);
+        }
 
         var texture = PictureDecoder.Decode(File.ReadAllBytes(local.FullName), local.Extension, relative, largestSide);
         if (texture is null)

@@ -98,7 +98,7 @@ public sealed class ApiManager : Component
         StartRoutine(manager.yieldBatch(jobs, true, (ok, canceled) =>
         {
             if (!ok || canceled) return;
-            JsonMapper.FromJsonOverwrite(Runtime.Preferences.GetString(MaskedUrl.Of(url)), application);
+            JsonMapper.FromJsonOverwrite(Runtime.Preferences.GetString(PreferenceKey(url)), application);
             DownloadManifest();
         }, null, null));
     }
@@ -312,7 +312,11 @@ public sealed class ApiManager : Component
     /// The preference key of the published catalogue: its URL with the token value left out and never the debug
     /// flag, so a catalogue fetched in debug mode is not the one found offline.
     /// </summary>
-    private string CatalogueKey(int appId) => MaskedUrl.Of(CatalogueUrl(appId));
+    private string CatalogueKey(int appId) => PreferenceKey(CatalogueUrl(appId));
+
+    // The key the preference job stores a response under: the request's normalised URL (scheme and host in lower
+    // case, as the request sends it), masked; so a base URL written in upper case reads back what was stored.
+    private static string PreferenceKey(string url) => MaskedUrl.Of(new Uri(url).AbsoluteUri);
 
     private string CatalogueUrl(int appId) =>
         API_BASEURL + API_PROJECTS + appId.ToString(CultureInfo.InvariantCulture) + "/" + APP_VERSION + "?access_token=" + ACCESS_TOKEN;

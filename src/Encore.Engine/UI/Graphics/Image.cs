@@ -45,6 +45,14 @@ public sealed class Image : Graphic
 
         var amount = Math.Clamp(fillAmount, 0, 1);
         if (amount <= 0) return;
+        // A horizontal fill of a sliced sprite is the sprite sliced into the filled part, so a pill fills as a pill.
+        if (fillMethod == FillMethod.Horizontal && texture is not null && sprite!.border != Vector4.Zero)
+        {
+            var width = screen.Width * amount;
+            var part = screen with { X = fillOrigin == 1 ? screen.XMax - width : screen.X, Width = width };
+            Sliced(commands, part, texture, rect.ChildSpace.Scale / sprite.pixelsPerUnit, finalColor);
+            return;
+        }
         if (fillMethod == FillMethod.Radial360)
         {
             commands.Add(new UiRadialFill(this, screen, texture, finalColor, amount, 0, fillClockwise));

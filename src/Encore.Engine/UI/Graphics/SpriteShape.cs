@@ -35,6 +35,7 @@ public enum IconGlyph
     Play,
     Check,
     Alert,
+    Info,
 }
 
 /// <summary>
@@ -143,6 +144,7 @@ public sealed class SpriteShape
             IconGlyph.External => [(V(0.3f, 0.7f), V(0.72f, 0.28f)), (V(0.42f, 0.28f), V(0.72f, 0.28f)), (V(0.72f, 0.28f), V(0.72f, 0.58f))],
             IconGlyph.Play => [(V(0.36f, 0.24f), V(0.36f, 0.76f)), (V(0.36f, 0.76f), V(0.76f, 0.5f)), (V(0.76f, 0.5f), V(0.36f, 0.24f))],
             IconGlyph.Check => [(V(0.22f, 0.52f), V(0.42f, 0.72f)), (V(0.42f, 0.72f), V(0.8f, 0.3f))],
+            IconGlyph.Info => [(V(0.5f, 0.44f), V(0.5f, 0.8f)), (V(0.5f, 0.22f), V(0.5f, 0.22f))],
             IconGlyph.Alert => [(V(0.5f, 0.2f), V(0.5f, 0.56f)), (V(0.5f, 0.78f), V(0.5f, 0.78f))],
             _ => [],
         };
