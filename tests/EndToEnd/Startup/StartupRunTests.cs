@@ -48,7 +48,9 @@ public class StartupRunTests
             "--set", "ar.support=unsupported");
 
         Assert.True(result.ExitCode == 0, result.Output);
-        var startup = result.Lines.SkipWhile(l => !l.StartsWith("[info] Identifying as")).Where(l => !l.StartsWith("[info] Encore stopped")).ToArray();
+        // The start scene goes on to the menu in the same frame; the start-up ends with the loaded line.
+        var startup = result.Lines.SkipWhile(l => !l.StartsWith("[info] Identifying as"))
+            .TakeWhile(l => l != "[info] Application loaded").Append("[info] Application loaded").ToArray();
         Assert.Equal(new[]
         {
             "[info] Identifying as " + BundleId,
