@@ -72,6 +72,9 @@ internal sealed class SceneDocumentLoader : IDocumentContext
         var reader = new FieldReader(this);
         foreach (var (component, fields, path) in _pendingFields)
             reader.ReadFields(component, fields, path);
+        foreach (var obj in scene.AllObjects())
+        foreach (var loaded in obj.Components.OfType<IDocumentLoaded>())
+            loaded.OnDocumentLoaded();
         return scene;
     }
 

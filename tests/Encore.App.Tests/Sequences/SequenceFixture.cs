@@ -1,7 +1,7 @@
 using ApiManagement;
 using Encore.App.Tests.Startup;
 using Encore.ContentTool.Packing;
-using Encore.Engine.AR;
+using Encore.Engine.Assets;
 using Encore.Engine.Bundles;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
@@ -104,18 +104,39 @@ public sealed class SequenceFixture : IAsyncDisposable
 
     public long BundleSize(string scene) => new FileInfo(_packed[scene].File).Length;
 
-    /// <summary>Builds "Main Canvas" and "GameControl" and runs until the album is loaded.</summary>
-    public void Start()
+    /// <summary>The app's shipped data folder in the source tree: the menu scene and the assets it names.</summary>
+    public static string ShippedData
+    {
+        get
+        {
+            var folder = new DirectoryInfo(AppContext.BaseDirectory);
+            while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Encore.sln"))) folder = folder.Parent;
+            return Path.Combine(folder?.FullName ?? throw new DirectoryNotFoundException("no Encore.sln above the test folder"),
+                "src", "Encore.Desktop", "Data");
+        }
+    }
+
+    /// <summary>
+    /// Starts with the shipped data attached and loads the real menu scene (its "Main Canvas" replaces the
+    /// fixture's own); <paramref name="highEnd"/> is the shared flag the AR check would set.
+    /// </summary>
+    public void StartWithMenu(bool highEnd = true)
+    {
+        var shipped = new FolderSource(ShippedData);
+        Startup.Runtime.Scenes.AddSource(shipped);
+        Startup.Runtime.Assets.AddSource(shipped);
+        Start(withCanvas: false);
+        Startup.Runtime.Assets.Load<BoolVariable>("Events/highEnd.asset.json").Value = highEnd;
+        Startup.LoadScene("Menu");
+        Startup.Host.Step(2);
+    }
+
+    /// <summary>Builds "Main Canvas" (unless the menu scene brings its own) and "GameControl" and runs until the album is loaded.</summary>
+    public void Start(bool withCanvas = true)
     {
         var runtime = Startup.Runtime;
         var scene = runtime.Scenes.CreateScene("Start");
-        var canvas = new SceneObject(SequenceDownloader.MAIN_CANVAS, scene);
-        var popups = canvas.AddComponent<PopupController>();
-        Popups = new SceneObject("Popups", canvas.Transform);
-        NoInternet = new SceneObject(SequenceDownloader.POPUP_NO_INTERNET, Popups.Transform);
-        new SceneObject("Other", Popups.Transform);
-        Popups.SetActive(false);
-        popups.popupContainer = Popups;
+        if (withCanvas) BuildCanvas(scene);
 
         var pushListener = new SceneObject("PushListener", scene);
         pushListener.SetActive(false);
@@ -163,6 +184,17 @@ public sealed class SequenceFixture : IAsyncDisposable
         Downloader.StartRoutine(Downloader.CheckVolumetricDownload(slug, preview, null));
         RunUntil(() => Pushes.Count > pushes);
         Assert.Equal(expectedScene, Pushes[^1]);
+    }
+
+    private void BuildCanvas(Scene scene)
+    {
+        var canvas = new SceneObject(SequenceDownloader.MAIN_CANVAS, scene);
+        var popups = canvas.AddComponent<PopupController>();
+        Popups = new SceneObject("Popups", canvas.Transform);
+        NoInternet = new SceneObject(SequenceDownloader.POPUP_NO_INTERNET, Popups.Transform);
+        new SceneObject("Other", Popups.Transform);
+        Popups.SetActive(false);
+        popups.popupContainer = Popups;
     }
 
     public void RunUntil(Func<bool> condition, int frames = 5000) =>
