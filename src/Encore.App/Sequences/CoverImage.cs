@@ -45,6 +45,34 @@ public sealed class CoverImage : Component
 
     protected override void OnDestroyed() => _shown?.Destroy();
 
+    // A box-filtered copy at most `side` texels a side; the decoded picture is released.
+    private static Texture2D Shrunk(Texture2D picture, int side)
+    {
+        var factor = (int)Math.Ceiling(Math.Max(picture.Width, picture.Height) / (double)side);
+        if (factor <= 1) return picture;
+        int width = Math.Max(1, picture.Width / factor), height = Math.Max(1, picture.Height / factor);
+        var source = picture.GetPixels32();
+        var texels = new Color32[width * height];
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+        {
+            int r = 0, g = 0, b = 0, a = 0;
+            for (var dy = 0; dy < factor; dy++)
+            for (var dx = 0; dx < factor; dx++)
+            {
+                var texel = source[(y * factor + dy) * picture.Width + x * factor + dx];
+                r += texel.R; g += texel.G; b += texel.B; a += texel.A;
+            }
+            var n = factor * factor;
+            texels[y * width + x] = new Color32((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)(a / n));
+        }
+        picture.Destroy();
+        var shrunk = new Texture2D(width, height) { Name = picture.Name, WrapMode = TextureWrapMode.Clamp };
+        shrunk.SetPixels32(texels);
+        shrunk.Apply();
+        return shrunk;
+    }
+
     // Fades the texels outside the rounded rectangle out, with a one-texel soft edge.
     private static void RoundCorners(Texture2D texture, float share)
     {
@@ -91,12 +119,15 @@ public sealed class CoverImage : Component
             yield return new WaitForSeconds(PollSeconds);
         }
 
-        var texture = PictureDecoder.Decode(File.ReadAllBytes(local.FullName), local.Extension, relative, largestSide);
-        if (texture is null)
+        // Without a picture decoder (headless) nothing is drawn, so there is nothing to show.
+        if (Runtime.Graphics.Images is not { } images) yield break;
+        var decoded = images.Decode(File.ReadAllBytes(local.FullName), local.Extension, relative);
+        if (decoded is null)
         {
             Runtime.Log.Warning($"{relative} in the app data folder is not a picture that can be shown");
             yield break;
         }
+        var texture = largestSide > 0 ? Shrunk(decoded, largestSide) : decoded;
         if (cornerRadius > 0) RoundCorners(texture, cornerRadius);
         _shown = texture;
         // The colour was the placeholder's; the picture keeps only its alpha.

@@ -18,6 +18,8 @@ public sealed class RaylibImageDecoder : IImageDecoder
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            // Picture files list their rows from the top; textures keep them bottom-up.
+            Raylib.ImageFlipVertical(ref image);
             var texture = new Texture2D(image.Width, image.Height) { Name = name, WrapMode = TextureWrapMode.Clamp };
             texture.LoadRawTextureData(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
             texture.Apply();
