@@ -96,7 +96,19 @@ public sealed class SequenceSelectionTests
         }
         finally
         {
-            Directory.Delete(dataFolder, recursive: true);
+            DeleteLeftovers(dataFolder);
+        }
+    }
+
+    // The runtime's background writers may still be closing a file for a moment; the temp folder is left then.
+    private static void DeleteLeftovers(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
         }
     }
 
