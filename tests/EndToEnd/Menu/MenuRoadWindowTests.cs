@@ -42,7 +42,7 @@ public sealed class MenuRoadWindowTests : IDisposable
             screenshot "{Shot("overlay")}"
             tap "VOLLEDIG ("
             wait ANNULEREN 30
-            screenshot "{Shot("download")}"
+            {string.Join("\n", Enumerable.Range(0, 8).Select(i => $"sleep 0.15\nscreenshot \"{Shot("download" + i)}\""))}
             sleep 5
             screenshot "{Shot("project")}"
             quit
@@ -57,12 +57,13 @@ public sealed class MenuRoadWindowTests : IDisposable
         Assert.DoesNotContain(online.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
 
         // The primary button of the album page, the sheet over the dimmed list, the bar filling, then no menu.
-        Assert.True(IsPrimary(PngPixels.Read(Shot("album"))[270, 786]), "no primary button on the album page");
+        Assert.True(IsPrimary(PngPixels.Read(Shot("album"))[140, 786]), "no primary button on the album page");
         var overlay = PngPixels.Read(Shot("overlay"));
-        Assert.True(IsPrimary(overlay[270, 838]), "no full-version button on the sheet");
-        var download = PngPixels.Read(Shot("download"));
-        Assert.True(download.Count(48, 548, 444, 8, IsPrimary) > 0, "the download screen's bar shows no fill");
-        Assert.True(download.Count(48, 548, 444, 8, IsPrimary) < 444 * 8, "the bar was full at once");
+        Assert.True(IsPrimary(overlay[60, 838]), "no full-version button on the sheet");
+        // Some shot while the screen is up shows the bar part filled (it eases towards the progress).
+        var fills = Enumerable.Range(0, 8).Select(i => Shot("download" + i)).Where(File.Exists)
+            .Select(shot => PngPixels.Read(shot).Count(48, 549, 444, 6, IsPrimary)).ToList();
+        Assert.Contains(fills, fill => fill is > 0 and < 444 * 6);
         var project = PngPixels.Read(Shot("project"));
         Assert.Equal(0, project.Count(120, 760, 300, 52, IsPrimary));
 
