@@ -53,14 +53,17 @@ public sealed class SequenceFixture : IAsyncDisposable
     public string BucketUrl => "http://" + BucketHost + "/";
 
     /// <summary>A server with the album's record, catalogue and packed bundles; nothing started yet.</summary>
-    public static async Task<SequenceFixture> CreateAsync(string? dataFolder = null)
+    /// <param name="dataFolder">The app data folder; by default one of the fixture's own.</param>
+    /// <param name="bucketPort">A bucket served elsewhere on this port (the content server then keeps only the
+    /// service and the storage host, which holds the bundles); by default the content server's own bucket.</param>
+    public static async Task<SequenceFixture> CreateAsync(string? dataFolder = null, int? bucketPort = null)
     {
         var settings = new Dictionary<string, string> { [SettingKeys.BucketName] = Bucket };
         if (dataFolder is not null) settings[SettingKeys.AppDataFolder] = dataFolder;
         var startup = await StartupFixture.WithServerAsync(settings);
-        startup.Runtime.Settings.Set(SettingKeys.NetHostMap, $"{BucketHost}=127.0.0.1:{startup.Server!.Port}");
+        startup.Runtime.Settings.Set(SettingKeys.NetHostMap, $"{BucketHost}=127.0.0.1:{bucketPort ?? startup.Server!.Port}");
         var fixture = new SequenceFixture(startup);
-        fixture.Publish();
+        fixture.Publish(storageHost: bucketPort is null ? BucketHost : startup.Server!.StorageHost);
         return fixture;
     }
 
@@ -208,10 +211,10 @@ public sealed class SequenceFixture : IAsyncDisposable
 
     public ValueTask DisposeAsync() => Startup.DisposeAsync();
 
-    private void Publish()
+    private void Publish(string storageHost)
     {
         Startup.WriteContent($"apps/{StartupFixture.BundleId}.json",
-            $$"""{ "id": 7, "name": "Encore", "bucketname": "{{BucketHost}}", "content": { "folder": "builds/" }, "projects": [] }""");
+            $$"""{ "id": 7, "name": "Encore", "bucketname": "{{storageHost}}", "content": { "folder": "builds/" }, "projects": [] }""");
         var entries = Catalogue.Select(p =>
             $$"""{ "id": {{p.Id}}, "name": "{{p.Name}}", "scene_name": "{{p.Scene}}", "template_name": "album" }""");
         Startup.WriteContent("projects/7/3.json", $$"""{ "projects": [ {{string.Join(", ", entries)}} ] }""");
@@ -221,7 +224,8 @@ public sealed class SequenceFixture : IAsyncDisposable
             StartupFixture.Write(project, $"Scenes/{sceneName}.scene.json", $$"""{ "name": "{{sceneName}}", "objects": [] }""");
         var bundles = Catalogue.Select(p => $$"""{ "name": "{{p.Scene}}", "scenes": [ "{{p.Scene}}" ] }""");
         StartupFixture.Write(project, ContentProject.FileName, $$"""{ "bundles": [ {{string.Join(", ", bundles)}} ] }""");
-        _packed = BundlePacker.Pack(ContentProject.Read(project), Path.Combine(BucketFolder, "builds"), ApiManager.PLATFORM)
+        var storage = storageHost == BucketHost ? BucketFolder : Path.Combine(Startup.ContentFolder, "storage");
+        _packed = BundlePacker.Pack(ContentProject.Read(project), Path.Combine(storage, "builds"), ApiManager.PLATFORM)
             .ToDictionary(b => b.Name);
     }
 }
