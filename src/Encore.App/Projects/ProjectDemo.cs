@@ -15,6 +15,9 @@ public sealed class ProjectDemo : Component
 {
     public const string ProjectSetting = SettingKeys.DemoProject;
 
+    /// <summary>When "true" the project stays on show until it closes itself (its close button).</summary>
+    public const string StaySetting = "demo.stay";
+
     /// <summary>Wait before the download, so that the transition to the menu has ended when the project is pushed.</summary>
     public float startAfterSeconds = 1f;
 
@@ -54,6 +57,7 @@ public sealed class ProjectDemo : Component
         }
 
         yield return projects.StartProject(project, null, true);
+        if (Runtime.Settings.GetString(StaySetting).Length > 0 && Runtime.Settings.GetBool(StaySetting)) yield break;
         yield return new WaitForSeconds(popAfterSeconds);
         projects.popProject();
     }

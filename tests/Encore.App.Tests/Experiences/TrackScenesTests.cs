@@ -1,0 +1,109 @@
+using System.Numerics;
+using Encore.ContentTool.Demo;
+using Encore.ContentTool.Packing;
+using Encore.ContentTool.Volumetric;
+using Encore.Engine.Assets;
+using Encore.Engine.Logging;
+using Encore.Engine.Scenes;
+
+namespace Encore.App.Tests.Experiences;
+
+/// <summary>
+/// The track scenes of the content project, loaded from a copy of it with stand-in soundtracks, beside the
+/// shipped data (the room, the performer material, the reference images).
+/// </summary>
+public sealed class TrackScenesTests : IDisposable
+{
+    private readonly ExperienceFixture _fx = new();
+    private readonly string _project;
+
+    public TrackScenesTests()
+    {
+        _project = Path.Combine(_fx.DataFolder, "Project");
+        CopyFolder(Path.Combine(AppContext.BaseDirectory, "Demo", "Project"), _project);
+        foreach (var clip in Directory.GetFiles(Path.Combine(_project, "Audio"), "*.clip.json"))
+            Soundtrack.WriteWav(clip.Replace(".clip.json", ".ogg"), 4);
+        _fx.Runtime.Types.Include(AppComponents.Assembly);
+        var project = new FolderSource(_project);
+        var shipped = new FolderSource(ShippedData());
+        _fx.Runtime.Scenes.AddSource(project);
+        _fx.Runtime.Scenes.AddSource(shipped);
+        _fx.Runtime.Assets.AddSource(project);
+        _fx.Runtime.Assets.AddSource(shipped);
+    }
+
+    public void Dispose() => _fx.Dispose();
+
+    public static TheoryData<string> Scenes => new() { "solvane", "solvane2d", "vellmoor", "vellmoorpreview", "tamrisk", "tamriskpreview" };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Each_track_scene_loads_and_runs_without_errors(string scene)
+    {
+        Load(scene);
+        _fx.Host.StepSeconds(2);
+        Assert.Empty(Errors());
+    }
+
+    [Fact]
+    public void The_content_project_names_one_bundle_per_track_scene_with_its_soundtrack()
+    {
+        var project = ContentProject.Read(_project);
+        Assert.Equal(["solvane", "solvane2d", "tamrisk", "tamriskpreview", "vellmoor", "vellmoorpreview"], project.Bundles.Select(b => b.name).Order().ToArray());
+        Assert.All(project.Bundles, b => Assert.Equal([b.name], b.scenes));
+        Assert.Contains("Audio/vellmoor_preview.ogg", project.Bundles.Single(b => b.name == "vellmoorpreview").assets);
+    }
+
+    [Fact]
+    public void In_vellmoor_the_floor_is_found_a_tap_places_the_performer_and_it_plays_in_step_with_its_soundtrack()
+    {
+        FourDsWriter.Write(Path.Combine(_fx.Runtime.AppInfo.AppDataFolder, "vellmoor.4ds"), new PerformerSequence(90, 30, 64, 600));
+        Load("vellmoor");
+        var controller = _fx.Runtime.Scenes.FindComponents<VellmoorController>().Single();
+        Assert.True(_fx.Host.RunUntil(() => controller.planeFound, maxFrames: 600));
+        _fx.Host.Step(2);
+        Assert.True(_fx.Runtime.Scenes.Find("Placement Preview")!.ActiveSelf);
+
+        _fx.Tap(new Vector2(270, 480));
+
+        Assert.True(controller.placed);
+        var performer = _fx.Runtime.Scenes.Find("Performer")!;
+        Assert.True(performer.ActiveInHierarchy);
+        var player = performer.GetComponent<Plugin4DS>()!;
+        Assert.True(_fx.Host.RunUntil(() => player._lastModelId > 10, maxFrames: 600));
+        Assert.True(performer.GetComponent<Engine.Audio.AudioSource>()!.IsPlaying);
+        Assert.True(_fx.Runtime.Scenes.Find("Record Controls")!.ActiveInHierarchy);
+        Assert.Empty(Errors());
+    }
+
+    // A headless runtime decodes no pictures: its sprites say so, which is not a fault of the scenes.
+    private IEnumerable<string> Errors() => _fx.Log.Messages(LogLevel.Error).Where(m => !m.Contains("no picture decoder in this runtime"));
+
+    private void Load(string scene)
+    {
+        var load = _fx.Runtime.Scenes.LoadSceneAsync(scene);
+        Assert.True(_fx.Host.RunUntil(() => load.IsDone, maxFrames: 600));
+        Assert.True(load.Succeeded, load.Error);
+        _fx.Runtime.Scenes.SetActiveScene(load.Scene!);
+    }
+
+    private static string ShippedData()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var data = Path.Combine(dir.FullName, "src", "Encore.Desktop", "Data");
+            if (Directory.Exists(data)) return data;
+        }
+        throw new DirectoryNotFoundException("the desktop's shipped data folder (src/Encore.Desktop/Data) is not above " + AppContext.BaseDirectory);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
