@@ -64,11 +64,16 @@ public sealed class Graphics
 
     internal IRenderDevice Device { get; }
 
-    /// <summary>A new RGBA32 texture of the screen as drawn so far this frame; call it at the end of the frame.</summary>
+    /// <summary>A new opaque RGBA32 texture of the screen as drawn so far this frame (a still); call it at the end of the frame.</summary>
     public Texture2D CaptureScreen()
     {
         var texture = new Texture2D(ScreenWidth, ScreenHeight) { Name = "Screen capture", WrapMode = TextureWrapMode.Clamp };
         CaptureScreen(texture);
+        // The window's framebuffer keeps whatever alpha blending left in it; a still of the screen is opaque.
+        var texels = texture.GetPixels32();
+        for (var i = 0; i < texels.Length; i++) texels[i] = texels[i] with { A = 255 };
+        texture.SetPixels32(texels);
+        texture.Apply();
         return texture;
     }
 

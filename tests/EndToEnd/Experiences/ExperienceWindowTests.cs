@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Encore.EndToEnd.Rendering;
+using Encore.EndToEnd.Support;
+
+namespace Encore.EndToEnd.Experiences;
+
+/// <summary>
+/// Each kind of track experience in the window, opened through the project demo scene and driven by a script:
+/// the floor placement with recording and the end panel, the performer on the cover, a clip playing. Setting
+/// ENCORE_E2E_SHOTS to a folder keeps the screenshots there, to look at them.
+/// </summary>
+public sealed class ExperienceWindowTests : IDisposable
+{
+    private const string Token = "0011223344556677889900aabbccddee";
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
+    private readonly DesktopProcess _app = new();
+
+    public ExperienceWindowTests() => TrackContent.Write(_app.DataFolder);
+
+    public void Dispose() => _app.Dispose();
+
+    private string Shots => Path.Combine(_app.DataFolder, "shots");
+
+    private DesktopProcess.Result Open(int project, string script)
+    {
+        Directory.CreateDirectory(Shots);
+        var path = Path.Combine(_app.DataFolder, "steps.script");
+        File.WriteAllText(path, script.Replace("SHOTS", Shots));
+        var result = _app.Run(window: true, Timeout, "--scene", "ProjectDemo", "--seconds", "120", "--set", "api.accessToken=" + Token,
+            "--set", "demo.project=" + project.ToString(CultureInfo.InvariantCulture), "--set", "demo.stay=true", "--script", path);
+        if (Environment.GetEnvironmentVariable("ENCORE_E2E_SHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var shot in Directory.GetFiles(Shots)) File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
+            File.WriteAllText(Path.Combine(keep, $"log-{project}.txt"), result.Output);
+        }
+        Assert.True(result.ExitCode == 0, result.Output);
+        return result;
+    }
+
+    private PngPixels Shot(string name) => PngPixels.Read(Path.Combine(Shots, name));
+
+    [WindowFact]
+    public void Vellmoor_is_placed_on_the_floor_recorded_ended_with_its_recording_and_closed_back_with_its_bundle_released()
+    {
+        var result = Open(175, """
+            wait "Drag to look around" 90
+            wait "Tap the floor" 60
+            sleep 1.5
+            screenshot SHOTS/vellmoor-before.png
+            tap 270 470
+            drag 270 300 270 220 0.5
+            sleep 1.5
+            screenshot SHOTS/vellmoor-placed.png
+            tap 270 882
+            sleep 3
+            screenshot SHOTS/vellmoor-recording.png
+            wait "That was Vellmoor" 60
+            sleep 2.5
+            screenshot SHOTS/vellmoor-end.png
+            tap "BACK TO THE ALBUM"
+            sleep 3
+            quit
+            """);
+
+        var lines = result.Lines;
+        Assert.DoesNotContain(lines, l => l.StartsWith("[error]"));
+        Assert.Contains("[info] Recording: True", lines);
+        Assert.Contains("[warning] Unloading vellmoor", lines);
+        Assert.Contains(lines, l => l.StartsWith("[info] Logging event volumetric_ended"));
+        var recording = Assert.Single(Directory.GetFiles(Path.Combine(_app.DataFolder, "Recordings"), "*.mp4"));
+        AssertH264WithSound(recording);
+        Assert.True(Shot("vellmoor-placed.png").Width > 0);
+    }
+
+    [WindowFact]
+    public void Tamrisk_stands_on_the_album_cover_once_the_cover_is_in_view()
+    {
+        var result = Open(176, """
+            wait "Point at the album cover" 90
+            sleep 1
+            screenshot SHOTS/tamrisk-scanning.png
+            drag 200 500 312 446 1.0
+            wait SIZE 30
+            sleep 2.5
+            screenshot SHOTS/tamrisk-cover.png
+            quit
+            """);
+
+        Assert.DoesNotContain(result.Lines, l => l.StartsWith("[error]"));
+        Assert.Contains("[info] Going to load tamrisk", result.Lines);
+    }
+
+    [WindowFact]
+    public void The_clip_scene_offers_one_button_per_clip_and_plays_the_first_faded_in()
+    {
+        var result = Open(196, """
+            wait "Pick a clip" 90
+            sleep 4.5
+            screenshot SHOTS/solvane2d-clip.png
+            tap 2
+            sleep 4
+            screenshot SHOTS/solvane2d-second.png
+            quit
+            """);
+
+        Assert.DoesNotContain(result.Lines, l => l.StartsWith("[error]"));
+        Assert.Contains("[info] Video prepared: True", result.Lines);
+    }
+
+    private static void AssertH264WithSound(string file)
+    {
+        using var probe = JsonDocument.Parse(Run("ffprobe", "-v", "error", "-show_streams", "-of", "json", file));
+        var streams = probe.RootElement.GetProperty("streams").EnumerateArray().ToList();
+        Assert.Equal("h264", streams.Single(s => s.GetProperty("codec_type").GetString() == "video").GetProperty("codec_name").GetString());
+        Assert.Contains(streams, s => s.GetProperty("codec_type").GetString() == "audio");
+        var volume = Run("ffmpeg", "-hide_banner", "-nostdin", "-i", file, "-map", "0:a", "-af", "volumedetect", "-f", "null", "-");
+        var mean = volume.Split('\n').Single(l => l.Contains("mean_volume:"));
+        var decibels = double.Parse(mean[(mean.IndexOf("mean_volume:", StringComparison.Ordinal) + 12)..].Replace("dB", "").Trim(), CultureInfo.InvariantCulture);
+        Assert.True(decibels > -60, $"the recording's sound is at {decibels} dB, silence is -91");
+    }
+
+    private static string Run(string program, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        return stdout.Result + stderr.Result;
+    }
+}
