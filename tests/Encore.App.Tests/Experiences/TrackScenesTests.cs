@@ -76,6 +76,37 @@ public sealed class TrackScenesTests : IDisposable
         Assert.Empty(Errors());
     }
 
+    [Theory]
+    [InlineData("vellmoor")]
+    [InlineData("tamrisk")]
+    [InlineData("solvane2d")]
+    public void Esc_closes_an_open_help_card_first_and_then_leaves_the_experience(string scene)
+    {
+        Load(scene);
+        _fx.Host.Step(3);
+        var help = _fx.Runtime.Scenes.Find("ClipCanvas")?.Transform.Find("Help Card")?.SceneObject
+                   ?? _fx.Runtime.Scenes.Find("Canvas")?.Transform.Find("Help Card")?.SceneObject;
+        help?.SetActive(true);
+        _fx.Host.Step();
+
+        PressEscape();
+        if (help is not null)
+        {
+            Assert.False(help.ActiveSelf);
+            Assert.Equal(0, _fx.Pops);
+            PressEscape();
+        }
+        Assert.Equal(1, _fx.Pops);
+    }
+
+    private void PressEscape()
+    {
+        _fx.Runtime.Input.Simulated.KeyDown(Engine.Input.Key.Escape);
+        _fx.Host.Step();
+        _fx.Runtime.Input.Simulated.KeyUp(Engine.Input.Key.Escape);
+        _fx.Host.Step();
+    }
+
     // A headless runtime decodes no pictures: its sprites say so, which is not a fault of the scenes.
     private IEnumerable<string> Errors() => _fx.Log.Messages(LogLevel.Error).Where(m => !m.Contains("no picture decoder in this runtime"));
 
