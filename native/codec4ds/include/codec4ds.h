@@ -26,20 +26,32 @@ C4DS_API int CreateSequence(int key, const char *dataPath, int rangeBegin, int r
 /* Why the calling thread's last CreateSequence refused its file (a sentence without a trailing stop); empty
  * when that call succeeded or the file could not be read at all. Valid until the thread's next CreateSequence. */
 C4DS_API const char *GetOpenError(void);
+/* Starts opening a local path or an http:// URL and returns its key at once (0 only without a path). A local
+ * file is open when this returns; a URL opens on the decoder's threads, so the caller never waits for a
+ * server. Until GetSequenceState says C4DS_OPEN every other call treats the key as unknown; a key that
+ * failed keeps its cause until DestroySequence. */
+C4DS_API int OpenSequence(const char *dataPath, int rangeBegin, int rangeEnd, int outRangeMode);
+enum { C4DS_OPENING = 1, C4DS_OPEN = 2, C4DS_FAILED = 3 };
+/* C4DS_OPENING, C4DS_OPEN or C4DS_FAILED; 0 for an unknown key. */
+C4DS_API int GetSequenceState(int key);
+/* Why the open failed (a sentence without a trailing stop, naming the server's answer or the time-out);
+ * empty while opening, when open, or when a local file simply is not there. Valid until DestroySequence. */
+C4DS_API const char *GetSequenceError(int key);
 C4DS_API void DestroySequence(int key);
 
 C4DS_API void Play(int key, int on);
 /* Pauses and returns to the start of the active range. */
 C4DS_API void Stop(int key);
-/* The next model handed out is that frame (clamped into the active range). */
+/* The next model handed out is that frame (clamped into the active range); the clock waits at it until
+ * UpdateModel hands it out, and runs on from there. */
 C4DS_API void GotoFrame(int key, int frame);
 /* Playback speed; 1 = the sequence's frame rate, values <= 0 hold the clock. */
 C4DS_API void SetSpeed(int key, float ratio);
 
 /* Writes the model due by the playback clock into the caller's arrays (capacity MaxVertices vertices and
  * MaxTriangles triangles) and returns its frame number, or -1 when no model other than lastModelId is
- * ready. Index slots past the written triangles are zero. In Hide mode the empty model after the range
- * has the number rangeEnd + 1. */
+ * ready. Never waits for a model. Index slots past the written triangles are zero. In Hide mode the empty model after
+ * the range has the number rangeEnd + 1. */
 C4DS_API int UpdateModel(int key, float *vertices, float *uvs, int *triangles, unsigned char *texture,
                          float *normals, int lastModelId, int *nbVertices, int *nbTriangles);
 

@@ -16,7 +16,7 @@ static int last_key;
 /* Why the calling thread's last CreateSequence refused its file. */
 static _Thread_local char open_error[C4DS_WHY_SIZE];
 
-static sequence *find(int key)
+static sequence *find_any(int key)
 {
     sequence *found = NULL;
     pthread_mutex_lock(&table_lock);
@@ -29,12 +29,15 @@ static sequence *find(int key)
     return found;
 }
 
-int CreateSequence(int key, const char *dataPath, int rangeBegin, int rangeEnd, int outRangeMode)
+/* Only an open sequence answers: while it opens (or after it failed) its key counts as unknown. */
+static sequence *find(int key)
 {
-    (void)key;
-    open_error[0] = '\0';
-    sequence *s = c4ds_sequence_open(dataPath, rangeBegin, rangeEnd, outRangeMode, open_error);
-    if (!s) return 0;
+    sequence *s = find_any(key);
+    return s && c4ds_sequence_state(s) == C4DS_OPEN ? s : NULL;
+}
+
+static int add(sequence *s)
+{
     entry *e = malloc(sizeof *e);
     if (!e) {
         c4ds_sequence_close(s);
@@ -51,6 +54,31 @@ int CreateSequence(int key, const char *dataPath, int rangeBegin, int rangeEnd, 
 }
 
 const char *GetOpenError(void) { return open_error; }
+
+int CreateSequence(int key, const char *dataPath, int rangeBegin, int rangeEnd, int outRangeMode)
+{
+    (void)key;
+    sequence *s = c4ds_sequence_open(dataPath, rangeBegin, rangeEnd, outRangeMode, open_error);
+    return s ? add(s) : 0;
+}
+
+int OpenSequence(const char *dataPath, int rangeBegin, int rangeEnd, int outRangeMode)
+{
+    sequence *s = c4ds_sequence_begin(dataPath, rangeBegin, rangeEnd, outRangeMode);
+    return s ? add(s) : 0;
+}
+
+int GetSequenceState(int key)
+{
+    sequence *s = find_any(key);
+    return s ? c4ds_sequence_state(s) : 0;
+}
+
+const char *GetSequenceError(int key)
+{
+    sequence *s = find_any(key);
+    return s && c4ds_sequence_state(s) == C4DS_FAILED ? s->cause : "";
+}
 
 void DestroySequence(int key)
 {

@@ -1,6 +1,7 @@
 #define _POSIX_C_SOURCE 200809L
 #include <limits.h>
 #include <math.h>
+#include <stdio.h>
 #include <stdlib.h>
 #include <string.h>
 #include <time.h>
@@ -11,7 +12,8 @@
 #define STEP_END (-1)
 #define STEP_HIDE (-2)
 #define READ_RETRY_MS 200
-#define SEEK_WAIT_MS 200
+/* A network sequence keeps about what the link delivers in this time read ahead of the play head. */
+#define READ_AHEAD_SECONDS 2.0
 
 static double now_seconds(void)
 {
@@ -64,7 +66,7 @@ static long long last_step(const sequence *s)
 static long long due_step(sequence *s)
 {
     double t = now_seconds();
-    if (s->playing && s->speed > 0.0f) s->position += (t - s->clockTime) * s->header.frameRate * s->speed;
+    if (s->playing && s->speed > 0.0f && !s->holdClock) s->position += (t - s->clockTime) * s->header.frameRate * s->speed;
     s->clockTime = t;
     double last = (double)last_step(s);
     if (s->position > last) s->position = last;
@@ -137,20 +139,104 @@ static void restart_at(sequence *s, long long step)
     s->readStep = step;
     s->position = (double)step;
     s->clockTime = now_seconds();
+    s->holdClock = 1;
     pthread_cond_broadcast(&s->wakeReader);
     pthread_cond_broadcast(&s->wakeDecoder);
+}
+
+/* Frames worth keeping read ahead of the play head: for a network sequence what the link delivers in
+ * READ_AHEAD_SECONDS (at least two), for a local one (or before the link is measured) as many as the
+ * buffers hold. Lock held. */
+static long long read_ahead(sequence *s)
+{
+    long long most = (long long)s->chunkMax + s->meshMax;
+    double rate = s->source->throughput(s->source);
+    if (!s->source->remote || rate <= 0.0) return most;
+    double frames = ceil(rate * READ_AHEAD_SECONDS / s->recordBytes);
+    return frames < 2.0 ? 2 : frames > (double)most ? most : (long long)frames;
+}
+
+/* The link carries frames faster than the clock shows them (unknown counts as yes). Lock held. */
+static int link_keeps_up(sequence *s)
+{
+    double rate = s->source->throughput(s->source);
+    return rate <= 0.0 || rate / s->recordBytes > s->header.frameRate * s->speed;
+}
+
+/* Where to read next when the reader has fallen behind the clock. A local file skips to the due frame. A
+ * network stream that the link can catch up goes on in order; one it cannot jumps half the read-ahead past
+ * the play head and streams in order from there, so every frame fetched is still to come when it arrives.
+ * Lock held. */
+static void catch_up(sequence *s, long long due)
+{
+    if (!s->playing || s->holdClock || s->readStep >= due) return;
+    if (!s->source->remote) {
+        s->readStep = due; /* late frames are not worth reading */
+        return;
+    }
+    long long ahead = read_ahead(s);
+    if (link_keeps_up(s) && due - s->readStep <= ahead) return;
+    long long target = due + (ahead + 1) / 2, last = last_step(s);
+    s->readStep = target < last ? target : last;
+}
+
+/* One frame period of the clock, for a reader waiting for the play head to move (5 to 100 ms). */
+static int frame_period_ms(const sequence *s)
+{
+    double rate = s->header.frameRate * s->speed;
+    double ms = rate > 0.0 ? 1000.0 / rate : 100.0;
+    return ms < 5.0 ? 5 : ms > 100.0 ? 100 : (int)ms;
+}
+
+/* Reaches the source and reads the header and index, then fixes the range. Runs before the playback threads
+ * read anything of the sequence. */
+static int read_header(sequence *s, char *why);
+
+static int open_stream(sequence *s, int rangeBegin, int rangeEnd)
+{
+    if (s->source->open(s->source, s->cause) != 0 || read_header(s, s->cause) != 0) return -1;
+    int last = (int)s->header.frameCount - 1;
+    if (rangeEnd < 0 || rangeEnd > last) rangeEnd = last;
+    if (rangeBegin < 0) rangeBegin = 0;
+    if (rangeBegin > rangeEnd) rangeBegin = rangeEnd;
+    s->rangeBegin = rangeBegin;
+    s->rangeEnd = rangeEnd;
+    double bytes = 0.0;
+    for (int f = rangeBegin; f <= rangeEnd; f++) bytes += s->index[f].size;
+    s->recordBytes = bytes / (rangeEnd - rangeBegin + 1);
+    return 0;
+}
+
+static void *decoder_main(void *arg);
+
+static void finish_open(sequence *s, int ok)
+{
+    if (ok) ok = pthread_create(&s->decoder, NULL, decoder_main, s) == 0;
+    pthread_mutex_lock(&s->lock);
+    s->decoderStarted = ok;
+    s->state = ok ? C4DS_OPEN : C4DS_FAILED;
+    pthread_cond_broadcast(&s->opened);
+    pthread_mutex_unlock(&s->lock);
 }
 
 static void *reader_main(void *arg)
 {
     sequence *s = arg;
+    if (c4ds_sequence_state(s) == C4DS_OPENING) {
+        finish_open(s, open_stream(s, s->rangeBegin, s->rangeEnd) == 0);
+        if (!s->decoderStarted) return NULL;
+    }
     pthread_mutex_lock(&s->lock);
     while (!s->quit) {
         long long due = due_step(s);
-        if (s->playing && s->readStep < due) s->readStep = due; /* late frames are not worth reading */
+        catch_up(s, due);
         int frame = step_frame(s, s->readStep);
         if (frame == STEP_END || s->chunkCount >= s->chunkMax) {
             pthread_cond_wait(&s->wakeReader, &s->lock);
+            continue;
+        }
+        if (s->readStep - due >= read_ahead(s)) {
+            wait_ms(&s->wakeReader, &s->lock, frame_period_ms(s));
             continue;
         }
         chunk *c = calloc(1, sizeof *c);
@@ -165,7 +251,8 @@ static void *reader_main(void *arg)
             c4ds_index_entry e = s->index[frame];
             pthread_mutex_unlock(&s->lock);
             c->data = malloc((size_t)e.size + C4DS_SLACK);
-            int ok = c->data && s->source->read(s->source, e.offset, e.size, c->data) == 0;
+            char cause[C4DS_WHY_SIZE];
+            int ok = c->data && s->source->read(s->source, e.offset, e.size, c->data, cause) == 0;
             c->length = e.size;
             pthread_mutex_lock(&s->lock);
             /* The caps may have been lowered while reading: a chunk that no longer fits is read again later. */
@@ -231,6 +318,10 @@ static void *decoder_main(void *arg)
 
         pthread_mutex_lock(&s->lock);
         if (rc != 0 || generation != s->generation) {
+            /* A frame the clock waits for that does not decode is skipped: the wait moves to the next one. */
+            if (generation == s->generation && s->holdClock && (double)m->step == s->position &&
+                m->step < last_step(s))
+                s->position = (double)(m->step + 1);
             release_slot(s, m);
             continue;
         }
@@ -238,7 +329,6 @@ static void *decoder_main(void *arg)
         else s->readyHead = m;
         s->readyTail = m;
         s->readyCount++;
-        pthread_cond_broadcast(&s->modelReady);
     }
     pthread_mutex_unlock(&s->lock);
     return NULL;
@@ -249,7 +339,7 @@ static int read_shared(sequence *s, char *why)
 {
     if (s->header.sharedCount == 0) return 0;
     unsigned char *raw = malloc((size_t)s->header.sharedSize + C4DS_SLACK);
-    int rc = raw && s->source->read(s->source, s->header.sharedOffset, s->header.sharedSize, raw) == 0 &&
+    int rc = raw && s->source->read(s->source, s->header.sharedOffset, s->header.sharedSize, raw, why) == 0 &&
                      c4ds_parse_shared(raw, s->header.sharedSize, &s->header, &s->shared, why) == 0
                  ? 0
                  : -1;
@@ -262,12 +352,12 @@ static int read_header(sequence *s, char *why)
     /* Version 1 headers are 64 bytes, version 2 ones 80; any file with a frame is longer than both. */
     unsigned char head[C4DS_HEADER_V2_SIZE];
     size_t length = s->source->size < C4DS_HEADER_SIZE ? 0 : s->source->size < sizeof head ? C4DS_HEADER_SIZE : sizeof head;
-    if (length && s->source->read(s->source, 0, length, head) != 0) return -1;
+    if (length && s->source->read(s->source, 0, length, head, why) != 0) return -1;
     if (c4ds_parse_header(head, length, s->source->size, &s->header, why) != 0 || read_shared(s, why) != 0) return -1;
     size_t indexBytes = (size_t)s->header.frameCount * C4DS_INDEX_ENTRY_SIZE;
     unsigned char *raw = malloc(indexBytes);
     s->index = malloc(s->header.frameCount * sizeof *s->index);
-    int rc = raw && s->index && s->source->read(s->source, s->header.indexOffset, indexBytes, raw) == 0 &&
+    int rc = raw && s->index && s->source->read(s->source, s->header.indexOffset, indexBytes, raw, why) == 0 &&
                      c4ds_parse_index(raw, indexBytes, &s->header, &s->shared, s->source->size, s->index, why) == 0
                  ? 0
                  : -1;
@@ -295,20 +385,17 @@ static void free_sequence(sequence *s)
     free(s);
 }
 
-sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int mode, char *why)
+sequence *c4ds_sequence_begin(const char *path, int rangeBegin, int rangeEnd, int mode)
 {
     if (!path || !*path) return NULL;
     sequence *s = calloc(1, sizeof *s);
     if (!s) return NULL;
-    s->source = strncmp(path, "http://", 7) == 0 ? c4ds_http_open(path) : c4ds_file_open(path);
-    if (!s->source || read_header(s, why) != 0) {
+    s->source = strncmp(path, "http://", 7) == 0 ? c4ds_http_source(path) : c4ds_file_source(path);
+    if (!s->source) {
         free_sequence(s);
         return NULL;
     }
-    int last = (int)s->header.frameCount - 1;
-    if (rangeEnd < 0 || rangeEnd > last) rangeEnd = last;
-    if (rangeBegin < 0) rangeBegin = 0;
-    if (rangeBegin > rangeEnd) rangeBegin = rangeEnd;
+    s->state = C4DS_OPENING;
     s->rangeBegin = rangeBegin;
     s->rangeEnd = rangeEnd;
     s->mode = (mode >= C4DS_LOOP && mode <= C4DS_HIDE) ? mode : C4DS_LOOP;
@@ -317,6 +404,7 @@ sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int
     s->chunkMax = 180;
     s->currentFrame = -1;
     s->clockTime = now_seconds();
+    s->holdClock = 1;
 
     pthread_condattr_t attr;
     pthread_condattr_init(&attr);
@@ -324,22 +412,45 @@ sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int
     pthread_mutex_init(&s->lock, NULL);
     pthread_cond_init(&s->wakeReader, &attr);
     pthread_cond_init(&s->wakeDecoder, &attr);
-    pthread_cond_init(&s->modelReady, &attr);
+    pthread_cond_init(&s->opened, &attr);
     pthread_condattr_destroy(&attr);
-    if (pthread_create(&s->reader, NULL, reader_main, s) != 0) {
-        free_sequence(s);
-        return NULL;
+
+    /* A local file's header and index are two reads of the disk; a network one waits for the server, so
+     * its open runs on the reader thread. */
+    if (!s->source->remote) {
+        finish_open(s, open_stream(s, rangeBegin, rangeEnd) == 0);
+        if (s->state != C4DS_OPEN) return s;
     }
-    if (pthread_create(&s->decoder, NULL, decoder_main, s) != 0) {
+    s->readerStarted = pthread_create(&s->reader, NULL, reader_main, s) == 0;
+    if (!s->readerStarted) {
         pthread_mutex_lock(&s->lock);
-        s->quit = 1;
-        pthread_cond_broadcast(&s->wakeReader);
+        s->state = C4DS_FAILED;
         pthread_mutex_unlock(&s->lock);
-        pthread_join(s->reader, NULL);
-        free_sequence(s);
-        return NULL;
     }
     return s;
+}
+
+int c4ds_sequence_state(sequence *s)
+{
+    pthread_mutex_lock(&s->lock);
+    int state = s->state;
+    pthread_mutex_unlock(&s->lock);
+    return state;
+}
+
+sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int mode, char *why)
+{
+    why[0] = 0;
+    sequence *s = c4ds_sequence_begin(path, rangeBegin, rangeEnd, mode);
+    if (!s) return NULL;
+    pthread_mutex_lock(&s->lock);
+    while (s->state == C4DS_OPENING) pthread_cond_wait(&s->opened, &s->lock);
+    int state = s->state;
+    pthread_mutex_unlock(&s->lock);
+    if (state == C4DS_OPEN) return s;
+    snprintf(why, C4DS_WHY_SIZE, "%s", s->cause);
+    c4ds_sequence_close(s);
+    return NULL;
 }
 
 void c4ds_sequence_close(sequence *s)
@@ -348,15 +459,14 @@ void c4ds_sequence_close(sequence *s)
     s->quit = 1;
     pthread_cond_broadcast(&s->wakeReader);
     pthread_cond_broadcast(&s->wakeDecoder);
-    pthread_cond_broadcast(&s->modelReady);
     pthread_mutex_unlock(&s->lock);
     s->source->interrupt(s->source);
-    pthread_join(s->reader, NULL);
-    pthread_join(s->decoder, NULL);
+    if (s->readerStarted) pthread_join(s->reader, NULL);
+    if (s->decoderStarted) pthread_join(s->decoder, NULL);
     pthread_mutex_destroy(&s->lock);
     pthread_cond_destroy(&s->wakeReader);
     pthread_cond_destroy(&s->wakeDecoder);
-    pthread_cond_destroy(&s->modelReady);
+    pthread_cond_destroy(&s->opened);
     free_sequence(s);
 }
 
@@ -373,7 +483,6 @@ void c4ds_sequence_stop(sequence *s)
 {
     pthread_mutex_lock(&s->lock);
     s->playing = 0;
-    s->seekPending = 0;
     restart_at(s, 0);
     pthread_mutex_unlock(&s->lock);
 }
@@ -383,7 +492,6 @@ void c4ds_sequence_goto(sequence *s, int frame)
     if (frame < s->rangeBegin) frame = s->rangeBegin;
     if (frame > s->rangeEnd) frame = s->rangeEnd;
     pthread_mutex_lock(&s->lock);
-    s->seekPending = 1;
     restart_at(s, frame - s->rangeBegin);
     pthread_mutex_unlock(&s->lock);
 }
@@ -432,20 +540,18 @@ int c4ds_sequence_update(sequence *s, float *vertices, float *uvs, int *triangle
 {
     pthread_mutex_lock(&s->lock);
     slot *best = NULL;
-    double deadline = now_seconds() + SEEK_WAIT_MS / 1000.0;
-    for (;;) {
-        long long due = due_step(s);
-        while (s->readyHead && s->readyHead->step <= due) {
-            if (best) release_slot(s, best);
-            best = pop_ready(s);
-        }
-        /* Right after a seek, wait briefly so the frame asked for is handed out by this call. */
-        if (best || !s->seekPending || s->quit || now_seconds() >= deadline) break;
-        wait_ms(&s->modelReady, &s->lock, 5);
+    long long due = due_step(s);
+    while (s->readyHead && s->readyHead->step <= due) {
+        if (best) release_slot(s, best);
+        best = pop_ready(s);
     }
     int result = -1;
     if (best) {
-        s->seekPending = 0;
+        /* The model the clock waited for: playback runs on from it. */
+        if (s->holdClock) {
+            s->holdClock = 0;
+            s->clockTime = now_seconds();
+        }
         pthread_cond_signal(&s->wakeDecoder);
         if (best->model.frame != lastModelId) {
             pthread_mutex_unlock(&s->lock);
@@ -475,7 +581,8 @@ int c4ds_sequence_bench(sequence *s)
             s->benchRecord = grown;
             s->benchCapacity = e.size;
         }
-        if (s->source->read(s->source, e.offset, e.size, s->benchRecord) != 0 ||
+        char cause[C4DS_WHY_SIZE];
+        if (s->source->read(s->source, e.offset, e.size, s->benchRecord, cause) != 0 ||
             c4ds_decode_frame(s->benchRecord, e.size, &s->header, &s->shared, (uint32_t)f, &s->benchScratch,
                               &s->benchModel) != 0)
             return -1;

@@ -1,10 +1,12 @@
 /* One open sequence: its source, a reader thread filling the chunk buffer, a decoder thread filling the
- * ring of models, and the playback clock that UpdateModel follows. */
+ * ring of models, and the playback clock that UpdateModel follows. A network sequence is opened on its
+ * reader thread; a local one at once. */
 #ifndef C4DS_SEQUENCE_H
 #define C4DS_SEQUENCE_H
 
 #include <pthread.h>
 
+#include "codec4ds.h"
 #include "format.h"
 #include "source.h"
 
@@ -27,13 +29,17 @@ typedef struct slot {
 typedef struct sequence {
     int key;
     c4ds_source *source;
+    int state; /* C4DS_OPENING, C4DS_OPEN or C4DS_FAILED, under lock; the fields the open fills are fixed once it leaves OPENING */
+    char cause[C4DS_WHY_SIZE]; /* why the open failed */
+    int readerStarted, decoderStarted;
+    double recordBytes; /* mean size of the active range's frame records */
     c4ds_header header;
     c4ds_index_entry *index;
     c4ds_shared shared;
     int rangeBegin, rangeEnd, mode;
 
     pthread_mutex_t lock;
-    pthread_cond_t wakeReader, wakeDecoder, modelReady;
+    pthread_cond_t wakeReader, wakeDecoder, opened;
     pthread_t reader, decoder;
     int quit;
     int generation;
@@ -56,7 +62,8 @@ typedef struct sequence {
     float speed;
     double position; /* in steps of the play order */
     double clockTime;
-    int seekPending;
+    /* After a seek (or the open, or Stop) the clock waits at position until that step's model is handed out. */
+    int holdClock;
 
     int currentFrame;
     int lastVertexCount, lastTriangleCount;
@@ -64,7 +71,12 @@ typedef struct sequence {
     int indexHighWater;
 } sequence;
 
-/* Opens a sequence, or returns NULL; a file that is refused leaves the reason in why (C4DS_WHY_SIZE bytes). */
+/* Starts opening a sequence and returns it in C4DS_OPENING (or already past it); NULL without a path or
+ * memory. */
+sequence *c4ds_sequence_begin(const char *path, int rangeBegin, int rangeEnd, int mode);
+int c4ds_sequence_state(sequence *s);
+/* Opens a sequence and waits for the result; NULL when it cannot be opened, with the cause in why
+ * (C4DS_WHY_SIZE bytes, empty when the file simply is not there). */
 sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int mode, char *why);
 void c4ds_sequence_close(sequence *s);
 

@@ -5,21 +5,33 @@
 #include <stddef.h>
 #include <stdint.h>
 
+#include "format.h" /* C4DS_WHY_SIZE: room for the cause of a failed open or read */
+
 typedef struct c4ds_source c4ds_source;
 
 struct c4ds_source {
-    /* Reads exactly length bytes at offset into dst; returns 0 on success. Thread-safe. */
-    int (*read)(c4ds_source *self, uint64_t offset, size_t length, unsigned char *dst);
-    /* Makes a blocked or later read fail promptly (used when the sequence is destroyed). */
+    /* Reaches the data and learns its size; may block (a network source waits for the server). Returns 0 on
+     * success, else -1 with the cause in cause, a sentence without a trailing stop (empty when the data simply is not there). */
+    int (*open)(c4ds_source *self, char *cause);
+    /* Reads exactly length bytes at offset into dst; returns 0 on success, else -1 with the cause. Reads are
+     * serialised inside the source. */
+    int (*read)(c4ds_source *self, uint64_t offset, size_t length, unsigned char *dst, char *cause);
+    /* Makes a blocked or later open or read fail promptly (used when the sequence is destroyed); any thread. */
     void (*interrupt)(c4ds_source *self);
     void (*close)(c4ds_source *self);
+    /* Bytes a second the source delivered lately; 0 while unknown. */
+    double (*throughput)(c4ds_source *self);
+    /* Written by open, before any read. */
     uint64_t size;
-    /* Network tuning; ignored by local files. */
-    int downloadSize;
-    int keepInCache;
+    /* The data crosses a link: reads cost time in proportion to their size. */
+    int remote;
+    /* Network tuning, set from any thread; ignored by local files. */
+    _Atomic int downloadSize;
+    _Atomic int keepInCache;
 };
 
-c4ds_source *c4ds_file_open(const char *path);
-c4ds_source *c4ds_http_open(const char *url);
+/* Both only describe the source; nothing is read before open. NULL when out of memory or the URL is bad. */
+c4ds_source *c4ds_file_source(const char *path);
+c4ds_source *c4ds_http_source(const char *url);
 
 #endif
