@@ -18,7 +18,16 @@ public static unsafe class Bridge4DS
     private static nint s_getNbFrames, s_getCurrentFrame, s_getMeshBufferSize, s_getChunkBufferSize;
     private static nint s_setMeshBufferMaxSize, s_setChunkBufferMaxSize, s_getMeshBufferMaxSize, s_getChunkBufferMaxSize;
     private static nint s_setHttpDownloadSize, s_getHttpDownloadSize, s_setHttpKeepInCache, s_getHttpKeepInCache;
-    private static nint s_benchDecodeAll, s_getOpenError, s_getTextureByteSize;
+    private static nint s_benchDecodeAll, s_getOpenError, s_getTextureByteSize, s_openSequence, s_getSequenceState, s_getSequenceError;
+
+    /// <summary><see cref="GetSequenceState"/>: the open still runs.</summary>
+    public const int OPENING = 1;
+
+    /// <summary><see cref="GetSequenceState"/>: the sequence is open; every entry point answers.</summary>
+    public const int OPEN = 2;
+
+    /// <summary><see cref="GetSequenceState"/>: the open failed; <see cref="GetSequenceError"/> tells why.</summary>
+    public const int FAILED = 3;
 
     /// <summary>Opens a local path or an http:// URL; returns a new key, or 0 when it cannot be opened.</summary>
     /// <param name="key">Ignored (callers pass 0).</param>
@@ -29,9 +38,7 @@ public static unsafe class Bridge4DS
     public static int CreateSequence(int key, string? dataPath, int rangeBegin, int rangeEnd, int outRangeMode)
     {
         var fn = (delegate* unmanaged[Cdecl]<int, byte*, int, int, int, int>)Resolve(ref s_createSequence, "CreateSequence");
-        if (dataPath is null) return fn(key, null, rangeBegin, rangeEnd, outRangeMode);
-        byte[] utf8 = Encoding.UTF8.GetBytes(dataPath + "\0");
-        fixed (byte* path = utf8) return fn(key, path, rangeBegin, rangeEnd, outRangeMode);
+        fixed (byte* path = NulTerminated(dataPath)) return fn(key, path, rangeBegin, rangeEnd, outRangeMode);
     }
 
     /// <summary>
@@ -40,6 +47,27 @@ public static unsafe class Bridge4DS
     /// </summary>
     public static string GetOpenError() =>
         Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<nint>)Resolve(ref s_getOpenError, "GetOpenError"))()) ?? "";
+
+    /// <summary>
+    /// Starts opening a local path or an http:// URL and returns its key at once (0 only for a null or empty
+    /// path). A local file is open when this returns; a URL opens on the decoder's threads. Until
+    /// <see cref="GetSequenceState"/> is <see cref="OPEN"/> the other entry points treat the key as unknown.
+    /// </summary>
+    public static int OpenSequence(string? dataPath, int rangeBegin, int rangeEnd, int outRangeMode)
+    {
+        var fn = (delegate* unmanaged[Cdecl]<byte*, int, int, int, int>)Resolve(ref s_openSequence, "OpenSequence");
+        fixed (byte* path = NulTerminated(dataPath)) return fn(path, rangeBegin, rangeEnd, outRangeMode);
+    }
+
+    /// <summary><see cref="OPENING"/>, <see cref="OPEN"/> or <see cref="FAILED"/>; 0 for an unknown key.</summary>
+    public static int GetSequenceState(int key) => GetInt(ref s_getSequenceState, "GetSequenceState", key);
+
+    /// <summary>
+    /// Why the open of <paramref name="key"/> failed (the server's answer or the time-out); empty while it opens,
+    /// once it is open, and for a local file that is not there.
+    /// </summary>
+    public static string GetSequenceError(int key) =>
+        Marshal.PtrToStringUTF8(((delegate* unmanaged[Cdecl]<int, nint>)Resolve(ref s_getSequenceError, "GetSequenceError"))(key)) ?? "";
 
     /// <summary>Closes the sequence and frees all it holds.</summary>
     public static void DestroySequence(int key) =>
@@ -53,7 +81,10 @@ public static unsafe class Bridge4DS
     public static void Stop(int key) =>
         ((delegate* unmanaged[Cdecl]<int, void>)Resolve(ref s_stop, "Stop"))(key);
 
-    /// <summary>Makes <paramref name="frame"/> the next model handed out.</summary>
+    /// <summary>
+    /// Makes <paramref name="frame"/> the next model handed out; the clock waits at it until
+    /// <see cref="UpdateModel"/> hands it out.
+    /// </summary>
     public static void GotoFrame(int key, int frame) =>
         ((delegate* unmanaged[Cdecl]<int, int, void>)Resolve(ref s_gotoFrame, "GotoFrame"))(key, frame);
 
@@ -63,8 +94,8 @@ public static unsafe class Bridge4DS
 
     /// <summary>
     /// Writes the model due by the playback clock into the five arrays (fixed addresses) and returns its
-    /// frame number, or -1 when no model other than <paramref name="lastModelId"/> is ready. Both counts are
-    /// written; index slots past the written triangles are zero.
+    /// frame number, or -1 when no model other than <paramref name="lastModelId"/> is ready; never waits. Both
+    /// counts are written; index slots past the written triangles are zero.
     /// </summary>
     public static int UpdateModel(int key, nint vertices, nint uvs, nint triangles, nint texture, nint normals,
         int lastModelId, ref int nbVertices, ref int nbTriangles)
@@ -134,6 +165,9 @@ public static unsafe class Bridge4DS
     /// returns the frames decoded or -1 on a failure. Pause the sequence first.
     /// </summary>
     public static int BenchDecodeAll(int key) => GetInt(ref s_benchDecodeAll, "BenchDecodeAll", key);
+
+    // UTF-8 with its terminating NUL; null stays null (a null address).
+    private static byte[]? NulTerminated(string? text) => text is null ? null : Encoding.UTF8.GetBytes(text + "\0");
 
     private static int GetInt(ref nint slot, string name, int key) =>
         ((delegate* unmanaged[Cdecl]<int, int>)Resolve(ref slot, name))(key);

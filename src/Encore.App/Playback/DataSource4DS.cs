@@ -3,11 +3,13 @@ using Encore.Engine.Platform;
 
 /// <summary>
 /// Locates a volumetric sequence, opens it in the native decoder and keeps what a player sizes its buffers by.
+/// A local file is open (or refused) by the time <see cref="CreateDataSource"/> returns; a URL opens on the
+/// decoder's threads, and its owner calls <see cref="Poll"/> on later frames until it is open or has failed.
 /// Owned by the player that made it; closed with <see cref="Bridge4DS.DestroySequence"/> by that player.
 /// </summary>
 public sealed class DataSource4DS
 {
-    /// <summary>The decoder's sequence key; 0 until the sequence is open.</summary>
+    /// <summary>The decoder's sequence key; 0 until the open has started.</summary>
     public int FDVUUID;
 
     public FrameTextureFormat TextureFormat;
@@ -26,35 +28,81 @@ public sealed class DataSource4DS
     private const int DefaultTextureSize = 1024;
     private const int DefaultCapacity = 65535;
 
-    // A file the decoder refuses, or one whose texture the player could not hold, gets an error line with the reason.
-    private DataSource4DS(Log log, int key, string path, int activeRangeBegin, int activeRangeEnd, OUT_RANGE_MODE outRangeMode, out bool success)
+    private readonly Log _log;
+    private readonly string _path;
+    private readonly string? _openedLine;
+    private readonly string _notFoundLine;
+
+    // Starts the open; success is false when it could not even start (no path). The figures are read once it is open.
+    private DataSource4DS(Log log, string path, int activeRangeBegin, int activeRangeEnd, OUT_RANGE_MODE outRangeMode,
+        string? openedLine, string notFoundLine, out bool success)
     {
+        _log = log;
+        _path = path;
+        _openedLine = openedLine;
+        _notFoundLine = notFoundLine;
         FDVUUID = 0;
         success = true;
-        FDVUUID = Bridge4DS.CreateSequence(key, path, activeRangeBegin, activeRangeEnd, (int)outRangeMode);
-        if (FDVUUID == 0)
+        FDVUUID = Bridge4DS.OpenSequence(path, activeRangeBegin, activeRangeEnd, (int)outRangeMode);
+        if (FDVUUID == 0) success = false;
+    }
+
+    /// <summary>Where the open stands.</summary>
+    public SequenceOpenState State { get; private set; } = SequenceOpenState.Opening;
+
+    /// <summary>
+    /// Looks once whether the open has finished, without waiting. When it has: open, the figures are read and the
+    /// success line logged; failed, the cause and the not-found line are logged and the decoder's key released.
+    /// </summary>
+    public SequenceOpenState Poll()
+    {
+        if (State != SequenceOpenState.Opening) return State;
+        switch (Bridge4DS.GetSequenceState(FDVUUID))
         {
-            success = false;
-            var reason = Bridge4DS.GetOpenError();
-            if (reason.Length != 0) log.Error($"Sequence {path} refused: {reason}");
-            return;
+            case Bridge4DS.OPENING:
+                break;
+            case Bridge4DS.OPEN when ReadFigures() is { } mismatch:
+                Refuse(mismatch);
+                break;
+            case Bridge4DS.OPEN:
+                if (_openedLine is not null) _log.Info(_openedLine);
+                State = SequenceOpenState.Open;
+                break;
+            default:
+                Refuse(Bridge4DS.GetSequenceError(FDVUUID));
+                break;
         }
+        return State;
+    }
+
+    // A file the decoder refuses, or one whose texture the player could not hold, gets an error line with the reason.
+    private void Refuse(string reason)
+    {
+        if (reason.Length != 0) _log.Error($"Sequence {_path} refused: {reason}");
+        Bridge4DS.DestroySequence(FDVUUID);
+        FDVUUID = 0;
+        Fail();
+    }
+
+    private void Fail()
+    {
+        _log.Error(_notFoundLine);
+        State = SequenceOpenState.Failed;
+    }
+
+    // The figures a player sizes its buffers by; the reason when its texture array could not take what the decoder writes.
+    private string? ReadFigures()
+    {
         var size = Bridge4DS.GetTextureSize(FDVUUID);
         TextureSize = size == 0 ? DefaultTextureSize : size;
         TextureFormat = FormatOf(Bridge4DS.GetTextureEncoding(FDVUUID));
-        if (TextureMismatch(TextureFormat, size, Bridge4DS.GetTextureByteSize(FDVUUID)) is { } mismatch)
-        {
-            log.Error($"Sequence {path} refused: {mismatch}");
-            Bridge4DS.DestroySequence(FDVUUID);
-            FDVUUID = 0;
-            success = false;
-            return;
-        }
+        if (TextureMismatch(TextureFormat, size, Bridge4DS.GetTextureByteSize(FDVUUID)) is { } mismatch) return mismatch;
         var vertices = Bridge4DS.GetSequenceMaxVertices(FDVUUID);
         MaxVertices = vertices == 0 ? DefaultCapacity : vertices;
         var triangles = Bridge4DS.GetSequenceMaxTriangles(FDVUUID);
         MaxTriangles = triangles == 0 ? DefaultCapacity : triangles;
         FrameRate = Bridge4DS.GetSequenceFramerate(FDVUUID);
+        return null;
     }
 
     /// <summary>The frame-texture format of a decoder encoding code.</summary>
@@ -79,9 +127,10 @@ public sealed class DataSource4DS
     }
 
     /// <summary>
-    /// Finds and opens a sequence: a file the sequence downloader stored (<paramref name="s3"/>), an HTTP URL or
-    /// a file under <paramref name="mainPath"/>, or a file shipped with the app (copied out of the package archive
-    /// once). None, with one error line, when it cannot be opened.
+    /// Finds a sequence and starts opening it: a file the sequence downloader stored (<paramref name="s3"/>), an
+    /// HTTP URL or a file under <paramref name="mainPath"/>, or a file shipped with the app (copied out of the
+    /// package archive once). None, with one error line, when it cannot be opened; a URL may still be opening
+    /// (<see cref="State"/>), and fails later through <see cref="Poll"/> with the same line.
     /// </summary>
     public static DataSource4DS? CreateDataSource(SequenceLocations locations, int key, string sequenceName, bool dataInShippedFolder,
         string mainPath, int activeRangeBegin, int activeRangeLastFrame, OUT_RANGE_MODE outRangeMode, bool s3)
@@ -95,24 +144,18 @@ public sealed class DataSource4DS
         if (s3)
         {
             path = locations.AppDataFolder + "/" + sequenceName;
-            source = new DataSource4DS(log, key, path, activeRangeBegin, activeRangeLastFrame, outRangeMode, out success);
-            if (success)
-            {
-                log.Info("S3 Instance Created ");
-                return source;
-            }
-            log.Error("FDV Error: cannot find data source at location " + path);
-            return null;
+            source = new DataSource4DS(log, path, activeRangeBegin, activeRangeLastFrame, outRangeMode,
+                "S3 Instance Created ", "FDV Error: cannot find data source at location " + path, out success);
+            return Started(source, success);
         }
 
         var streamed = sequenceName.StartsWith("http", StringComparison.Ordinal);
         if (key != 0 || streamed || !dataInShippedFolder)
         {
             path = streamed ? sequenceName : mainPath + sequenceName;
-            source = new DataSource4DS(log, key, path, activeRangeBegin, activeRangeLastFrame, outRangeMode, out success);
-            if (success) return source;
-            log.Error("FDV Error: cannot find data source at " + path);
-            return null;
+            source = new DataSource4DS(log, path, activeRangeBegin, activeRangeLastFrame, outRangeMode,
+                null, "FDV Error: cannot find data source at " + path, out success);
+            return Started(source, success);
         }
 
         path = locations.ShippedDataFolder + "/" + mainPath + sequenceName;
@@ -120,14 +163,16 @@ public sealed class DataSource4DS
         else log.Info("Not in jar");
 
         log.Info("Create Instance");
-        source = new DataSource4DS(log, 0, path, activeRangeBegin, activeRangeLastFrame, outRangeMode, out success);
-        if (success)
-        {
-            log.Info("Instance Created ");
-            return source;
-        }
-        log.Error("FDV Error: cannot find data source at location " + path);
-        return null;
+        source = new DataSource4DS(log, path, activeRangeBegin, activeRangeLastFrame, outRangeMode,
+            "Instance Created ", "FDV Error: cannot find data source at location " + path, out success);
+        return Started(source, success);
+    }
+
+    // A local file has its answer already; a URL is handed back while it opens.
+    private static DataSource4DS? Started(DataSource4DS source, bool success)
+    {
+        if (!success) source.Fail();
+        return source.Poll() == SequenceOpenState.Failed ? null : source;
     }
 
     // The decoder reads plain files only, so a sequence inside the package is copied into the app data folder

@@ -14,7 +14,8 @@ using Encore.Engine.Serialization;
 /// Plays one volumetric sequence on its scene object. The decoder writes each new model into five arrays
 /// pinned from initialisation to release; once per frame a waiting model is uploaded into the next of two
 /// meshes and the next of two textures, shown by the object's mesh holder and renderer. A routine polls the
-/// decoder while playing. Nothing is allocated per frame.
+/// decoder while playing. Nothing is allocated per frame, and no call waits for the decoder: a sequence that
+/// opens over the network finishes initialising on a later frame, and a seek shows its frame when it arrives.
 /// </summary>
 public sealed class Plugin4DS : Component, IPlugin4DSInterface
 {
@@ -52,6 +53,11 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
     internal int _totalFramesPlayed;
     internal double _playDate;
     internal DataSource4DS? _dataSource;
+    // A data source whose open still runs; it becomes _dataSource when open.
+    internal DataSource4DS? _openingSource;
+    internal bool _playOnOpen;
+    // A seek's model has not come yet: while paused the per-frame step polls for it.
+    internal bool _seekPending;
     [Serialized] internal int _lastModelId = -1;
     internal Mesh[]? _meshes;
     internal Texture2D[]? _textures;
@@ -196,17 +202,29 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         set => _HTTPKeepInCache = value;
     }
 
-    /// <summary>Opens the sequence and builds the buffers; nothing when already initialised.</summary>
+    /// <summary>
+    /// Opens the sequence and builds the buffers; nothing when already initialised. A sequence still opening
+    /// (over the network) leaves the player uninitialised; a later frame finishes the work.
+    /// </summary>
     public void Initialize()
     {
         if (_isInitialized) return;
         if (_dataSource is null)
         {
-            Runtime.Log.Info("sourcetype: " + _sourceType);
-            _dataSource = DataSource4DS.CreateDataSource(SequenceLocations.Of(Runtime), 0, _sequenceName, _dataInShippedFolder, _mainDataPath,
-                (int)_activeRangeMin, (int)_activeRangeMax, _outRangeMode, _sourceType == SOURCE_TYPE.S3);
+            if (_openingSource is null)
+            {
+                Runtime.Log.Info("sourcetype: " + _sourceType);
+                _openingSource = DataSource4DS.CreateDataSource(SequenceLocations.Of(Runtime), 0, _sequenceName, _dataInShippedFolder,
+                    _mainDataPath, (int)_activeRangeMin, (int)_activeRangeMax, _outRangeMode, _sourceType == SOURCE_TYPE.S3);
+            }
+            var state = _openingSource?.Poll() ?? SequenceOpenState.Failed;
+            if (state == SequenceOpenState.Opening) return;
+            _dataSource = state == SequenceOpenState.Open ? _openingSource : null;
+            _openingSource = null;
             if (_dataSource is null)
             {
+                _playOnOpen = false;
+                DestroyKept();
                 Runtime.Log.Error("Model not found invoke");
                 OnModelNotFound?.Invoke();
                 return;
@@ -256,9 +274,15 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         _isInitialized = true;
     }
 
-    /// <summary>Starts (true) or pauses (false) playback.</summary>
+    /// <summary>Starts (true) or pauses (false) playback; while the sequence opens, once it is open.</summary>
     public void Play(bool on)
     {
+        if (_dataSource is null && _openingSource is not null)
+        {
+            _playOnOpen = on;
+            _isPlaying = on;
+            return;
+        }
         if (_dataSource is null)
         {
             Runtime.Log.Warning($"Play({on}) ignored: sequence '{_sequenceName}' is not open");
@@ -294,7 +318,10 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         StopDecoder();
     }
 
-    /// <summary>Jumps to a frame and polls the decoder once, so the frame shows when it is ready at once.</summary>
+    /// <summary>
+    /// Jumps to a frame and polls the decoder once; the last model stays on screen until the frame has arrived,
+    /// and then shows, paused or playing.
+    /// </summary>
     public void GotoFrame(int frame)
     {
         if (_dataSource is null)
@@ -306,6 +333,7 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         Play(false);
         Bridge4DS.GotoFrame(_dataSource.FDVUUID, frame);
         Play(wasPlaying);
+        _seekPending = true;
         UpdateMesh();
     }
 
@@ -314,6 +342,9 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
     {
         if (_dataSource is null) _isPlaying = false;
         else StopDecoder();
+        if (_openingSource is not null) Bridge4DS.DestroySequence(_openingSource.FDVUUID);
+        _openingSource = null;
+        _playOnOpen = false;
         Uninitialize();
         DestroyKept();
     }
@@ -334,7 +365,7 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         }
         Uninitialize();
         Initialize();
-        if (!_isInitialized) DestroyKept();
+        if (!_isInitialized && _openingSource is null) DestroyKept();
     }
 
     /// <summary>Shows <see cref="PreviewFrame"/> as a still, with one mesh and one texture.</summary>
@@ -398,18 +429,29 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
     protected override void OnFirstFrame()
     {
         if (!_isInitialized && _sequenceName.Length != 0) Initialize();
-        if (_dataSource is not null && _autoPlay) Play(true);
+        if ((_dataSource ?? _openingSource) is not null && _autoPlay) Play(true);
     }
 
     protected override void OnUpdate()
     {
+        if (_openingSource is not null) FinishOpening();
         if (!_isInitialized) return;
         if (_dataSource is null)
         {
             Runtime.Log.Error("No data source");
             return;
         }
+        if (_seekPending && !_isSequenceTriggerON) UpdateMesh();
         UploadWaitingModel();
+    }
+
+    // The open that Initialize started has finished: build the buffers, and play if that was asked meanwhile.
+    private void FinishOpening()
+    {
+        Initialize();
+        if (_dataSource is null || !_playOnOpen) return;
+        _playOnOpen = false;
+        Play(true);
     }
 
     protected override void OnOverlay()
@@ -446,7 +488,11 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
             _newTextureDataHandle.AddrOfPinnedObject(), _newNormalsHandle.AddrOfPinnedObject(),
             _lastModelId, ref _nbVertices, ref _nbTriangles);
         if (!_newMeshAvailable) _newMeshAvailable = id != -1 && id != _lastModelId;
-        if (id != -1) _lastModelId = id;
+        if (id != -1)
+        {
+            _lastModelId = id;
+            _seekPending = false;
+        }
         else id = _lastModelId;
 
         if (!_debugInfo) return;
@@ -605,6 +651,7 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         _textures = null;
         _shown = null;
         _isSequenceTriggerON = false;
+        _seekPending = false;
         _dataSource = null;
         _isInitialized = false;
         _newVertices = null;

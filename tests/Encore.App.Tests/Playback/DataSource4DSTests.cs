@@ -81,7 +81,10 @@ public sealed class DataSource4DSTests : IDisposable
     {
         using var server = new RangeFileServer(new() { ["net.4ds"] = File.ReadAllBytes(Path.Combine(_fx.Files.Folder, "take.4ds")) });
         var source = Create(server.BaseUrl + "net.4ds", shipped: true, "/prefix/", s3: false);
-        Assert.Equal(5, Bridge4DS.GetSequenceNbFrames(source!.FDVUUID));
+        Assert.NotNull(source);
+        Assert.True(SpinWait.SpinUntil(() => source.Poll() != SequenceOpenState.Opening, TimeSpan.FromSeconds(20)));
+        Assert.Equal(SequenceOpenState.Open, source.State);
+        Assert.Equal(5, Bridge4DS.GetSequenceNbFrames(source.FDVUUID));
         Close(source);
         Assert.Equal(new[] { "S3: False" }, Lines);
     }
