@@ -78,9 +78,11 @@ public sealed class DecoderRefusesBadFilesTests : IDisposable
         using var session = DecoderSession.Open(path);
         Assert.Equal(-1, Bridge4DS.BenchDecodeAll(session.Key));
         Assert.Equal(0, session.Next());
+        // Frames 1 and 2 name each other: a seek to 1 skips both and lands on the next frame that decodes.
         Bridge4DS.GotoFrame(session.Key, 1);
-        Assert.Equal(-1, session.Next(1));
-        Bridge4DS.GotoFrame(session.Key, 3);
+        Assert.Equal(3, session.Next());
+        Bridge4DS.GotoFrame(session.Key, 2);
+        session.LastModelId = -1;
         Assert.Equal(3, session.Next());
     }
 
