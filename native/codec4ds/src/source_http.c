@@ -27,7 +27,9 @@
 #define HTTP_RANGE_SECONDS 2.0
 /* Throughput is measured over about this much recent transfer time. */
 #define HTTP_RATE_WINDOW_SECONDS 4.0
-/* A gap up to this size ahead in the answer in progress is read and dropped instead of asking again. */
+/* A gap ahead in the answer in progress that the link carries within this time (and no larger than
+ * HTTP_SKIP_MAX) is read and dropped instead of asking again: about what a new request costs. */
+#define HTTP_SKIP_SECONDS 0.05
 #define HTTP_SKIP_MAX 262144
 /* Kept records (keepInCache) stop being added past this many bytes. */
 #define HTTP_CACHE_MAX ((size_t)256 << 20)
@@ -462,7 +464,8 @@ static ssize_t take_body(http_source *h, unsigned char *dst, size_t n, char *cau
 static int positioned(const http_source *h, uint64_t offset)
 {
     if (!h->inBody || offset < h->pos || offset >= h->end) return 0;
-    return h->ignoresRange || offset - h->pos <= HTTP_SKIP_MAX;
+    double rate = h->rate, gap = (double)(offset - h->pos);
+    return h->ignoresRange || (gap <= HTTP_SKIP_MAX && (rate <= 0.0 || gap <= rate * HTTP_SKIP_SECONDS));
 }
 
 /* What one range asks for: what the link delivers in HTTP_RANGE_SECONDS, at least the bytes wanted now and at
