@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using Encore.ContentTool.Demo;
-using Encore.ContentTool.Volumetric;
 using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
@@ -32,17 +30,7 @@ public sealed class PlayerBenchmark : IBenchmark
     public Task RunAsync(IReadOnlyList<string> arguments)
     {
         int frames = arguments.Count > 0 ? int.Parse(arguments[0], CultureInfo.InvariantCulture) : DefaultFrames;
-        string folder = Path.Combine(Path.GetTempPath(), "encore-bench-player-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            FourDsWriter.Write(Path.Combine(folder, "performer.4ds"), new PerformerSequence(90, 30f, TextureSize, Vertices));
-            Measure(folder, frames);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using (var performer = new PerformerFile(Name, 90, 30f, TextureSize, Vertices)) Measure(performer.Folder, frames);
         return Task.CompletedTask;
     }
 
@@ -58,7 +46,7 @@ public sealed class PlayerBenchmark : IBenchmark
         performer.AddComponent<MeshFilter>();
         performer.AddComponent<MeshRenderer>().SharedMaterial = new Material("_BaseMap");
         var player = performer.AddComponent<Plugin4DS>();
-        player.SequenceName = "performer.4ds";
+        player.SequenceName = PerformerFile.FileName;
         player.SequenceDataPath = folder + "/";
         var uploads = 0;
         player.OnNewModel += () => uploads++;
@@ -89,7 +77,7 @@ public sealed class PlayerBenchmark : IBenchmark
         var seconds = clock.Elapsed.TotalSeconds;
         var steadyUploads = uploads - uploadsBefore;
 
-        var source = DataSource4DS.CreateDataSource(SequenceLocations.Of(runtime), 0, "performer.4ds", false, folder + "/", 0, -1, OUT_RANGE_MODE.Loop, false)!;
+        var source = DataSource4DS.CreateDataSource(SequenceLocations.Of(runtime), 0, PerformerFile.FileName, false, folder + "/", 0, -1, OUT_RANGE_MODE.Loop, false)!;
         Bridge4DS.DestroySequence(source.FDVUUID);
         long modelBytes = source.MaxVertices * (12L + 8 + 12) + source.MaxTriangles * 12L + FrameTextures.ByteLength(source.TextureFormat, source.TextureSize);
         double perFrame = (double)(allocated - idle) / frames;

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Encore.App.Tests.Playback;
-using Encore.ContentTool.Demo;
-using Encore.ContentTool.Volumetric;
 using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
@@ -34,30 +32,20 @@ public sealed class StreamingBenchmark : IBenchmark
     public Task RunAsync(IReadOnlyList<string> arguments)
     {
         int frames = arguments.Count > 0 ? int.Parse(arguments[0], CultureInfo.InvariantCulture) : DefaultFrames;
-        string folder = Path.Combine(Path.GetTempPath(), "encore-bench-streaming-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            string path = Path.Combine(folder, "performer.4ds");
-            FourDsWriter.Write(path, new PerformerSequence(frames, FrameRate, TextureSize, Vertices));
-            var bytes = File.ReadAllBytes(path);
-            double seconds = frames / FrameRate;
-            double bitrate = bytes.Length / seconds;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{frames} frames ({seconds:0.0} s), {bytes.Length / 1e6:0.0} MB, {bitrate * 8 / 1e6:0.0} Mbit/s to play in real time"));
-            foreach (double ratio in new[] { 1.5, 0.7 }) Measure(folder, bytes, frames, ratio * bitrate, ratio);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var performer = new PerformerFile(Name, frames, FrameRate, TextureSize, Vertices);
+        var bytes = File.ReadAllBytes(performer.FilePath);
+        double seconds = frames / FrameRate;
+        double bitrate = bytes.Length / seconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{frames} frames ({seconds:0.0} s), {bytes.Length / 1e6:0.0} MB, {bitrate * 8 / 1e6:0.0} Mbit/s to play in real time"));
+        foreach (double ratio in new[] { 1.5, 0.7 }) Measure(performer.Folder, bytes, frames, ratio * bitrate, ratio);
         return Task.CompletedTask;
     }
 
     private static void Measure(string folder, byte[] bytes, int frames, double bytesPerSecond, double ratio)
     {
-        using var server = new RangeFileServer(new() { ["performer.4ds"] = bytes }, new ServerBehaviour(BytesPerSecond: bytesPerSecond));
-        string url = server.BaseUrl + "performer.4ds";
+        using var server = new RangeFileServer(new() { [PerformerFile.FileName] = bytes }, new ServerBehaviour(BytesPerSecond: bytesPerSecond));
+        string url = server.BaseUrl + PerformerFile.FileName;
         double firstModel = FirstModelSeconds(folder, url);
 
         using var run = new PlayerRun(folder, url, autoPlay: false);
