@@ -164,8 +164,9 @@ static int link_keeps_up(sequence *s)
 }
 
 /* Where to read next when the reader has fallen behind the clock. A local file skips to the due frame. A
- * network stream that the link can catch up goes on in order; one it cannot jumps half the read-ahead past
- * the play head and streams in order from there, so every frame fetched is still to come when it arrives.
+ * network stream that the link can catch up goes on in order, and so does one whose server ignores ranges
+ * (skipping would cost as much as reading); one the link cannot catch up jumps half the read-ahead past the
+ * play head and streams in order from there, so every frame fetched is still to come when it arrives.
  * Lock held. */
 static void catch_up(sequence *s, long long due)
 {
@@ -175,7 +176,7 @@ static void catch_up(sequence *s, long long due)
         return;
     }
     long long ahead = read_ahead(s);
-    if (link_keeps_up(s) && due - s->readStep <= ahead) return;
+    if (s->source->sequential || (link_keeps_up(s) && due - s->readStep <= ahead)) return;
     long long target = due + (ahead + 1) / 2, last = last_step(s);
     s->readStep = target < last ? target : last;
 }

@@ -25,6 +25,8 @@ struct c4ds_source {
     uint64_t size;
     /* The data crosses a link: reads cost time in proportion to their size. */
     int remote;
+    /* Bytes ahead can only be had by reading all before them (a server that ignores ranges). */
+    _Atomic int sequential;
     /* Network tuning, set from any thread; ignored by local files. */
     _Atomic int downloadSize;
     _Atomic int keepInCache;

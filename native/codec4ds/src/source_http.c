@@ -409,6 +409,7 @@ static int request(http_source *h, uint64_t offset, uint64_t length, char *cause
         if (!sized) h->base.size = whole;
         if (whole == 0) return fail(cause, "the file is empty");
         h->ignoresRange = 1;
+        h->base.sequential = 1;
         h->pos = 0;
         h->end = whole;
         h->left = r.chunked ? 0 : whole;
