@@ -24,6 +24,12 @@ public sealed class Canvas : Component, IScreenSpaceDrawable, IUiHitTester
 
     public int sortOrder;
 
+    /// <summary>
+    /// Keeps the reference resolution's shape: the canvas is the reference size, scaled to fit the screen and
+    /// centred, with the camera's background around it (a phone layout in a window of any shape).
+    /// </summary>
+    public bool keepAspect;
+
     /// <summary>The camera that draws this canvas into its target after its meshes; null draws it on the screen.</summary>
     public Camera? worldCamera;
 
@@ -32,13 +38,25 @@ public sealed class Canvas : Component, IScreenSpaceDrawable, IUiHitTester
     public Canvas() => _pointers = new CanvasPointers(this);
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor => ScaleFor(new Vector2(Runtime.AppInfo.ScreenWidth, Runtime.AppInfo.ScreenHeight), referenceResolution, matchWidthOrHeight);
+    public float ScaleFactor => keepAspect && referenceResolution.X > 0 && referenceResolution.Y > 0
+        ? Math.Min(Screen.X / referenceResolution.X, Screen.Y / referenceResolution.Y)
+        : ScaleFor(Screen, referenceResolution, matchWidthOrHeight);
 
     /// <summary>The canvas area in canvas units.</summary>
-    public Vector2 Size => new Vector2(Runtime.AppInfo.ScreenWidth, Runtime.AppInfo.ScreenHeight) / ScaleFactor;
+    public Vector2 Size => keepAspect ? referenceResolution : Screen / ScaleFactor;
 
     /// <summary>The mapping from canvas units (y up, origin bottom-left) to screen pixels.</summary>
-    public UiSpace Space => new(new Vector2(0, Runtime.AppInfo.ScreenHeight), new Vector2(ScaleFactor));
+    public UiSpace Space
+    {
+        get
+        {
+            var scale = ScaleFactor;
+            var margin = (Screen - Size * scale) / 2;
+            return new(new Vector2(margin.X, Screen.Y - margin.Y), new Vector2(scale));
+        }
+    }
+
+    private Vector2 Screen => new(Runtime.AppInfo.ScreenWidth, Runtime.AppInfo.ScreenHeight);
 
     /// <summary>Whether no canvas is above this one, so it draws on its own.</summary>
     public bool IsRoot => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() is null;

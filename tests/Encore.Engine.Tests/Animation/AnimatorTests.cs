@@ -87,6 +87,36 @@ public sealed class AnimatorTests : IDisposable
         Assert.False(animator.IsTriggerSet("Go"));
     }
 
+    [Theory]
+    [InlineData(false, "Idle", false)]
+    [InlineData(true, "Move", true)]
+    public void Shown_again_an_animator_starts_afresh_unless_it_keeps_its_state(bool keep, string state, bool triggerKept)
+    {
+        var (animator, _, _) = Build();
+        animator.keepStateOnDisable = keep;
+        animator.SetTrigger("Go");
+        _engine.Host.Step();
+        animator.SetTrigger("Unused");
+
+        animator.SceneObject.SetActive(false);
+        animator.SceneObject.SetActive(true);
+        _engine.Host.Step();
+
+        Assert.Equal(state, animator.GetCurrentStateInfo(0).Name);
+        Assert.Equal(triggerKept, animator.IsTriggerSet("Unused"));
+    }
+
+    [Theory]
+    [InlineData(KeyInterpolation.EaseOut, 0.875f)]
+    [InlineData(KeyInterpolation.EaseIn, 0.125f)]
+    [InlineData(KeyInterpolation.Smooth, 0.5f)]
+    [InlineData(KeyInterpolation.Linear, 0.5f)]
+    public void Keys_ease_into_the_next_one_as_their_interpolation_says(KeyInterpolation interpolation, float atHalf)
+    {
+        var curve = new AnimationCurve { keys = [new Keyframe { time = 0, value = 0, interpolation = interpolation }, new Keyframe { time = 1, value = 1 }] };
+        Assert.Equal(atHalf, curve.Evaluate(0.5f), 4);
+    }
+
     [Fact]
     public void A_trigger_that_no_transition_uses_stays_set_until_reset()
     {

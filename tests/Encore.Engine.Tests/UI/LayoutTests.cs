@@ -57,4 +57,21 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(new Rect(0, 0, 540, 960), own.ScreenRect);
         Assert.Equal(new Vector2(1080, 1920), own.Size);
     }
+
+    [Theory]
+    [InlineData(1000, 640, 320, 0, 360, 640)] // wider than the reference: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)] // taller: bars above and below
+    [InlineData(1080, 1920, 0, 0, 1080, 1920)]
+    public void A_canvas_that_keeps_its_aspect_is_the_reference_size_fitted_and_centred(int w, int h, float x, float y, float sw, float sh)
+    {
+        _ui.Canvas.referenceResolution = new Vector2(540, 960);
+        _ui.Canvas.keepAspect = true;
+        _ui.Engine.Runtime.AppInfo.SetScreenSize(w, h);
+        var own = _ui.Canvas.GetComponent<Encore.Engine.UI.Layout.UiRect>()!;
+        var corner = _ui.Add("Corner", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(54, 96));
+
+        Assert.Equal(new Vector2(540, 960), own.Size);
+        Assert.Equal(new Rect(x, y, sw, sh), own.ScreenRect);
+        Assert.Equal(new Rect(x, y + sh - sh / 10, sw / 10, sh / 10), corner.ScreenRect);
+    }
 }
