@@ -38,7 +38,7 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
 
     public IScreenPainter Painter => _painter;
 
-    public void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, Action drawScreenSpace)
+    public void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, SceneLighting lighting, Action drawScreenSpace)
     {
         Rlgl.DrawRenderBatchActive();
         var target = camera.TargetTexture is { IsDestroyed: false } rt ? RenderTarget(rt) : (GpuRenderTexture?)null;
@@ -60,6 +60,10 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
         _gl.UseProgram(_shader.Program);
         _gl.ActiveTexture(TextureUnit.Texture0);
         _gl.Uniform1(_shader.TextureLocation, 0);
+        var toLight = lighting.DirectionToLight;
+        _gl.Uniform3(_shader.LightDirectionLocation, toLight.X, toLight.Y, toLight.Z);
+        _gl.Uniform3(_shader.LightColourLocation, lighting.Light.R, lighting.Light.G, lighting.Light.B);
+        _gl.Uniform3(_shader.AmbientLocation, lighting.Ambient.R, lighting.Ambient.G, lighting.Ambient.B);
         // By index: a foreach over the interface would allocate an enumerator every frame.
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -74,9 +78,12 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
             var colour = material?.Color ?? Color.White;
             var texture = material?.DrawnTexture;
             _gl.BindTexture(TextureTarget.Texture2D, texture is null ? Rlgl.GetTextureIdDefault() : TextureId(texture));
-            var mvp = renderer.Transform.LocalToWorld * viewProjection;
+            var model = renderer.Transform.LocalToWorld;
+            var mvp = model * viewProjection;
             // Row-vector matrices read column-major are the column-vector matrices the shader multiplies with.
             _gl.UniformMatrix4(_shader.MvpLocation, 1, false, (float*)&mvp);
+            _gl.UniformMatrix4(_shader.ModelLocation, 1, false, (float*)&model);
+            _gl.Uniform1(_shader.LitLocation, SceneLighting.Lights(material, mesh) ? 1 : 0);
             _gl.Uniform4(_shader.ColourLocation, colour.R, colour.G, colour.B, colour.A);
             if (!gpu.HasUvs) _gl.VertexAttrib2(1, 0f, 0f);
             _gl.BindVertexArray(gpu.VertexArray);

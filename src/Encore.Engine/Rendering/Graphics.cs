@@ -37,6 +37,9 @@ public sealed class Graphics
 
     public int ScreenHeight => _runtime.AppInfo.ScreenHeight;
 
+    /// <summary>The light lit materials are drawn in.</summary>
+    public SceneLighting Lighting { get; } = new();
+
     /// <summary>Frames drawn so far.</summary>
     public long RenderedFrames { get; private set; }
 
@@ -107,10 +110,14 @@ public sealed class Graphics
     private void Draw(Camera camera)
     {
         _drawing = camera;
-        Device.RenderCamera(camera, _renderers, _drawScreenSpace);
+        Device.RenderCamera(camera, _renderers, Lighting, _drawScreenSpace);
         camera.RenderedFrames++;
         if (camera.TargetTexture is { } target) target.RenderedFrames++;
-        foreach (var renderer in _renderers) renderer.DrawnFrames++;
+        foreach (var renderer in _renderers)
+        {
+            renderer.DrawnFrames++;
+            renderer.DrawnLit = renderer.GetComponent<MeshFilter>()?.SharedMesh is { } mesh && SceneLighting.Lights(renderer.SharedMaterial, mesh);
+        }
     }
 
     // Draws the screen-space drawables of the camera being drawn, or those of the screen when none is.

@@ -3,7 +3,10 @@ using Encore.Engine.Rendering.Textures;
 
 namespace Encore.Engine.Rendering;
 
-/// <summary>Keeps the drawing state without a GPU: counts what was drawn; a screen capture holds the clear colour.</summary>
+/// <summary>
+/// Keeps the drawing state without a GPU: counts what was drawn (and whether lit, by the rule the window's shader
+/// follows); a screen capture holds the clear colour.
+/// </summary>
 internal sealed class HeadlessRenderDevice : IRenderDevice
 {
     private Color _screenColour = Color.Black;
@@ -12,7 +15,7 @@ internal sealed class HeadlessRenderDevice : IRenderDevice
 
     public IScreenPainter Painter => Recorder;
 
-    public void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, Action drawScreenSpace)
+    public void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, SceneLighting lighting, Action drawScreenSpace)
     {
         if (camera.TargetTexture is null && camera.ClearFlags == CameraClearFlags.SolidColor) _screenColour = camera.BackgroundColor;
         drawScreenSpace();

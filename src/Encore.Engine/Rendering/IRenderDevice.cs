@@ -12,7 +12,7 @@ public interface IRenderDevice
     /// Draws <paramref name="renderers"/> as seen by <paramref name="camera"/> into its target, then calls
     /// <paramref name="drawScreenSpace"/> with that target still bound for the camera's screen-space drawables.
     /// </summary>
-    void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, Action drawScreenSpace);
+    void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, SceneLighting lighting, Action drawScreenSpace);
 
     /// <summary>Copies the screen as drawn so far into an RGBA32 texture of the screen's size (rows bottom-up, like every texture).</summary>
     void CaptureScreen(Texture2D into);

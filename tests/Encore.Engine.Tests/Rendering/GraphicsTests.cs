@@ -158,6 +158,41 @@ public sealed class GraphicsTests : IDisposable
         Assert.Same(shared, second.SharedMaterial);
     }
 
+    // A lit material draws a mesh in the scene's light only when the mesh has a normal per vertex; the headless
+    // device decides it by the same rule as the window's shader.
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void A_mesh_is_drawn_lit_when_its_material_is_lit_and_it_has_normals(bool lit, bool normals, bool drawnLit)
+    {
+        AddCamera("eye", 0);
+        var performer = _engine.Create("performer");
+        var mesh = new Mesh { Name = "body" };
+        mesh.SetVertices([Vector3.Zero, Vector3.UnitX, Vector3.UnitY]);
+        if (normals) mesh.SetNormals([Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ]);
+        mesh.SetTriangles([0, 1, 2]);
+        performer.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var renderer = performer.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material { Lit = lit };
+        _engine.Host.Step();
+        Assert.Equal(1, renderer.DrawnFrames);
+        Assert.Equal(drawnLit, renderer.DrawnLit);
+    }
+
+    [Fact]
+    public void The_scene_light_is_the_ambient_plus_the_directional_light_a_surface_faces()
+    {
+        var lighting = new SceneLighting();
+        var facing = lighting.Shade(lighting.DirectionToLight);
+        var away = lighting.Shade(-lighting.DirectionToLight);
+        var up = lighting.Shade(Vector3.UnitY);
+        Assert.Equal(lighting.Ambient.R + lighting.Light.R, facing.R, 4);
+        Assert.Equal(lighting.Ambient, away);
+        Assert.InRange(up.G, lighting.Ambient.G + 0.8f * lighting.Light.G, facing.G); // the room's light comes from above
+        Assert.True(lighting.Shade(new Vector3(0, -1, 0)).R < up.R);
+    }
+
     [Fact]
     public void Materials_have_named_slots_and_draw_the_first_base_colour_slot()
     {

@@ -15,6 +15,9 @@ public sealed class Material : SharedAsset
     /// <summary>Tint multiplied with the texture.</summary>
     public Color Color = Color.White;
 
+    /// <summary>Drawn in the scene's light (<see cref="SceneLighting"/>) from the mesh's per-vertex normals; unlit otherwise.</summary>
+    public bool Lit;
+
     /// <summary>Texture slots the material has besides the main texture.</summary>
     public string[] Slots = Array.Empty<string>();
 
@@ -32,6 +35,7 @@ public sealed class Material : SharedAsset
     {
         Name = source.Name;
         Color = source.Color;
+        Lit = source.Lit;
         Slots = source.Slots.ToArray();
         foreach (var (slot, texture) in source._textures) _textures[slot] = texture;
     }

@@ -45,4 +45,7 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Frames this renderer was drawn by a camera.</summary>
     public int DrawnFrames { get; internal set; }
+
+    /// <summary>Whether the last draw lit the mesh (a lit material on a mesh with per-vertex normals).</summary>
+    public bool DrawnLit { get; internal set; }
 }
