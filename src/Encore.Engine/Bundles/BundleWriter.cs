@@ -36,9 +36,14 @@ public static class BundleWriter
         Write(file, name, new Dictionary<string, string>(), new Dictionary<string, byte[]> { [BundleManifest.AssetPath] = Encoding.UTF8.GetBytes(json) });
     }
 
+    // Entries carry a fixed time, so the same contents give the same bundle bytes in every pack.
+    private static readonly DateTimeOffset EntryTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     private static void Add(ZipArchive zip, string entryName, byte[] bytes)
     {
-        using var stream = zip.CreateEntry(entryName, CompressionLevel.Optimal).Open();
+        var entry = zip.CreateEntry(entryName, CompressionLevel.Optimal);
+        entry.LastWriteTime = EntryTime;
+        using var stream = entry.Open();
         stream.Write(bytes);
     }
 }

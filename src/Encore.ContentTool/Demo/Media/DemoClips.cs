@@ -14,9 +14,9 @@ public static class DemoClips
     // One look per clip: moving colour gradients, a swirl of cellular life, a shifting carpet fractal, each in teal.
     private static readonly string[] Looks =
     [
-        $"gradients=s={Size}:r=30:c0=0x0b3d3a:c1=0x2ec4b6:c2=0x1b1b3a:c3=0x7ff0e4:n=4:speed=0.02:d={ClipSeconds}",
+        $"gradients=s={Size}:r=30:c0=0x0b3d3a:c1=0x2ec4b6:c2=0x1b1b3a:c3=0x7ff0e4:n=4:speed=0.02:seed=11:d={ClipSeconds}",
         $"life=s={Size}:r=30:mold=10:ratio=0.3:death_color=0x0b2b33:life_color=0x2ec4b6:mold_color=0x12404a:seed=7,trim=duration={ClipSeconds}",
-        $"sierpinski=s={Size}:r=30:type=carpet:jump=30,colorchannelmixer=rr=0.18:rg=0:rb=0:gr=0:gg=0.77:gb=0:br=0:bg=0:bb=0.71,trim=duration={ClipSeconds}",
+        $"sierpinski=s={Size}:r=30:type=carpet:jump=30:seed=5,colorchannelmixer=rr=0.18:rg=0:rb=0:gr=0:gg=0.77:gb=0:br=0:bg=0:bb=0.71,trim=duration={ClipSeconds}",
     ];
 
     /// <summary>Writes every clip of <see cref="DemoAlbum.SolvaneClips"/> below <paramref name="bucketFolder"/>.</summary>
