@@ -9,7 +9,7 @@ namespace Encore.Desktop;
 
 /// <summary>
 /// The content server the desktop runs in-process by default: it serves the content folder in the app data
-/// folder (filled with the demo content when it holds no application record yet) on a free loopback port, and the
+/// folder (filled with the demo content when it holds no application record, or demo content of an older version) on a free loopback port, and the
 /// settings are pointed at it (base URL, token, bucket and the host map that sends the service's fixed name and
 /// the bucket's virtual-hosted name to it).
 /// </summary>
@@ -33,7 +33,7 @@ internal static class EmbeddedContentServer
 
         var content = Path.Combine(appDataFolder, ContentFolderName);
         Directory.CreateDirectory(content);
-        if (!Directory.Exists(Path.Combine(content, "apps")))
+        if (DemoContent.NeedsWriting(content, bucket))
         {
             log.Info("Writing the demo content to " + content);
             await DemoContent.WriteAsync(content, bucket, MediaTools.FromSettings(settings));

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Encore.ContentTool.Demo.Album;
 using Encore.ContentTool.Demo.Art;
 using Encore.ContentTool.Demo.Media;
@@ -9,12 +11,90 @@ namespace Encore.ContentTool.Demo;
 /// <summary>
 /// Writes the demo album a content server serves (see docs/content-server.md and docs/demo-content.md): the
 /// application record and catalogue, and the bucket with its images, clips, performer sequences and the track
-/// bundles packed with their soundtracks.
+/// bundles packed with their soundtracks. The same version of the tool writes the same bytes; the version it
+/// wrote is kept beside the content, so a caller rewrites only content that is missing or out of date.
 /// </summary>
 public static class DemoContent
 {
-    /// <summary>Writes the whole album into <paramref name="contentFolder"/>, the bucket under buckets/<paramref name="bucket"/>.</summary>
-    public static async Task WriteAsync(string contentFolder, string bucket, MediaTools tools, string? projectFolder = null)
+    /// <summary>The file in the content folder that names the version of the demo content it holds.</summary>
+    public const string VersionFile = "demo-content.version";
+
+    private const string StagingFolder = ".demo-content.writing";
+
+    /// <summary>
+    /// The version of the demo content this tool writes for <paramref name="bucket"/>: a hash over the tool's
+    /// and engine's code, the hand-written content project and the options, so any change to them is a new version.
+    /// </summary>
+    public static string Version(string bucket, DemoQuality quality, string? projectFolder = null)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Add(string label, ReadOnlySpan<byte> bytes)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(label));
+            hash.AppendData(BitConverter.GetBytes((long)bytes.Length));
+            hash.AppendData(bytes);
+        }
+        Add("bucket", Encoding.UTF8.GetBytes(bucket));
+        Add("quality", Encoding.UTF8.GetBytes(quality.ToString()));
+        foreach (var assembly in new[] { typeof(DemoContent).Assembly, typeof(MediaTools).Assembly })
+            Add("code", File.ReadAllBytes(assembly.Location));
+        var project = projectFolder ?? DemoProjectPacker.ShippedProjectFolder;
+        if (Directory.Exists(project))
+            foreach (var file in Directory.EnumerateFiles(project, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                Add("project:" + Path.GetRelativePath(project, file).Replace('\\', '/'), File.ReadAllBytes(file));
+        return Convert.ToHexString(hash.GetHashAndReset()).ToLowerInvariant();
+    }
+
+    /// <summary>
+    /// Whether <paramref name="contentFolder"/> needs the demo content written: it has no application record, or
+    /// holds demo content of another version. A folder with a record and no version file holds content of its
+    /// own, which is left alone.
+    /// </summary>
+    public static bool NeedsWriting(string contentFolder, string bucket, DemoQuality quality = DemoQuality.Full)
+    {
+        if (!File.Exists(Path.Combine(contentFolder, DemoCatalogue.RecordPath))) return true;
+        var versionFile = Path.Combine(contentFolder, VersionFile);
+        return File.Exists(versionFile) && File.ReadAllText(versionFile).Trim() != Version(bucket, quality);
+    }
+
+    /// <summary>
+    /// Writes the whole album into <paramref name="contentFolder"/>, the bucket under buckets/<paramref name="bucket"/>.
+    /// It is written beside the content first and put in place when complete, so a failed run keeps what was there.
+    /// </summary>
+    public static async Task WriteAsync(string contentFolder, string bucket, MediaTools tools, string? projectFolder = null,
+        DemoQuality quality = DemoQuality.Full)
+    {
+        var staging = Path.Combine(contentFolder, StagingFolder);
+        if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        try
+        {
+            await WriteIntoAsync(staging, bucket, tools, projectFolder ?? DemoProjectPacker.ShippedProjectFolder, quality);
+            File.Delete(Path.Combine(contentFolder, VersionFile));
+            foreach (var part in new[] { DemoCatalogue.RecordPath, DemoCatalogue.CataloguePath, Path.Combine("buckets", bucket) })
+                Replace(Path.Combine(staging, part), Path.Combine(contentFolder, part));
+            File.WriteAllText(Path.Combine(contentFolder, VersionFile), Version(bucket, quality, projectFolder));
+        }
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        }
+    }
+
+    private static void Replace(string source, string target)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        if (Directory.Exists(source))
+        {
+            if (Directory.Exists(target)) Directory.Delete(target, recursive: true);
+            Directory.Move(source, target);
+        }
+        else
+        {
+            File.Move(source, target, overwrite: true);
+        }
+    }
+
+    private static async Task WriteIntoAsync(string contentFolder, string bucket, MediaTools tools, string projectFolder, DemoQuality quality)
     {
         var bucketFolder = Path.Combine(contentFolder, "buckets", bucket);
         WriteText(contentFolder, DemoCatalogue.RecordPath, DemoCatalogue.Record(bucket));
@@ -31,18 +111,18 @@ public static class DemoContent
             var encodes = new List<Task>();
             foreach (var sequence in DemoAlbum.Sequences)
             {
-                var source = DemoPerformers.For(sequence);
+                var source = DemoPerformers.For(sequence, quality);
                 FourDsWriter.Write(Path.Combine(bucketFolder, sequence.Key), source);
                 encodes.Add(EncodeSoundtrackAsync(encoder, work, sequence.Name, sequence.Track, source.FrameCount / source.FrameRate, soundtracks));
             }
+            float clipSeconds = DemoClips.ClipSeconds(quality);
             var clipWav = Path.Combine(work, DemoAlbum.ClipSoundtrackName + ".wav");
-            DemoPerformers.SoundtrackOf(DemoAlbum.Solvane).Write(clipWav, DemoClips.SoundtrackSeconds);
-            encodes.Add(EncodeSoundtrackAsync(encoder, work, DemoAlbum.ClipSoundtrackName, DemoAlbum.Solvane, DemoClips.SoundtrackSeconds, soundtracks));
-            encodes.Add(DemoClips.WriteAsync(encoder, bucketFolder, clipWav));
+            DemoPerformers.SoundtrackOf(DemoAlbum.Solvane).Write(clipWav, DemoClips.SoundtrackSeconds(clipSeconds));
+            encodes.Add(EncodeSoundtrackAsync(encoder, work, DemoAlbum.ClipSoundtrackName, DemoAlbum.Solvane, DemoClips.SoundtrackSeconds(clipSeconds), soundtracks));
+            encodes.Add(DemoClips.WriteAsync(encoder, bucketFolder, clipWav, clipSeconds));
             await Task.WhenAll(encodes);
 
-            DemoProjectPacker.Pack(projectFolder ?? DemoProjectPacker.ShippedProjectFolder, Path.Combine(work, "project"), soundtracks,
-                Path.Combine(bucketFolder, DemoAlbum.ContentFolderInBucket));
+            DemoProjectPacker.Pack(projectFolder, Path.Combine(work, "project"), soundtracks, Path.Combine(bucketFolder, DemoAlbum.ContentFolderInBucket));
         }
         finally
         {
@@ -65,7 +145,7 @@ public static class DemoContent
         foreach (var track in DemoAlbum.Tracks) WriteBytes(bucketFolder, $"images/{track.Slug}.png", CoverArt.Track(track));
     }
 
-    private static void WriteText(string folder, string relative, string text) => WriteBytes(folder, relative, System.Text.Encoding.UTF8.GetBytes(text));
+    private static void WriteText(string folder, string relative, string text) => WriteBytes(folder, relative, Encoding.UTF8.GetBytes(text));
 
     private static void WriteBytes(string folder, string relative, byte[] bytes)
     {
@@ -74,3 +154,6 @@ public static class DemoContent
         File.WriteAllBytes(path, bytes);
     }
 }
+
+/// <summary>How much of the album to write: all of it, or a small variant with the same tree for tests.</summary>
+public enum DemoQuality { Full, Small }

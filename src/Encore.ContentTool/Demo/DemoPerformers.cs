@@ -24,9 +24,13 @@ public static class DemoPerformers
         return (int)MathF.Round(loops * loop);
     }
 
-    public static IMeshSequenceSource For(DemoSequence sequence) => sequence.Full
-        ? new PerformerSequence(FramesOf(sequence), FrameRate, FullTexture, FullVertices, StyleOf(sequence.Track))
-        : new PerformerSequence(FramesOf(sequence), FrameRate, PreviewTexture, PreviewVertices, StyleOf(sequence.Track));
+    /// <summary>The performer of a sequence; the small variant dances a second at a low detail.</summary>
+    public static IMeshSequenceSource For(DemoSequence sequence, DemoQuality quality = DemoQuality.Full) => quality switch
+    {
+        DemoQuality.Small => new PerformerSequence(sequence.Full ? 30 : 20, FrameRate, 64, 1500, StyleOf(sequence.Track)),
+        _ when sequence.Full => new PerformerSequence(FramesOf(sequence), FrameRate, FullTexture, FullVertices, StyleOf(sequence.Track)),
+        _ => new PerformerSequence(FramesOf(sequence), FrameRate, PreviewTexture, PreviewVertices, StyleOf(sequence.Track)),
+    };
 
     /// <summary>The music of a track, at its dance's tempo.</summary>
     public static Soundtrack SoundtrackOf(DemoTrack track) => track.Slug switch

@@ -28,6 +28,14 @@ public class DesktopRunTests
         Assert.True(File.Exists(Path.Combine(app.DataFolder, "Android.manifest")));
         Assert.True(File.Exists(Path.Combine(app.DataFolder, "images", "solvane.png")));
         Assert.DoesNotContain(result.Lines, l => l.StartsWith("[error]"));
+        var bytes = Directory.GetFiles(Path.Combine(app.DataFolder, "content"), "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        Assert.True(bytes < 300L << 20, $"the demo content takes {bytes >> 20} MiB");
+
+        // Up to date: the next start serves it as it is.
+        var again = app.Run(window: false, Timeout, "--headless", "--seconds", "30", "--until", "Application loaded");
+        Assert.True(again.ExitCode == 0, again.Output);
+        Assert.Contains("[info] Application loaded", again.Lines);
+        Assert.DoesNotContain(again.Lines, l => l.Contains("Writing the demo content"));
     }
 
     [Theory]

@@ -8,29 +8,30 @@ namespace Encore.ContentTool.Demo.Media;
 /// </summary>
 public static class DemoClips
 {
-    public const double ClipSeconds = 4;
+    /// <summary>Length of each clip: four seconds, one in the small variant.</summary>
+    public static float ClipSeconds(DemoQuality quality) => quality == DemoQuality.Small ? 1 : 4;
     private const string Size = "640x360";
 
     // One look per clip: moving colour gradients, a swirl of cellular life, a shifting carpet fractal, each in teal.
-    private static readonly string[] Looks =
+    private static string[] Looks(float seconds) =>
     [
-        $"gradients=s={Size}:r=30:c0=0x0b3d3a:c1=0x2ec4b6:c2=0x1b1b3a:c3=0x7ff0e4:n=4:speed=0.02:seed=11:d={ClipSeconds}",
-        $"life=s={Size}:r=30:mold=10:ratio=0.3:death_color=0x0b2b33:life_color=0x2ec4b6:mold_color=0x12404a:seed=7,trim=duration={ClipSeconds}",
-        $"sierpinski=s={Size}:r=30:type=carpet:jump=30:seed=5,colorchannelmixer=rr=0.18:rg=0:rb=0:gr=0:gg=0.77:gb=0:br=0:bg=0:bb=0.71,trim=duration={ClipSeconds}",
+        $"gradients=s={Size}:r=30:c0=0x0b3d3a:c1=0x2ec4b6:c2=0x1b1b3a:c3=0x7ff0e4:n=4:speed=0.02:seed=11:d={seconds}",
+        $"life=s={Size}:r=30:mold=10:ratio=0.3:death_color=0x0b2b33:life_color=0x2ec4b6:mold_color=0x12404a:seed=7,trim=duration={seconds}",
+        $"sierpinski=s={Size}:r=30:type=carpet:jump=30:seed=5,colorchannelmixer=rr=0.18:rg=0:rb=0:gr=0:gg=0.77:gb=0:br=0:bg=0:bb=0.71,trim=duration={seconds}",
     ];
 
     /// <summary>Writes every clip of <see cref="DemoAlbum.SolvaneClips"/> below <paramref name="bucketFolder"/>.</summary>
-    public static async Task WriteAsync(DemoEncoder encoder, string bucketFolder, string soundtrackWav)
+    public static async Task WriteAsync(DemoEncoder encoder, string bucketFolder, string soundtrackWav, float seconds)
     {
-        var clips = DemoAlbum.SolvaneClips;
-        await Task.WhenAll(clips.Select((key, i) =>
+        var looks = Looks(seconds);
+        await Task.WhenAll(DemoAlbum.SolvaneClips.Select((key, i) =>
         {
             var path = Path.Combine(bucketFolder, key);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            return encoder.EncodeClipAsync(Looks[i % Looks.Length], soundtrackWav, i * ClipSeconds, ClipSeconds, path);
+            return encoder.EncodeClipAsync(looks[i % looks.Length], soundtrackWav, i * seconds, seconds, path);
         }));
     }
 
-    /// <summary>The length of the soundtrack the clips follow.</summary>
-    public static float SoundtrackSeconds => (float)(DemoAlbum.SolvaneClips.Count * ClipSeconds);
+    /// <summary>The length of the soundtrack the clips follow: all clips one after another.</summary>
+    public static float SoundtrackSeconds(float clipSeconds) => DemoAlbum.SolvaneClips.Count * clipSeconds;
 }

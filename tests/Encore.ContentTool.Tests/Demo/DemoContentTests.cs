@@ -1,0 +1,151 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text.Json;
+using Encore.ContentTool.Demo;
+using Encore.ContentTool.Demo.Album;
+using Encore.Engine.Media;
+
+namespace Encore.ContentTool.Tests.Demo;
+
+/// <summary>The small variant of the demo album: the same tree as the full one, written in a few seconds.</summary>
+public sealed class DemoContentTests : IDisposable
+{
+    private const string Bucket = "encore-demo";
+    private static readonly MediaTools Tools = new("ffmpeg", "ffprobe");
+    private readonly string _root = Directory.CreateTempSubdirectory("encore-demo-content-").FullName;
+    private readonly string _project;
+
+    public DemoContentTests() => _project = Path.Combine(_root, "no-project");
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private async Task<string> WriteAsync(string name)
+    {
+        var folder = Path.Combine(_root, name);
+        await DemoContent.WriteAsync(folder, Bucket, Tools, _project, DemoQuality.Small);
+        return folder;
+    }
+
+    [Fact]
+    public async Task Two_runs_write_the_same_bytes()
+    {
+        var first = await WriteAsync("a");
+        var second = await WriteAsync("b");
+        var files = Directory.GetFiles(first, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(first, f)).Order().ToList();
+        Assert.Equal(files, Directory.GetFiles(second, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(second, f)).Order());
+        Assert.All(files, f => Assert.True(File.ReadAllBytes(Path.Combine(first, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, f))), $"{f} differs"));
+    }
+
+    [Fact]
+    public async Task The_catalogue_lists_the_six_projects_with_what_their_scenes_need_in_the_bucket()
+    {
+        var content = await WriteAsync("c");
+        var bucket = Path.Combine(content, "buckets", Bucket);
+        using var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "apps", "com.encore.companion.json")));
+        Assert.Equal(7, record.RootElement.GetProperty("id").GetInt32());
+        Assert.Equal($"{Bucket}.s3-eu-west-1.amazonaws.com", record.RootElement.GetProperty("bucketname").GetString());
+        Assert.Equal("builds/", record.RootElement.GetProperty("content").GetProperty("folder").GetString());
+
+        using var catalogue = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "projects", "7", "3.json")));
+        var projects = catalogue.RootElement.GetProperty("projects").EnumerateArray().ToList();
+        Assert.Equal(new[] { 195, 196, 175, 177, 176, 178 }, projects.Select(p => p.GetProperty("id").GetInt32()));
+        Assert.Equal(new[] { "solvane", "solvane2d", "vellmoor", "vellmoorpreview", "tamrisk", "tamriskpreview" }, projects.Select(p => p.GetProperty("scene_name").GetString()));
+        Assert.Equal(new[] { "Solvane", "Solvane 2D", "Vellmoor", "Vellmoor Preview", "Tamrisk", "Tamrisk Preview" }, projects.Select(p => p.GetProperty("name").GetString()));
+        var manifest = Manifest(Path.Combine(bucket, "builds", "Android", "Android"));
+        foreach (var project in projects)
+        {
+            Assert.Equal("album", project.GetProperty("template_name").GetString());
+            Assert.NotEmpty(project.GetProperty("info_text").GetString()!);
+            Assert.True(File.Exists(Path.Combine(bucket, project.GetProperty("image_url").GetString()!)));
+            var scene = project.GetProperty("scene_name").GetString()!;
+            Assert.Contains(scene, manifest);
+            var assets = BundleAssets(Path.Combine(bucket, "builds", "Android", scene));
+            var sound = scene == "solvane2d" ? "solvane2d" : scene.EndsWith("preview") ? scene[..^"preview".Length] + "_preview" : scene;
+            Assert.Contains($"Audio/{sound}.ogg", assets);
+        }
+        var clips = projects[1].GetProperty("expansionfiles").EnumerateArray().ToList();
+        Assert.True(clips.Count >= 3);
+        Assert.All(clips, c => Assert.Equal("Video", c.GetProperty("filetype").GetString()));
+        Assert.Equal(clips.Count, clips.Select(c => Path.GetFileName(c.GetProperty("url").GetString())).Distinct().Count());
+        foreach (var clip in clips)
+        {
+            var streams = await Probe(Path.Combine(bucket, clip.GetProperty("url").GetString()!));
+            Assert.Contains("h264", streams);
+            Assert.Contains("aac", streams);
+        }
+        Assert.True(File.Exists(Path.Combine(bucket, "images", "album.png")));
+    }
+
+    // What the sequence downloader takes for a track's variant: files under <slug>/<variant> whose name holds "4ds",
+    // stored flat under the key's last segment.
+    [Theory]
+    [InlineData("vellmoor", "main", "vellmoor.4ds")]
+    [InlineData("vellmoor", "preview", "vellmoor_preview.4ds")]
+    [InlineData("tamrisk", "main", "tamrisk.4ds")]
+    [InlineData("tamrisk", "preview", "tamrisk_preview.4ds")]
+    [InlineData("solvane", "main", "solvane.4ds")]
+    [InlineData("solvane", "preview", null)]
+    public async Task Each_sequence_folder_holds_the_one_sequence_the_downloader_selects(string slug, string variant, string? sequence)
+    {
+        var bucket = Path.Combine(await WriteAsync("s"), "buckets", Bucket);
+        var folder = Path.Combine(bucket, slug, variant);
+        Assert.True(Directory.Exists(folder), "listed as a folder placeholder");
+        var selected = Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => n!.Contains("4ds")).ToArray();
+        Assert.Equal(sequence is null ? [] : new[] { sequence }, selected);
+        if (sequence is null) return;
+        var bytes = File.ReadAllBytes(Path.Combine(folder, sequence));
+        Assert.Equal("E4DS"u8.ToArray(), bytes[..4]);
+        // Its soundtrack lasts as long as the sequence.
+        float seconds = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(8)) / BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(12));
+        var scene = variant == "main" ? slug : slug + "preview";
+        var ogg = Path.Combine(_root, "sound.ogg");
+        File.WriteAllBytes(ogg, BundleEntry(Path.Combine(bucket, "builds", "Android", scene), $"Audio/{Path.GetFileNameWithoutExtension(sequence)}.ogg"));
+        Assert.Equal(seconds, await Duration(ogg), 1);
+        if (slug == "vellmoor" && variant == "main") Assert.True(File.Exists(Path.Combine(folder, "notes.txt")));
+    }
+
+    [Fact]
+    public async Task Content_is_rewritten_only_when_missing_or_of_another_version_and_a_failed_write_keeps_it()
+    {
+        var content = Path.Combine(_root, "cached");
+        Assert.True(DemoContent.NeedsWriting(content, Bucket, DemoQuality.Small));
+        await DemoContent.WriteAsync(content, Bucket, Tools, null, DemoQuality.Small);
+        Assert.False(DemoContent.NeedsWriting(content, Bucket, DemoQuality.Small));
+        Assert.True(DemoContent.NeedsWriting(content, Bucket, DemoQuality.Full));
+
+        var versionFile = Path.Combine(content, DemoContent.VersionFile);
+        File.WriteAllText(versionFile, "an older version");
+        Assert.True(DemoContent.NeedsWriting(content, Bucket, DemoQuality.Small));
+        File.Delete(versionFile);
+        Assert.False(DemoContent.NeedsWriting(content, Bucket, DemoQuality.Small)); // a record without a version is content of its own
+
+        var before = File.ReadAllText(Path.Combine(content, "projects", "7", "3.json"));
+        await Assert.ThrowsAsync<MediaToolMissingException>(() =>
+            DemoContent.WriteAsync(content, Bucket, new MediaTools("/nonexistent/ffmpeg", "ffprobe"), null, DemoQuality.Small));
+        Assert.Equal(before, File.ReadAllText(Path.Combine(content, "projects", "7", "3.json")));
+        Assert.True(File.Exists(Path.Combine(content, "buckets", Bucket, "vellmoor", "main", "vellmoor.4ds")));
+        Assert.Equal(new[] { "apps", "buckets", "projects" }, Directory.GetDirectories(content).Select(Path.GetFileName).Order());
+    }
+
+    private static HashSet<string> Manifest(string file) =>
+        JsonDocument.Parse(BundleEntry(file, "manifest.json")).RootElement.GetProperty("fields").GetProperty("Bundles").EnumerateArray()
+            .Select(b => b.GetProperty("Name").GetString()!).ToHashSet();
+
+    private static List<string> BundleAssets(string file) =>
+        JsonDocument.Parse(BundleEntry(file, "bundle.json")).RootElement.GetProperty("assets").EnumerateArray().Select(a => a.GetString()!).ToList();
+
+    private static byte[] BundleEntry(string file, string entry)
+    {
+        using var zip = ZipFile.OpenRead(file);
+        using var stream = zip.GetEntry(entry)!.Open();
+        using var memory = new MemoryStream();
+        stream.CopyTo(memory);
+        return memory.ToArray();
+    }
+
+    private static Task<string> Probe(string file) =>
+        MediaProcess.RunAsync("ffprobe", ["-v", "error", "-show_entries", "stream=codec_name", "-of", "csv=p=0", file]);
+
+    private static async Task<float> Duration(string file) =>
+        float.Parse(await MediaProcess.RunAsync("ffprobe", ["-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", file]), System.Globalization.CultureInfo.InvariantCulture);
+}
