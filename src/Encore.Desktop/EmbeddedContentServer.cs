@@ -24,6 +24,10 @@ internal static class EmbeddedContentServer
     /// </summary>
     public const string ServiceHost = "content.encore.test";
 
+    // Written versions of the demo content are kept here and shared by every app data folder of the machine.
+    private static string DemoCacheFolder(Settings settings) =>
+        settings.GetString(SettingKeys.DemoContentCache) is { Length: > 0 } folder ? folder : Path.Combine(Path.GetTempPath(), "encore-demo-content");
+
     public static async Task<RunningContentServer> StartAsync(Settings settings, string appDataFolder, Log log)
     {
         var token = settings.GetString(SettingKeys.ApiAccessToken);
@@ -36,7 +40,7 @@ internal static class EmbeddedContentServer
         if (DemoContent.NeedsWriting(content, bucket))
         {
             log.Info("Writing the demo content to " + content);
-            await DemoContent.WriteAsync(content, bucket, MediaTools.FromSettings(settings));
+            await DemoContent.InstallAsync(content, bucket, MediaTools.FromSettings(settings), DemoCacheFolder(settings));
         }
         var server = await ContentServerHost.StartAsync(new ContentServerOptions
         {

@@ -80,6 +80,75 @@ public static class DemoContent
         }
     }
 
+    /// <summary>
+    /// Puts the demo content into <paramref name="contentFolder"/> from a cache of written versions in
+    /// <paramref name="cacheFolder"/>, writing the version there first when it is not cached yet. Files are
+    /// hard-linked from the cache where the file system allows it (copied otherwise), so every app data folder on
+    /// a machine shares one written album.
+    /// </summary>
+    public static async Task InstallAsync(string contentFolder, string bucket, MediaTools tools, string cacheFolder)
+    {
+        var version = Version(bucket, DemoQuality.Full);
+        var cached = Path.Combine(cacheFolder, version);
+        if (!File.Exists(Path.Combine(cached, VersionFile)))
+        {
+            Directory.CreateDirectory(cacheFolder);
+            var writing = Path.Combine(cacheFolder, ".writing-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                await WriteAsync(writing, bucket, tools);
+                try
+                {
+                    Directory.Move(writing, cached);
+                }
+                catch (IOException) when (File.Exists(Path.Combine(cached, VersionFile)))
+                {
+                    // Another process cached the same version meanwhile: its bytes are the same.
+                }
+            }
+            finally
+            {
+                if (Directory.Exists(writing)) Directory.Delete(writing, recursive: true);
+            }
+        }
+
+        var staging = Path.Combine(contentFolder, StagingFolder);
+        if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(cached, "*", SearchOption.AllDirectories))
+                LinkOrCopy(file, Path.Combine(staging, Path.GetRelativePath(cached, file)));
+            foreach (var folder in Directory.EnumerateDirectories(cached, "*", SearchOption.AllDirectories))
+                Directory.CreateDirectory(Path.Combine(staging, Path.GetRelativePath(cached, folder)));
+            File.Delete(Path.Combine(contentFolder, VersionFile));
+            foreach (var part in new[] { DemoCatalogue.RecordPath, DemoCatalogue.CataloguePath, Path.Combine("buckets", bucket) })
+                Replace(Path.Combine(staging, part), Path.Combine(contentFolder, part));
+            File.Move(Path.Combine(staging, VersionFile), Path.Combine(contentFolder, VersionFile), overwrite: true);
+        }
+        finally
+        {
+            if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int HardLink(string existing, string created);
+
+    private static void LinkOrCopy(string source, string target)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        bool linked;
+        try
+        {
+            linked = OperatingSystem.IsLinux() && HardLink(source, target) == 0;
+        }
+        catch (DllNotFoundException)
+        {
+            linked = false;
+        }
+        if (!linked) File.Copy(source, target, overwrite: true);
+    }
+
     private static void Replace(string source, string target)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);

@@ -39,6 +39,9 @@ public static class SettingKeys
     /// <summary>Where analytics lines are posted; empty keeps them local.</summary>
     public const string AnalyticsCollectorUrl = "analytics.collectorUrl";
 
+    /// <summary>Folder where the desktop keeps the written versions of the demo content; empty: one in the temporary folder.</summary>
+    public const string DemoContentCache = "demo.contentCache";
+
     /// <summary>In the project demo scene: the catalogue id of the project to download, open and close.</summary>
     public const string DemoProject = "demo.project";
 }
