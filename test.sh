@@ -4,6 +4,12 @@ set -euo pipefail
 cd "$(dirname "$0")"
 scripts/deps.sh
 dotnet build Encore.sln -c Release -nologo -v quiet -clp:ErrorsOnly
+# Writes this version of the demo content into the machine's cache once, before the tests that start the app
+# on its embedded default share it.
+warmup=$(mktemp -d)
+dotnet src/Encore.Desktop/bin/Release/net10.0/Encore.Desktop.dll --headless --frames 1 --data "$warmup/data" > "$warmup/log" 2>&1 \
+  || { cat "$warmup/log" >&2; exit 1; }
+rm -rf "$warmup"
 log=$(mktemp)
 native=$(mktemp)
 trap 'rm -f "$log" "$native"' EXIT

@@ -92,23 +92,22 @@ public static class DemoContent
         var cached = Path.Combine(cacheFolder, version);
         if (!File.Exists(Path.Combine(cached, VersionFile)))
         {
+            // One process writes a version while the others of the machine wait for it.
             Directory.CreateDirectory(cacheFolder);
-            var writing = Path.Combine(cacheFolder, ".writing-" + Guid.NewGuid().ToString("N"));
-            try
+            using var writer = await LockAsync(Path.Combine(cacheFolder, ".lock"));
+            if (!File.Exists(Path.Combine(cached, VersionFile)))
             {
-                await WriteAsync(writing, bucket, tools);
+                var writing = Path.Combine(cacheFolder, ".writing-" + Guid.NewGuid().ToString("N"));
                 try
                 {
+                    await WriteAsync(writing, bucket, tools);
+                    if (Directory.Exists(cached)) Directory.Delete(cached, recursive: true);
                     Directory.Move(writing, cached);
                 }
-                catch (IOException) when (File.Exists(Path.Combine(cached, VersionFile)))
+                finally
                 {
-                    // Another process cached the same version meanwhile: its bytes are the same.
+                    if (Directory.Exists(writing)) Directory.Delete(writing, recursive: true);
                 }
-            }
-            finally
-            {
-                if (Directory.Exists(writing)) Directory.Delete(writing, recursive: true);
             }
         }
 
@@ -128,6 +127,22 @@ public static class DemoContent
         finally
         {
             if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
+        }
+    }
+
+    // An exclusive open of the lock file: on Unix the runtime holds it with an advisory lock other processes see.
+    private static async Task<FileStream> LockAsync(string path)
+    {
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException)
+            {
+                await Task.Delay(200);
+            }
         }
     }
 
