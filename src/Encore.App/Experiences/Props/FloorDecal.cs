@@ -32,8 +32,8 @@ public sealed class FloorDecal : Component
     /// <summary>The colour; its alpha is the mark's strongest opacity.</summary>
     public Color color = new(0, 0, 0, 0.55f);
 
-    /// <summary>Height above the object, so the mark does not fight with the floor.</summary>
-    public float lift = 0.003f;
+    /// <summary>Height above the object, so the mark does not fight with the floor (or a rug on it).</summary>
+    public float lift = 0.01f;
 
     protected override void OnCreated()
     {
