@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using Encore.App.Tests.Download.Support;
 using Encore.Engine.Bundles;
 
+using Encore.TestKit;
+
 namespace Encore.App.Tests.Download;
 
 /// <summary>
@@ -54,7 +56,7 @@ public sealed class BundleJobServer : IAsyncDisposable
         return (Hash128.Of(bytes), bytes.Length);
     }
 
-    public Uri Url(string path) => _server.Url(path);
+    public Uri Url(string path) => _server.Uri(path);
 
     /// <summary>Puts the served bundle into the cache under its hash, as a finished earlier download would.</summary>
     public void Cache(BundleCache cache, string name)

@@ -2,6 +2,8 @@ using Encore.App.Tests.Download.Support;
 using Encore.Engine.Logging;
 using Encore.Engine.Scenes;
 
+using Encore.TestKit;
+
 namespace Encore.App.Tests.Download;
 
 public class DownloadManagerTests
@@ -42,9 +44,9 @@ public class DownloadManagerTests
         await using var fixture = DownloadFixture.WithoutServer();
         var made = fixture.Manager.CreateStorageJob(new Dictionary<FileInfo, UriWrapper>
         {
-            [fixture.Local("a")] = new(server.Url("a"), 0),
-            [fixture.Local("b")] = new(server.Url("b"), 0),
-            [fixture.Local("c")] = new(server.Url("c"), 0),
+            [fixture.Local("a")] = new(server.Uri("a"), 0),
+            [fixture.Local("b")] = new(server.Uri("b"), 0),
+            [fixture.Local("c")] = new(server.Uri("c"), 0),
         }, overwrite: false, null, null);
 
         var probe = new BatchProbe(_ => null).Run(fixture, verified: false, made);

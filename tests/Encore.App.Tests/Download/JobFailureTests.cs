@@ -1,6 +1,8 @@
 using Encore.App.Tests.Download.Support;
 using Encore.Engine.Logging;
 
+using Encore.TestKit;
+
 namespace Encore.App.Tests.Download;
 
 /// <summary>Failures that must end a job as failed, so that its batch reports: a full disk, callbacks that throw, sizes out of range.</summary>
@@ -61,7 +63,7 @@ public class JobFailureTests
             RawHttpServer.WriteAnswerAsync(stream, 200, "OK", DownloadFixture.Pattern(256 * 1024), request.Method == "HEAD", stop));
         await using var fixture = DownloadFixture.WithoutServer();
         var file = fixture.Local("thrown.bin");
-        var url = server.Url("thrown.bin");
+        var url = server.Uri("thrown.bin");
         void Throw() => throw new InvalidOperationException("the caller failed");
         var made = fixture.Manager.CreateStorageJob(
             new Dictionary<FileInfo, UriWrapper> { [file] = new(url, 0) }, overwrite: false,
@@ -116,7 +118,7 @@ public class JobFailureTests
         await using var fixture = DownloadFixture.WithoutServer();
         var job = new JobProbe();
         var made = fixture.Manager.CreateStorageJob(
-            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("held.bin")] = new(server.Url("held.bin"), 0) },
+            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("held.bin")] = new(server.Uri("held.bin"), 0) },
             overwrite: false, job.Completed, job.Progress);
         var probe = new BatchProbe().Run(fixture, verified: true, made);
         Assert.Equal(Job.JobState.CalculatingBytes, made.State);
@@ -149,8 +151,8 @@ public class JobFailureTests
         var job = new JobProbe();
         var made = fixture.Manager.CreateStorageJob(new Dictionary<FileInfo, UriWrapper>
         {
-            [fixture.Local("a.bin")] = new(server.Url("a.bin"), 0),
-            [fixture.Local("b.bin")] = new(server.Url("b.bin"), 0),
+            [fixture.Local("a.bin")] = new(server.Uri("a.bin"), 0),
+            [fixture.Local("b.bin")] = new(server.Uri("b.bin"), 0),
         }, overwrite: false, job.Completed, job.Progress);
 
         var probe = new BatchProbe().Run(fixture, verified, made);

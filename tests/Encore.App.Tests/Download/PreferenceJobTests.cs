@@ -2,6 +2,8 @@ using System.Text;
 using Encore.App.Tests.Download.Support;
 using Encore.Engine.Logging;
 
+using Encore.TestKit;
+
 namespace Encore.App.Tests.Download;
 
 public class PreferenceJobTests
@@ -14,13 +16,13 @@ public class PreferenceJobTests
         await using var server = new RawHttpServer((request, stream, stop) =>
             RawHttpServer.WriteAnswerAsync(stream, 200, "OK", Encoding.UTF8.GetBytes(Catalogue), false, stop));
         await using var fixture = DownloadFixture.WithoutServer();
-        var url = server.Url("api/projects/7/3?access_token=secret-value&debug=true;");
+        var url = server.Uri("api/projects/7/3?access_token=secret-value&debug=true;");
 
         var probe = new BatchProbe().Run(fixture, verified: true, fixture.Manager.CreatePreferenceJob([url], null, null));
         fixture.RunUntil(() => probe.Done);
 
         Assert.Equal((true, false), probe.Outcome);
-        Assert.Equal(Catalogue, fixture.Runtime.Preferences.GetString(server.Url("api/projects/7/3?access_token=&debug=true;").AbsoluteUri));
+        Assert.Equal(Catalogue, fixture.Runtime.Preferences.GetString(server.Uri("api/projects/7/3?access_token=&debug=true;").AbsoluteUri));
         Assert.False(fixture.Runtime.Preferences.HasKey(url.AbsoluteUri));
         var sent = Assert.Single(server.Requests);
         Assert.Equal("GET", sent.Method);
@@ -88,7 +90,7 @@ public class PreferenceJobTests
         });
         await using var fixture = DownloadFixture.WithoutServer();
         var job = new JobProbe();
-        var made = fixture.Manager.CreatePreferenceJob([server.Url("fails"), server.Url("slow")], job.Completed, job.Progress);
+        var made = fixture.Manager.CreatePreferenceJob([server.Uri("fails"), server.Uri("slow")], job.Completed, job.Progress);
 
         var probe = new BatchProbe().Run(fixture, verified: true, made);
         fixture.RunUntil(() => made.GetContentRequests()[0].IsDone);
@@ -111,13 +113,13 @@ public class PreferenceJobTests
         await using var fixture = DownloadFixture.WithoutServer();
 
         var probe = new BatchProbe().Run(fixture, verified: true, fixture.Manager.CreatePreferenceJob(
-            [server.Url("p?access_token=one"), server.Url("p?access_token=two"), server.Url("p?v=2&access_token=one")], null, null));
+            [server.Uri("p?access_token=one"), server.Uri("p?access_token=two"), server.Uri("p?v=2&access_token=one")], null, null));
         fixture.RunUntil(() => probe.Done);
 
         Assert.Equal((true, false), probe.Outcome);
         Assert.Equal(3, server.Requests.Count);
-        Assert.StartsWith("answer ", fixture.Runtime.Preferences.GetString(server.Url("p?access_token=").AbsoluteUri));
-        Assert.StartsWith("answer ", fixture.Runtime.Preferences.GetString(server.Url("p?v=2&access_token=").AbsoluteUri));
+        Assert.StartsWith("answer ", fixture.Runtime.Preferences.GetString(server.Uri("p?access_token=").AbsoluteUri));
+        Assert.StartsWith("answer ", fixture.Runtime.Preferences.GetString(server.Uri("p?v=2&access_token=").AbsoluteUri));
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using System.Text;
 using Encore.App.Tests.Download.Support;
 using Encore.Engine.Logging;
 
+using Encore.TestKit;
+
 namespace Encore.App.Tests.Download;
 
 public class SignedPreferenceJobTests
@@ -50,7 +52,7 @@ public class SignedPreferenceJobTests
             RawHttpServer.WriteAnswerAsync(stream, 200, "OK", Encoding.UTF8.GetBytes("<ListBucketResult/>"), false, stop));
         await using var fixture = DownloadFixture.WithoutServer();
         var clock = new SettableClock(new DateTimeOffset(2024, 3, 5, 14, 3, 9, TimeSpan.Zero));
-        var job = new SignedPreferenceJob(fixture.Manager, [server.Url("a.4ds"), server.Url("folder/b.4ds?x=1")],
+        var job = new SignedPreferenceJob(fixture.Manager, [server.Uri("a.4ds"), server.Uri("folder/b.4ds?x=1")],
             KeyId, Secret, Bucket, (_, _) => { }, (_, _) => { }, clock);
         clock.Now = clock.Now.AddHours(3);
 
@@ -79,7 +81,7 @@ public class SignedPreferenceJobTests
         await using var server = new RawHttpServer((request, stream, stop) =>
             RawHttpServer.WriteAnswerAsync(stream, 200, "OK", [], false, stop));
         await using var fixture = DownloadFixture.WithoutServer();
-        var job = fixture.Manager.CreateSignedPreferenceJob([server.Url("")], KeyId, Secret, Bucket, null, null);
+        var job = fixture.Manager.CreateSignedPreferenceJob([server.Uri("")], KeyId, Secret, Bucket, null, null);
 
         var probe = new BatchProbe().Run(fixture, verified: false, job);
         fixture.Host.Step(5);

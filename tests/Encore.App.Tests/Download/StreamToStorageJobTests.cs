@@ -2,6 +2,8 @@ using Encore.App.Download;
 using Encore.App.Tests.Download.Support;
 using Encore.Engine.Logging;
 
+using Encore.TestKit;
+
 namespace Encore.App.Tests.Download;
 
 public class StreamToStorageJobTests
@@ -173,10 +175,10 @@ public class StreamToStorageJobTests
         var sibling = new FileInfo(fixture.DataFolder + "-sibling/file.bin");
         var made = fixture.Manager.CreateStorageJob(new Dictionary<FileInfo, UriWrapper>
         {
-            [climbing] = new(server.Url("climbing.bin"), 0),
-            [absolute] = new(server.Url("absolute.bin"), 0),
-            [sibling] = new(server.Url("sibling.bin"), 0),
-            [fixture.Local("inside.bin")] = new(server.Url("inside.bin"), 0),
+            [climbing] = new(server.Uri("climbing.bin"), 0),
+            [absolute] = new(server.Uri("absolute.bin"), 0),
+            [sibling] = new(server.Uri("sibling.bin"), 0),
+            [fixture.Local("inside.bin")] = new(server.Uri("inside.bin"), 0),
         }, overwrite: true, null, null);
 
         var probe = new BatchProbe().Run(fixture, verified: true, made);
@@ -205,8 +207,8 @@ public class StreamToStorageJobTests
         await using var fixture = DownloadFixture.WithoutServer();
         var made = fixture.Manager.CreateStorageJob(new Dictionary<FileInfo, UriWrapper>
         {
-            [fixture.Local("sized.bin")] = new(server.Url("sized.bin"), 0),
-            [fixture.Local("unsized.bin")] = new(server.Url("unsized.bin"), 0),
+            [fixture.Local("sized.bin")] = new(server.Uri("sized.bin"), 0),
+            [fixture.Local("unsized.bin")] = new(server.Uri("unsized.bin"), 0),
         }, overwrite: false, null, null);
 
         var probe = new BatchProbe().Run(fixture, verified: false, made);
@@ -223,7 +225,7 @@ public class StreamToStorageJobTests
             RawHttpServer.WriteAnswerAsync(stream, 200, "OK", DownloadFixture.Pattern(16), request.Method == "HEAD", stop));
         await using var fixture = DownloadFixture.WithoutServer();
         var made = fixture.Manager.CreateStorageJob(
-            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("h.bin")] = new(server.Url("h.bin"), 0) },
+            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("h.bin")] = new(server.Uri("h.bin"), 0) },
             overwrite: false, null, null,
             headers: [new("X-Content", "c1"), new("X-Second", "c2")],
             headHeaders: [new("X-Head", "h1")]);

@@ -1,6 +1,8 @@
 using Encore.App.Tests.Download.Support;
 using Encore.Engine.Logging;
 
+using Encore.TestKit;
+
 namespace Encore.App.Tests.Download;
 
 /// <summary>Transfers that break: failed answers, bodies cut short, a server that stops mid-batch.</summary>
@@ -28,8 +30,8 @@ public class TransferFaultTests
         var job = new JobProbe();
         var made = fixture.Manager.CreateStorageJob(new Dictionary<FileInfo, UriWrapper>
         {
-            [fixture.Local("slow.bin")] = new(server.Url("slow.bin"), 0),
-            [fixture.Local("bad.bin")] = new(server.Url("bad.bin"), 0),
+            [fixture.Local("slow.bin")] = new(server.Uri("slow.bin"), 0),
+            [fixture.Local("bad.bin")] = new(server.Uri("bad.bin"), 0),
         }, overwrite: false, job.Completed, job.Progress);
 
         var probe = new BatchProbe().Run(fixture, verified: true, made);
@@ -64,9 +66,9 @@ public class TransferFaultTests
         });
         await using var fixture = DownloadFixture.WithoutServer();
         var running = new BatchProbe().Run(fixture, verified: true, fixture.Manager.CreateStorageJob(
-            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("slow.bin")] = new(server.Url("slow.bin"), 0) }, false, null, null));
+            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("slow.bin")] = new(server.Uri("slow.bin"), 0) }, false, null, null));
         var failing = new BatchProbe().Run(fixture, verified: true, fixture.Manager.CreateStorageJob(
-            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("gone.bin")] = new(server.Url("gone.bin"), 0) }, false, null, null));
+            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("gone.bin")] = new(server.Uri("gone.bin"), 0) }, false, null, null));
 
         fixture.RunUntil(() => running.Done && failing.Done);
 
@@ -85,7 +87,7 @@ public class TransferFaultTests
         });
         await using var fixture = DownloadFixture.WithoutServer();
         var made = fixture.Manager.CreateStorageJob(
-            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("cut.bin")] = new(server.Url("cut.bin"), 0) }, false, null, null);
+            new Dictionary<FileInfo, UriWrapper> { [fixture.Local("cut.bin")] = new(server.Uri("cut.bin"), 0) }, false, null, null);
 
         var probe = new BatchProbe().Run(fixture, verified: true, made);
         fixture.RunUntil(() => probe.Done);
@@ -108,7 +110,7 @@ public class TransferFaultTests
         File.WriteAllBytes(existing.FullName, [1, 2, 3]);
 
         var probe = new BatchProbe().Run(fixture, verified: true, fixture.Manager.CreateStorageJob(
-            new Dictionary<FileInfo, UriWrapper> { [existing] = new(server.Url("manifest"), 0) }, overwrite: true, null, null));
+            new Dictionary<FileInfo, UriWrapper> { [existing] = new(server.Uri("manifest"), 0) }, overwrite: true, null, null));
         fixture.RunUntil(() => probe.Done);
 
         Assert.Equal((false, false), probe.Outcome);
@@ -164,8 +166,8 @@ public class TransferFaultTests
         await using var fixture = DownloadFixture.WithoutServer();
         var made = fixture.Manager.CreateStorageJob(new Dictionary<FileInfo, UriWrapper>
         {
-            [fixture.Local("small.bin")] = new(server.Url("small.bin"), 0),
-            [fixture.Local("big.bin")] = new(server.Url("big.bin"), 0),
+            [fixture.Local("small.bin")] = new(server.Uri("small.bin"), 0),
+            [fixture.Local("big.bin")] = new(server.Uri("big.bin"), 0),
         }, overwrite: false, null, null);
 
         var probe = new BatchProbe().Run(fixture, verified: true, made);

@@ -11,6 +11,7 @@ using Encore.Engine.Media;
 using Encore.Engine.Platform;
 using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
+using Encore.TestKit;
 using Generics.Events;
 
 namespace Encore.App.Tests.Experiences;
@@ -22,16 +23,15 @@ namespace Encore.App.Tests.Experiences;
 /// </summary>
 internal sealed class ExperienceFixture : IDisposable
 {
+    private readonly TestRuntime _test;
+
     public ExperienceFixture()
     {
-        DataFolder = Directory.CreateTempSubdirectory("encore-experience-").FullName;
-        GalleryFolder = Path.Combine(DataFolder, "Gallery");
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, Path.Combine(DataFolder, "App"));
-        settings.Set(MediaSettingKeys.GalleryFolder, GalleryFolder);
-        settings.Set(SettingKeys.AppDevelopment, "true");
-        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Log), Settings = settings, UrlOpener = Opened });
-        Host = new HeadlessHost(Runtime);
+        _test = new TestRuntime((settings, folder) =>
+        {
+            settings.Set(MediaSettingKeys.GalleryFolder, folder.File("Gallery"));
+            settings.Set(SettingKeys.AppDevelopment, "true");
+        }, new TempFolder("encore-experience-"), urlOpener: Opened);
         Scene = Runtime.Scenes.CreateScene("vellmoor");
         Runtime.Scenes.SetActiveScene(Scene);
         var gameControl = new SceneObject("GameControl", Runtime.Scenes.CreateScene("Start"));
@@ -44,17 +44,16 @@ internal sealed class ExperienceFixture : IDisposable
         gameControl.SetActive(true);
     }
 
-    public string DataFolder { get; }
+    /// <summary>The gallery, beside the app data folder in the fixture's own folder.</summary>
+    public string GalleryFolder => _test.Folder.File("Gallery");
 
-    public string GalleryFolder { get; }
-
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => _test.Captured;
 
     public NotedUrls Opened { get; } = new();
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => _test.Runtime;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _test.Host;
 
     public Scene Scene { get; }
 
@@ -113,11 +112,7 @@ internal sealed class ExperienceFixture : IDisposable
 
     public bool Logged(LogLevel level, string line) => Log.Contains(level, line);
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        Directory.Delete(DataFolder, recursive: true);
-    }
+    public void Dispose() => _test.Dispose();
 }
 
 /// <summary>Notes the locations the app asks the desktop to open.</summary>

@@ -1,32 +1,27 @@
-using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
 using Encore.Engine.Rendering.Materials;
 using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Scenes;
+using Encore.TestKit;
 
 namespace Encore.App.Tests.Playback;
 
-/// <summary>A headless runtime with its own app data folder, a capturing log, one scene and a folder of test sequences.</summary>
+/// <summary>A test runtime with one scene and a folder of test sequences.</summary>
 internal sealed class PlaybackFixture : IDisposable
 {
-    public PlaybackFixture()
-    {
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, Files.Folder + "/appdata");
-        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Log), Settings = settings });
-        Host = new HeadlessHost(Runtime);
-        Scene = Runtime.Scenes.CreateScene("Playback");
-    }
+    private readonly TestRuntime _test = new(folder: new TempFolder("encore-playback-"));
 
-    public CapturingLogSink Log { get; } = new();
+    public PlaybackFixture() => Scene = Runtime.Scenes.CreateScene("Playback");
+
+    public CapturingLogSink Log => _test.Captured;
 
     public SequenceFiles Files { get; } = new();
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => _test.Runtime;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _test.Host;
 
     public Scene Scene { get; }
 
@@ -65,7 +60,7 @@ internal sealed class PlaybackFixture : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
+        _test.Dispose();
         Files.Dispose();
     }
 }

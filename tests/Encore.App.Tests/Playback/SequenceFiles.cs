@@ -1,13 +1,14 @@
 using Encore.ContentTool.Volumetric;
+using Encore.TestKit;
 
 namespace Encore.App.Tests.Playback;
 
 /// <summary>A temporary folder holding encoded test sequences; removed on dispose.</summary>
 internal sealed class SequenceFiles : IDisposable
 {
-    public SequenceFiles() => Directory.CreateDirectory(Folder);
+    private readonly TempFolder _folder = new("encore-codec-");
 
-    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "encore-codec-" + Guid.NewGuid().ToString("N"));
+    public string Folder => _folder.Path;
 
     public string Write(string name, IMeshSequenceSource source)
     {
@@ -16,5 +17,5 @@ internal sealed class SequenceFiles : IDisposable
         return path;
     }
 
-    public void Dispose() => Directory.Delete(Folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 }

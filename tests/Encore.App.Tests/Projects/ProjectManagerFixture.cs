@@ -9,6 +9,7 @@ using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
 using Encore.Engine.Scenes;
+using Encore.TestKit;
 using Generics.Events;
 using Generics.Variables;
 
@@ -28,10 +29,11 @@ public sealed class ProjectManagerFixture : IAsyncDisposable
     // shared <- trackA, shared <- trackB; each track scene holds one root object named after it.
     private static readonly string[] Tracks = ["trackA", "trackB"];
 
-    private readonly string _root;
+    private readonly TempFolder _root;
     private readonly Dictionary<string, BundlePacker.PackedBundle> _packed;
+    private readonly TestRuntime _test;
 
-    private ProjectManagerFixture(string root, RunningContentServer server)
+    private ProjectManagerFixture(TempFolder root, RunningContentServer server)
     {
         _root = root;
         Server = server;
@@ -40,28 +42,27 @@ public sealed class ProjectManagerFixture : IAsyncDisposable
         WriteStorage("expansion/common.txt", "about the album");
         WriteStorage("expansion/b/info.txt", "about track B");
 
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, DataFolder);
-        settings.Set(SettingKeys.ApiBaseUrl, server.ApiBaseUrl);
-        settings.Set(SettingKeys.ApiAccessToken, Token);
-        settings.Set(SettingKeys.NetReachable, "none");
-        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Captured), Settings = settings });
-        Host = new HeadlessHost(Runtime);
+        _test = new TestRuntime((settings, _) =>
+        {
+            settings.Set(SettingKeys.ApiBaseUrl, server.ApiBaseUrl);
+            settings.Set(SettingKeys.ApiAccessToken, Token);
+            settings.Set(SettingKeys.NetReachable, "none");
+        }, root);
         StoreOfflineStart();
         StartGameControl();
     }
 
-    public CapturingLogSink Captured { get; } = new();
+    public CapturingLogSink Captured => _test.Captured;
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => _test.Runtime;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _test.Host;
 
     public RunningContentServer Server { get; }
 
-    public string DataFolder => Path.Combine(_root, "data");
+    public string DataFolder => _root.File("data");
 
-    public string StorageFolder => Path.Combine(_root, "content", "storage");
+    public string StorageFolder => _root.File(Path.Combine("content", "storage"));
 
     public ApiManager Api { get; private set; } = null!;
 
@@ -89,11 +90,11 @@ public sealed class ProjectManagerFixture : IAsyncDisposable
 
     public static async Task<ProjectManagerFixture> StartAsync()
     {
-        var root = Directory.CreateTempSubdirectory("encore-project-manager-").FullName;
-        Directory.CreateDirectory(Path.Combine(root, "content", "storage"));
+        var root = new TempFolder("encore-project-manager-");
+        Directory.CreateDirectory(root.File(Path.Combine("content", "storage")));
         var server = await ContentServerHost.StartAsync(new ContentServerOptions
         {
-            ContentFolder = Path.Combine(root, "content"),
+            ContentFolder = root.File("content"),
             Port = 0,
             AccessToken = Token,
         });
@@ -145,25 +146,23 @@ public sealed class ProjectManagerFixture : IAsyncDisposable
         RunUntil(() => unload.IsDone);
     }
 
-    public void RunUntil(Func<bool> condition, int maxFrames = 3000) =>
-        Assert.True(Host.RunUntil(condition, maxFrames), "the condition did not hold within " + maxFrames + " frames:\n" + Dump());
+    public void RunUntil(Func<bool> condition, int maxFrames = 3000) => _test.RunUntil(condition, maxFrames);
 
     public IEnumerable<string> Lines(LogLevel level) => Captured.Messages(level);
 
-    public string Dump() => string.Join("\n", Captured.Lines.Select(l => $"[{l.Level}] {l.Message}"));
+    public string Dump() => _test.Dump();
 
     public async ValueTask DisposeAsync()
     {
-        Runtime.Dispose();
         await Server.StopAsync();
-        Directory.Delete(_root, recursive: true);
+        _test.Dispose();
     }
 
     private Project ProjectNamed(string name) => Api.getSelectedApp()!.projects.Single(p => p.name == name);
 
     private IReadOnlyList<BundlePacker.PackedBundle> Pack()
     {
-        var project = Path.Combine(_root, "project");
+        var project = _root.File("project");
         Write(project, "Shared/notes.txt", "shared by both tracks");
         foreach (var track in Tracks)
             Write(project, $"Scenes/{track}.scene.json", $$"""{ "name": "{{track}}", "objects": [ { "name": "{{track}}Root" } ] }""");

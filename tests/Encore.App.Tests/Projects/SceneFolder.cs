@@ -1,34 +1,31 @@
 using Encore.Engine.Assets;
-using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
+using Encore.TestKit;
 
 namespace Encore.App.Tests.Projects;
 
-/// <summary>A runtime with a headless host, a capturing log and a temporary folder of scene and asset documents.</summary>
+/// <summary>A test runtime whose scene and asset documents come from its temporary folder.</summary>
 public sealed class SceneFolder : IDisposable
 {
+    private readonly TestRuntime _test = new(folder: new TempFolder("encore-projects-"));
+
     public SceneFolder()
     {
-        Root = Directory.CreateTempSubdirectory("encore-projects-").FullName;
         Directory.CreateDirectory(Path.Combine(Root, "Scenes"));
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, Path.Combine(Root, "appdata"));
-        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Log), Settings = settings });
-        Host = new HeadlessHost(Runtime);
         var source = new FolderSource(Root);
         Runtime.Scenes.AddSource(source);
         Runtime.Assets.AddSource(source);
     }
 
-    public string Root { get; }
+    public string Root => _test.Folder.Path;
 
-    public CapturingLogSink Log { get; } = new();
+    public CapturingLogSink Log => _test.Captured;
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => _test.Runtime;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _test.Host;
 
     public IEnumerable<string> Messages => Log.Lines.Select(l => l.Message);
 
@@ -42,9 +39,5 @@ public sealed class SceneFolder : IDisposable
         Write($"Scenes/{name}.scene.json", $"{{ \"name\": \"{name}\", \"objects\": [ {string.Join(", ", objects)} ] }}");
     }
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        Directory.Delete(Root, recursive: true);
-    }
+    public void Dispose() => _test.Dispose();
 }

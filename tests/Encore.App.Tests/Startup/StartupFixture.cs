@@ -4,6 +4,7 @@ using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
+using Encore.TestKit;
 
 namespace Encore.App.Tests.Startup;
 
@@ -16,39 +17,37 @@ public sealed class StartupFixture : IAsyncDisposable
     public const string Token = "0123456789abcdef0123456789abcdef";
     public const string BundleId = "com.encore.companion";
 
-    private readonly string _root;
+    private readonly TestRuntime _test;
 
-    private StartupFixture(RunningContentServer? server, string root, IReadOnlyDictionary<string, string> settings)
+    private StartupFixture(RunningContentServer? server, TempFolder root, IReadOnlyDictionary<string, string> settings)
     {
-        _root = root;
         Server = server;
-        var values = new Settings();
-        values.Set(SettingKeys.AppDataFolder, DataFolder);
-        values.Set(SettingKeys.AppBundleId, BundleId);
-        values.Set(SettingKeys.ApiBaseUrl, server?.ApiBaseUrl ?? "http://127.0.0.1:9/api");
-        values.Set(SettingKeys.ApiAccessToken, Token);
-        foreach (var (key, value) in settings) values.Set(key, value);
-        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Captured), Settings = values });
-        Host = new HeadlessHost(Runtime);
+        _test = new TestRuntime((values, _) =>
+        {
+            values.Set(SettingKeys.AppBundleId, BundleId);
+            values.Set(SettingKeys.ApiBaseUrl, server?.ApiBaseUrl ?? "http://127.0.0.1:9/api");
+            values.Set(SettingKeys.ApiAccessToken, Token);
+            foreach (var (key, value) in settings) values.Set(key, value);
+        }, root);
         var documents = new FolderSource(DocumentFolder);
         Runtime.Scenes.AddSource(documents);
         Runtime.Assets.AddSource(documents);
     }
 
-    public CapturingLogSink Captured { get; } = new();
+    public CapturingLogSink Captured => _test.Captured;
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => _test.Runtime;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _test.Host;
 
     public RunningContentServer? Server { get; }
 
-    public string DataFolder => Path.Combine(_root, "data");
+    public string DataFolder => _test.DataFolder;
 
-    public string ContentFolder => Path.Combine(_root, "content");
+    public string ContentFolder => _test.Folder.File("content");
 
     /// <summary>Scene documents (under <c>Scenes/</c>) and asset documents by relative path.</summary>
-    public string DocumentFolder => Path.Combine(_root, "documents");
+    public string DocumentFolder => _test.Folder.File("documents");
 
     /// <summary>A runtime without a content server; its base URL points at a closed port.</summary>
     public static StartupFixture Offline(IReadOnlyDictionary<string, string>? settings = null) =>
@@ -59,7 +58,7 @@ public sealed class StartupFixture : IAsyncDisposable
         var root = NewRoot();
         var server = await ContentServerHost.StartAsync(new ContentServerOptions
         {
-            ContentFolder = Path.Combine(root, "content"),
+            ContentFolder = root.File("content"),
             Port = 0,
             AccessToken = Token,
         });
@@ -89,15 +88,14 @@ public sealed class StartupFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Runtime.Dispose();
         if (Server is not null) await Server.StopAsync();
-        Directory.Delete(_root, recursive: true);
+        _test.Dispose();
     }
 
-    private static string NewRoot()
+    private static TempFolder NewRoot()
     {
-        var root = Directory.CreateTempSubdirectory("encore-startup-").FullName;
-        foreach (var folder in new[] { "data", "content", "documents" }) Directory.CreateDirectory(Path.Combine(root, folder));
+        var root = new TempFolder("encore-startup-");
+        foreach (var folder in new[] { "data", "content", "documents" }) Directory.CreateDirectory(root.File(folder));
         return root;
     }
 }

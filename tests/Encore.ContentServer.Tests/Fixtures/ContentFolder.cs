@@ -1,19 +1,16 @@
 using System.Text;
+using Encore.TestKit;
 
 namespace Encore.ContentServer.Tests.Fixtures;
 
 /// <summary>A content folder of its own in the temp directory, removed on dispose.</summary>
 public sealed class ContentFolder : IDisposable
 {
-    public ContentFolder()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "encore-content-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-    }
+    private readonly TempFolder _folder = new("encore-content-");
 
-    public string Root { get; }
+    public string Root => _folder.Path;
 
-    public string PathOf(string relative) => Path.Combine(Root, relative);
+    public string PathOf(string relative) => _folder.File(relative);
 
     public string Write(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
 
@@ -34,11 +31,5 @@ public sealed class ContentFolder : IDisposable
         File.CreateSymbolicLink(path, target);
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(Root))
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 }

@@ -1,16 +1,19 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using Encore.TestKit;
 
 namespace Encore.ContentTool.Tests.Commands;
 
 public sealed class DemoSequenceCommandTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "encore-demo-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("encore-demo-");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
-    }
+    private readonly string _folder;
+
+    // Not made beforehand: the command makes its output folder.
+    public DemoSequenceCommandTests() => _folder = _temp.File("out");
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Writes_the_sequence_and_a_matching_soundtrack()

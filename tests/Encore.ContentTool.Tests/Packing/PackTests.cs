@@ -2,14 +2,19 @@ using Encore.ContentTool.Packing;
 using Encore.Engine.Bundles;
 using Encore.Engine.Core;
 using Encore.Engine.Configuration;
+using Encore.TestKit;
 
 namespace Encore.ContentTool.Tests.Packing;
 
 public class PackTests : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("encore-pack-").FullName;
+    private readonly TempFolder _temp = new("encore-pack-");
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    private readonly string _root;
+
+    public PackTests() => _root = _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     private string Project(string bundlesJson)
     {

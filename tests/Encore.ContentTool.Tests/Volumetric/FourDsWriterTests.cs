@@ -1,16 +1,19 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Encore.ContentTool.Volumetric;
+using Encore.TestKit;
 
 namespace Encore.ContentTool.Tests.Volumetric;
 
 public sealed class FourDsWriterTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "encore-writer-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("encore-writer-");
 
-    public FourDsWriterTests() => Directory.CreateDirectory(_folder);
+    private readonly string _folder;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public FourDsWriterTests() => _folder = _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Header_and_index_describe_the_frames()

@@ -5,6 +5,8 @@ using Encore.Engine.Tests.Networking;
 using Encore.Engine.Tests.Serialization;
 using Encore.Engine.Tests.Support;
 
+using Encore.TestKit;
+
 namespace Encore.Engine.Tests.Bundles;
 
 public class BundleTests : IDisposable
@@ -91,7 +93,7 @@ public class BundleTests : IDisposable
     public async Task A_bundle_request_downloads_into_the_cache_once_and_is_then_served_without_a_transfer()
     {
         var bytes = await File.ReadAllBytesAsync(MakeBundle("track"));
-        await using var server = new RawHttpServer((_, s, ct) => RawHttpServer.WriteResponseAsync(s, 200, "OK", bytes, "", ct));
+        await using var server = new RawHttpServer((_, s, ct) => RawHttpServer.WriteAnswerAsync(s, 200, "OK", bytes, isHead: false, ct));
         var cache = _f.Runtime.Bundles.Cache;
         Assert.False(cache.IsVersionCached("track", V1));
 
@@ -102,7 +104,7 @@ public class BundleTests : IDisposable
 
         var byName = _f.Runtime.Bundles.Request("track", V1).Send();
         Assert.True(byName.IsDone);
-        Assert.Single(server.Received);
+        Assert.Single(server.Requests);
         var bundle = _f.Runtime.Bundles.GetContent(byName);
         Assert.Equal("track", bundle.Name);
 
@@ -119,7 +121,7 @@ public class BundleTests : IDisposable
         var attempts = 0;
         await using var server = new RawHttpServer((_, s, ct) => Interlocked.Increment(ref attempts) == 1
             ? RawHttpServer.WriteHeadAndPartAsync(s, bytes.Length, bytes[..(bytes.Length / 2)], ct)
-            : RawHttpServer.WriteResponseAsync(s, 200, "OK", bytes, "", ct));
+            : RawHttpServer.WriteAnswerAsync(s, 200, "OK", bytes, isHead: false, ct));
 
         var cut = _f.Runtime.Bundles.Request(server.Url("/track"), V1).Send().WaitUntilDone();
         Assert.True(cut.IsNetworkError);
@@ -145,7 +147,7 @@ public class BundleTests : IDisposable
             _ => Encoding.ASCII.GetBytes("missing"),
         };
         await using var server = new RawHttpServer((_, s, ct) =>
-            RawHttpServer.WriteResponseAsync(s, kind == "http-error" ? 404 : 200, kind == "http-error" ? "Not Found" : "OK", body, "", ct));
+            RawHttpServer.WriteAnswerAsync(s, kind == "http-error" ? 404 : 200, kind == "http-error" ? "Not Found" : "OK", body, isHead: false, ct));
 
         var request = _f.Runtime.Bundles.Request(server.Url("/track"), V1).Send().WaitUntilDone();
         Assert.True(request.IsNetworkError || request.IsHttpError);
@@ -158,7 +160,7 @@ public class BundleTests : IDisposable
     public async Task A_corrupt_cached_bundle_is_reported_and_removed()
     {
         var bytes = await File.ReadAllBytesAsync(MakeBundle("track"));
-        await using var server = new RawHttpServer((_, s, ct) => RawHttpServer.WriteResponseAsync(s, 200, "OK", bytes, "", ct));
+        await using var server = new RawHttpServer((_, s, ct) => RawHttpServer.WriteAnswerAsync(s, 200, "OK", bytes, isHead: false, ct));
         _f.Runtime.Bundles.Request(server.Url("/track"), V1).Send().WaitUntilDone();
         var cached = Directory.GetFiles(_f.Runtime.Bundles.Cache.Folder, "*.bundle", SearchOption.AllDirectories).Single();
         var damaged = await File.ReadAllBytesAsync(cached);

@@ -1,6 +1,8 @@
 using Encore.Engine.Configuration;
 using Encore.Engine.Tests.Storage;
 
+using Encore.TestKit;
+
 namespace Encore.Engine.Tests.Configuration;
 
 public sealed class SettingsTests : IDisposable

@@ -6,6 +6,8 @@ using Encore.Engine.Scenes;
 using Encore.Engine.Tests.Networking;
 using Encore.Engine.Tests.Support;
 
+using Encore.TestKit;
+
 namespace Encore.Engine.Tests.Core;
 
 public class RoutineTests

@@ -3,6 +3,8 @@ using System.Net.Sockets;
 using Encore.Engine.Networking;
 using Encore.Engine.Networking.Handlers;
 
+using Encore.TestKit;
+
 namespace Encore.Engine.Tests.Networking;
 
 public sealed class FileDownloadTests : IDisposable
@@ -20,7 +22,7 @@ public sealed class FileDownloadTests : IDisposable
     public async Task Body_is_streamed_into_the_file_creating_its_folder()
     {
         var content = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
-        await using var server = new RawHttpServer((_, stream, ct) => RawHttpServer.WriteResponseAsync(stream, 200, "OK", content, "", ct));
+        await using var server = new RawHttpServer((_, stream, ct) => RawHttpServer.WriteAnswerAsync(stream, 200, "OK", content, isHead: false, ct));
         var target = _folder.File("images/covers/front.png");
 
         using var request = Download(server.Url("/images/covers/front.png"), target).Send().WaitUntilDone();

@@ -1,6 +1,8 @@
 using System.Net;
 using Encore.Engine.Networking;
 
+using Encore.TestKit;
+
 namespace Encore.Engine.Tests.Networking;
 
 public sealed class HostMapTests
@@ -53,7 +55,7 @@ public sealed class HostMapTests
         using var request = http.Get(url).Send().WaitUntilDone();
 
         Assert.Null(request.Error);
-        var received = Assert.Single(server.Received);
+        var received = Assert.Single(server.Requests);
         Assert.Equal(host, received.Header("Host"));
         Assert.Equal(target, received.Target);
     }

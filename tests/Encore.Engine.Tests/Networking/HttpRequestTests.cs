@@ -5,6 +5,8 @@ using System.Web;
 using Encore.Engine.Networking;
 using Encore.Engine.Networking.Handlers;
 
+using Encore.TestKit;
+
 namespace Encore.Engine.Tests.Networking;
 
 public sealed class HttpRequestTests : IDisposable
@@ -44,7 +46,7 @@ public sealed class HttpRequestTests : IDisposable
 
         request.Send().WaitUntilDone();
 
-        var received = Assert.Single(server.Received);
+        var received = Assert.Single(server.Requests);
         Assert.Equal("GET", received.Method);
         Assert.Equal("/apps/", received.Target);
         Assert.Equal(
@@ -67,7 +69,7 @@ public sealed class HttpRequestTests : IDisposable
 
         request.Send().WaitUntilDone();
 
-        Assert.Equal(["application/json"], Assert.Single(server.Received).Headers.Where(h => h.Key == "Accept").Select(h => h.Value));
+        Assert.Equal(["application/json"], Assert.Single(server.Requests).Headers.Where(h => h.Key == "Accept").Select(h => h.Value));
     }
 
     [Fact]
@@ -78,7 +80,7 @@ public sealed class HttpRequestTests : IDisposable
 
         using var request = _http.Head(server.Url("/sequences/track1.4ds")).Send().WaitUntilDone();
 
-        Assert.Equal("HEAD", Assert.Single(server.Received).Method);
+        Assert.Equal("HEAD", Assert.Single(server.Requests).Method);
         Assert.False(request.IsNetworkError);
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal("73400320", request.GetResponseHeader("Content-Length"));
@@ -100,7 +102,7 @@ public sealed class HttpRequestTests : IDisposable
         using var request = _http.PostForm(server.Url("/hits"), fields).Send().WaitUntilDone();
 
         Assert.Null(request.Error);
-        var received = Assert.Single(server.Received);
+        var received = Assert.Single(server.Requests);
         Assert.Equal("POST", received.Method);
         Assert.Equal("application/x-www-form-urlencoded", received.Header("Content-Type"));
         var parsed = HttpUtility.ParseQueryString(Encoding.ASCII.GetString(received.Body));

@@ -1,6 +1,8 @@
 using Encore.Engine.Networking;
 using Encore.Engine.Networking.Handlers;
 
+using Encore.TestKit;
+
 namespace Encore.Engine.Tests.Networking;
 
 public sealed class TimeoutAndAbortTests : IDisposable

@@ -3,6 +3,8 @@ using Encore.Engine.Logging;
 using Encore.Engine.Platform;
 using Encore.Engine.Tests.Storage;
 
+using Encore.TestKit;
+
 namespace Encore.Engine.Tests.Platform;
 
 public sealed class DesktopUrlOpenerTests : IDisposable

@@ -1,10 +1,10 @@
-using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
 using Encore.Engine.Media;
 using Encore.Engine.Platform;
 using Encore.Engine.Recording;
+using Encore.TestKit;
 
 namespace Encore.Engine.Tests.Recording;
 
@@ -14,33 +14,31 @@ namespace Encore.Engine.Tests.Recording;
 /// </summary>
 public sealed class RecorderFixture : IDisposable
 {
+    private readonly TestRuntime _test;
+
     public RecorderFixture(int width = 160, int height = 120, bool rowsBottomUp = false, string? ffmpeg = null, bool pattern = true)
     {
-        DataFolder = Directory.CreateTempSubdirectory("encore-recorder-").FullName;
-        GalleryFolder = Path.Combine(DataFolder, "Gallery");
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, Path.Combine(DataFolder, "App"));
-        settings.Set(MediaSettingKeys.GalleryFolder, GalleryFolder);
-        if (ffmpeg is not null) settings.Set(MediaSettingKeys.Ffmpeg, ffmpeg);
-        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Captured), Settings = settings, UrlOpener = Opened });
-        Host = new HeadlessHost(Runtime);
+        _test = new TestRuntime((settings, folder) =>
+        {
+            settings.Set(MediaSettingKeys.GalleryFolder, folder.File("Gallery"));
+            if (ffmpeg is not null) settings.Set(MediaSettingKeys.Ffmpeg, ffmpeg);
+        }, new TempFolder("encore-recorder-"), urlOpener: Opened);
         Recorder = Runtime.Recorder;
         Source = new PatternFrameSource(width, height, rowsBottomUp);
         if (pattern) Recorder.FrameSource = Source;
         Recorder.RecordingStateChanged += (state, message) => States.Add((state, message));
     }
 
-    public string DataFolder { get; }
+    /// <summary>The gallery, beside the app data folder in the fixture's own folder.</summary>
+    public string GalleryFolder => _test.Folder.File("Gallery");
 
-    public string GalleryFolder { get; }
-
-    public CapturingLogSink Captured { get; } = new();
+    public CapturingLogSink Captured => _test.Captured;
 
     public NotingUrlOpener Opened { get; } = new();
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => _test.Runtime;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _test.Host;
 
     public ScreenRecorder Recorder { get; }
 
@@ -63,11 +61,7 @@ public sealed class RecorderFixture : IDisposable
         return Recorder.PreviewPath!;
     }
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        Directory.Delete(DataFolder, recursive: true);
-    }
+    public void Dispose() => _test.Dispose();
 }
 
 /// <summary>Notes the URLs the app asks the desktop to open.</summary>

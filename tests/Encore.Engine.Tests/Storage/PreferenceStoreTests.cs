@@ -2,6 +2,8 @@ using Encore.Engine.Logging;
 using Encore.Engine.Storage;
 using Microsoft.Data.Sqlite;
 
+using Encore.TestKit;
+
 namespace Encore.Engine.Tests.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable

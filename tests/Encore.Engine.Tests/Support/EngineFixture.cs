@@ -1,43 +1,33 @@
-using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
 using Encore.Engine.Scenes;
+using Encore.TestKit;
 
 namespace Encore.Engine.Tests.Support;
 
-/// <summary>A runtime with a headless host, a capturing log and one empty scene.</summary>
+/// <summary>A test runtime with one empty scene.</summary>
 public sealed class EngineFixture : IDisposable
 {
-    public EngineFixture()
-    {
-        DataFolder = Directory.CreateTempSubdirectory("encore-runtime-").FullName;
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, DataFolder);
-        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Captured), Settings = settings });
-        Host = new HeadlessHost(Runtime);
-        Scene = Runtime.Scenes.CreateScene("Test");
-    }
+    private readonly TestRuntime _test = new(folder: new TempFolder("encore-runtime-"));
 
-    public CapturingLogSink Captured { get; } = new();
+    public EngineFixture() => Scene = Runtime.Scenes.CreateScene("Test");
+
+    public CapturingLogSink Captured => _test.Captured;
 
     /// <summary>The runtime's app data folder, removed with the fixture.</summary>
-    public string DataFolder { get; }
+    public string DataFolder => _test.DataFolder;
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => _test.Runtime;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _test.Host;
 
     public Scene Scene { get; }
 
     public SceneObject Create(string name, Transform? parent = null) =>
         parent is null ? new SceneObject(name, Scene) : new SceneObject(name, parent);
 
-    public void Dispose()
-    {
-        Runtime.Dispose();
-        Directory.Delete(DataFolder, recursive: true);
-    }
+    public void Dispose() => _test.Dispose();
 }
 
 /// <summary>A component that writes every hook it receives into a shared journal.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Encore.TestKit;
 
 namespace Encore.EndToEnd.Rendering;
 
@@ -23,39 +24,32 @@ public sealed class ProbeCapture
 
     public static ProbeCapture Run(string scene)
     {
-        var folder = Directory.CreateTempSubdirectory("encore-probe-test-").FullName;
-        try
+        using var folder = new TempFolder("encore-probe-test-");
+        var output = folder.File(scene);
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
         {
-            var output = Path.Combine(folder, scene);
-            var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
-            {
-                start.FileName = "dotnet";
-            }
-            else
-            {
-                start.FileName = "xvfb-run";
-                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
-            }
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"));
-            start.ArgumentList.Add(scene);
-            start.ArgumentList.Add(output);
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException($"the window probe '{scene}' did not finish within 60 s");
-            }
-            Assert.True(process.ExitCode == 0, $"window probe '{scene}' exited with {process.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
-            var bytes = File.ReadAllBytes(output + ".rgba");
-            return new ProbeCapture(BitConverter.ToInt32(bytes, 0), BitConverter.ToInt32(bytes, 4), bytes[8..]);
+            start.FileName = "dotnet";
         }
-        finally
+        else
         {
-            Directory.Delete(folder, recursive: true);
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
         }
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "WindowProbe.dll"));
+        start.ArgumentList.Add(scene);
+        start.ArgumentList.Add(output);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the window probe '{scene}' did not finish within 60 s");
+        }
+        Assert.True(process.ExitCode == 0, $"window probe '{scene}' exited with {process.ExitCode}:\n{stdout.Result}\n{stderr.Result}");
+        var bytes = File.ReadAllBytes(output + ".rgba");
+        return new ProbeCapture(BitConverter.ToInt32(bytes, 0), BitConverter.ToInt32(bytes, 4), bytes[8..]);
     }
 
     /// <summary>The colour at a screen pixel (origin top-left); the capture's rows are bottom-up.</summary>

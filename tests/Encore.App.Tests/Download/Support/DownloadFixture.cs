@@ -1,9 +1,9 @@
 using Encore.ContentServer.Hosting;
-using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
 using Encore.Engine.Scenes;
+using Encore.TestKit;
 
 namespace Encore.App.Tests.Download.Support;
 
@@ -16,38 +16,32 @@ public sealed class DownloadFixture : IAsyncDisposable
 {
     public const string Token = "download-test-token";
 
-    private readonly string _root;
+    private readonly TestRuntime _test;
 
     private DownloadFixture(string? dataFolder)
     {
-        _root = Directory.CreateTempSubdirectory("encore-download-").FullName;
-        DataFolder = dataFolder ?? Path.Combine(_root, "data");
-        ContentFolder = Path.Combine(_root, "content");
+        _test = new TestRuntime(folder: new TempFolder("encore-download-"), dataFolder: dataFolder);
         Directory.CreateDirectory(Path.Combine(ContentFolder, "storage"));
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, DataFolder);
-        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Captured), Settings = settings });
-        Host = new HeadlessHost(Runtime);
         var scene = Runtime.Scenes.CreateScene("Start");
         Manager = new SceneObject("GameControl", scene).AddComponent<DownloadManager>();
         Caller = new SceneObject("Caller", scene).AddComponent<BatchCaller>();
     }
 
-    public CapturingLogSink Captured { get; } = new();
+    public CapturingLogSink Captured => _test.Captured;
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => _test.Runtime;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _test.Host;
 
     public DownloadManager Manager { get; }
 
     public BatchCaller Caller { get; }
 
     /// <summary>The runtime's app data folder (its full path).</summary>
-    public string DataFolder { get; }
+    public string DataFolder => _test.DataFolder;
 
     /// <summary>The content server's folder; storage files go under <c>storage/</c>.</summary>
-    public string ContentFolder { get; }
+    public string ContentFolder => _test.Folder.File("content");
 
     public RunningContentServer? Server { get; private set; }
 
@@ -91,18 +85,14 @@ public sealed class DownloadFixture : IAsyncDisposable
     }
 
     /// <summary>Runs frames until the condition holds; fails the test when it never does.</summary>
-    public void RunUntil(Func<bool> condition, int maxFrames = 3000)
-    {
-        Assert.True(Host.RunUntil(condition, maxFrames), "the condition did not hold within " + maxFrames + " frames");
-    }
+    public void RunUntil(Func<bool> condition, int maxFrames = 3000) => _test.RunUntil(condition, maxFrames);
 
     public IEnumerable<string> Lines(LogLevel level) => Captured.Messages(level);
 
     public async ValueTask DisposeAsync()
     {
         if (Server is not null) await Server.StopAsync();
-        Runtime.Dispose();
-        Directory.Delete(_root, recursive: true);
+        _test.Dispose();
     }
 }
 
