@@ -7,21 +7,21 @@ using Encore.Engine.Platform;
 namespace Encore.TestKit;
 
 /// <summary>
-/// A headless runtime for tests: a temporary folder holding its app data folder (<c>data/</c>, unless another is
-/// given), a capturing log and a headless host on the manual time source. Disposing it disposes the runtime,
+/// A headless runtime for tests: a temporary folder holding its app data folder (<c>data/</c>, made at once, unless
+/// another is given), a capturing log and a headless host on the manual time source. Disposing it disposes the runtime,
 /// then removes the folder.
 /// </summary>
 public sealed class TestRuntime : IDisposable
 {
     /// <param name="configure">Sets further settings; it gets the test's temporary folder for paths of its own.</param>
     /// <param name="folder">The test's temporary folder, handed over (a fixture that fills it first); a new one when null.</param>
-    /// <param name="dataFolder">The app data folder; <c>data/</c> in the temporary folder when null.</param>
+    /// <param name="dataFolder">The app data folder, left for the runtime to make; <c>data/</c> in the temporary folder when null.</param>
     /// <param name="urlOpener">How URLs are handed to the desktop; the desktop's opener when null.</param>
     public TestRuntime(Action<Settings, TempFolder>? configure = null, TempFolder? folder = null, string? dataFolder = null,
         IUrlOpener? urlOpener = null)
     {
         Folder = folder ?? new TempFolder();
-        DataFolder = dataFolder ?? Folder.File("data");
+        DataFolder = dataFolder ?? Directory.CreateDirectory(Folder.File("data")).FullName;
         var settings = new Settings();
         settings.Set(SettingKeys.AppDataFolder, DataFolder);
         configure?.Invoke(settings, Folder);
