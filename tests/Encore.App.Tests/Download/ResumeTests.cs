@@ -2,6 +2,7 @@ using System.Text;
 using Encore.App.Download;
 using Encore.App.Tests.Download.Support;
 using Encore.ContentServer.Tests.Fixtures;
+using Encore.TestKit;
 
 namespace Encore.App.Tests.Download;
 
@@ -154,7 +155,7 @@ public class ResumeTests
             }
         });
         await using var fixture = await DownloadFixture.WithServerAsync();
-        var url = server.Url("clip1.mp4");
+        var url = server.Uri("clip1.mp4");
 
         Assert.Equal((false, false), Fetch(fixture, "album/clip1.mp4", url));
         Assert.Equal((true, false), Fetch(fixture, "album/clip1.mp4", url));
