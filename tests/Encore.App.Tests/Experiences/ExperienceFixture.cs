@@ -44,7 +44,9 @@ internal sealed class ExperienceFixture : IDisposable
         gameControl.SetActive(true);
     }
 
-    /// <summary>The gallery, beside the app data folder in the fixture's own folder.</summary>
+    /// <summary>The fixture's own folder, removed with it: the app data folder and the gallery are in it.</summary>
+    public string DataFolder => _test.Folder.Path;
+
     public string GalleryFolder => _test.Folder.File("Gallery");
 
     public CapturingLogSink Log => _test.Captured;

@@ -1,33 +1,27 @@
 using System.Numerics;
 using Encore.Desktop.Scripting;
-using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Input;
+using Encore.TestKit;
 
 namespace Encore.EndToEnd.Desktop;
 
 /// <summary>The runner's injected input frame by frame, in a headless runtime whose screen is twice the reference size.</summary>
 public sealed class ScriptRunnerTests : IDisposable
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("encore-script-").FullName;
+    private readonly TestRuntime _test = new(folder: new TempFolder("encore-script-"));
     private readonly Runtime _runtime;
     private readonly HeadlessHost _host;
 
     public ScriptRunnerTests()
     {
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, _data);
-        _runtime = new Runtime(new RuntimeOptions { Settings = settings });
+        _runtime = _test.Runtime;
         _runtime.AppInfo.SetScreenSize(1080, 1920);
-        _host = new HeadlessHost(_runtime);
+        _host = _test.Host;
     }
 
-    public void Dispose()
-    {
-        _runtime.Dispose();
-        Directory.Delete(_data, recursive: true);
-    }
+    public void Dispose() => _test.Dispose();
 
     /// <summary>Runs the script a frame at a time, noting what the input showed in each frame.</summary>
     private List<(Touch[] Touches, bool W)> Run(string script)
