@@ -138,6 +138,12 @@ public sealed class TrackMenuTests
         Assert.True(Object(f, "NoInternet").ActiveSelf);
         Assert.Equal(CheckDownload.LABEL_CHECKING, Label(f, "PreviewButton"));
         Assert.Equal(CheckDownload.LABEL_CHECKING, Label(f, "MainButton"));
+
+        // The back action (Esc) closes the popup and only the popup.
+        f.Startup.Runtime.Input.Back.Press();
+        f.Startup.Host.Step();
+        Assert.False(Object(f, "Popups").ActiveSelf);
+        Assert.False(f.Startup.Runtime.Input.Back.QuitRequested);
     }
 
     [Fact]
