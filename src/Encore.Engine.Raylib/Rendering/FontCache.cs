@@ -32,7 +32,9 @@ internal sealed class FontCache : IDisposable
         else
         {
             font = Raylib.LoadFontEx(path, RasterSize, Fonts.Codepoints, Fonts.Codepoints.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            // Mip levels keep small labels (captions at a third of the raster size) smooth instead of aliased.
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         }
         _loaded[weight] = font;
         return font;
