@@ -27,11 +27,13 @@ public sealed class CoverImageTests
 
         Add(f, c => c.file = "images/album.png");
         Add(f, c => (c.file, c.fetch) = ("images/album.png", true));
-        f.RunUntil(() => File.Exists(f.Local("images/album.png")));
-        f.Startup.Host.Step(30);
+        var finished = "Finished: " + f.Local("images/album.png");
+        f.RunUntil(() => f.Lines(LogLevel.Info).Contains(finished));
+        // A second fetch would have been sent at the same time; give it time to finish too.
+        f.Startup.Host.RunUntil(() => f.Lines(LogLevel.Info).Count(l => l == finished) > 1, 120);
 
         Assert.Equal(321, new FileInfo(f.Local("images/album.png")).Length);
-        Assert.Single(f.Lines(LogLevel.Info), l => l == "Finished: " + f.Local("images/album.png"));
+        Assert.Single(f.Lines(LogLevel.Info), l => l == finished);
     }
 
     [Fact]
