@@ -1,7 +1,7 @@
 using Encore.ContentTool.Commands;
 using Encore.Engine.Media;
 
-ICommand[] commands = [new DemoSequenceCommand(), new PackCommand(), new DemoContentCommand()];
+ICommand[] commands = [new DemoSequenceCommand(), new PackCommand(), new DemoContentCommand(), new PublishCommand()];
 
 if (args.Length == 0 || commands.FirstOrDefault(c => c.Name == args[0]) is not { } command)
 {
@@ -20,7 +20,7 @@ catch (UsageException e)
     Console.Error.WriteLine("Usage: " + command.Usage);
     return 2;
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or MediaProcessException or MediaToolMissingException)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or MediaProcessException or MediaToolMissingException or Amazon.Runtime.AmazonServiceException or Amazon.Runtime.AmazonClientException)
 {
     Console.Error.WriteLine($"{command.Name} failed: {e.Message}");
     return 1;

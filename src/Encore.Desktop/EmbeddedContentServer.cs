@@ -58,7 +58,10 @@ internal static class EmbeddedContentServer
         settings.Set(SettingKeys.ApiBaseUrl, $"http://{ServiceHost}/api");
         settings.Set(SettingKeys.ApiAccessToken, token);
         settings.Set(SettingKeys.BucketName, bucket);
-        var hosts = $"{ServiceHost}=127.0.0.1:{server.Port},{bucket}.s3-eu-west-1.amazonaws.com=127.0.0.1:{server.Port}";
+        // The bucket is the embedded server's unless bucket.endpoint names another store (e.g. one the content was published to).
+        var endpoint = settings.GetString(SettingKeys.BucketEndpoint);
+        var bucketTarget = endpoint.Length == 0 ? $"127.0.0.1:{server.Port}" : new Uri(endpoint).Authority;
+        var hosts = $"{ServiceHost}=127.0.0.1:{server.Port},{bucket}.s3-eu-west-1.amazonaws.com={bucketTarget}";
         var hostMap = settings.GetString(SettingKeys.NetHostMap);
         settings.Set(SettingKeys.NetHostMap, hostMap.Length == 0 ? hosts : hostMap + "," + hosts);
         return server;

@@ -18,6 +18,7 @@ public static class KnownSettings
         new(SettingKeys.ApiAccessToken, "", "ACCESS_TOKEN"),
         new(SettingKeys.AppBundleId, "com.encore.companion") { Check = NotBlank },
         new(SettingKeys.BucketName, "", "BUCKET"),
+        new(SettingKeys.BucketEndpoint, "") { Check = EmptyOr(LoopbackHttpUrl) },
         new(SettingKeys.NetHostMap, "") { Check = HostMapEntries },
         new(SettingKeys.NetReachable, "auto") { Check = value => Reachability.TryParse(value, out _) ? null : Reachability.Expected },
         new(SettingKeys.ArSupport, "ready") { Check = value => ARSupportSetting.TryParse(value, out _) ? null : ARSupportSetting.Expected },
@@ -55,6 +56,13 @@ public static class KnownSettings
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? null
             : "an absolute http or https URL";
+
+    // The host map reaches loopback addresses only, so an endpoint it sends a host to is one of them.
+    private static string? LoopbackHttpUrl(string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback && uri.AbsolutePath == "/"
+            && System.Net.IPAddress.TryParse(uri.Host, out _)
+            ? null
+            : "an http URL of a loopback address and port, such as http://127.0.0.1:9000";
 
     private static string? HostMapEntries(string value)
     {

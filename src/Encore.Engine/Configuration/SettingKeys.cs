@@ -15,6 +15,12 @@ public static class SettingKeys
     /// <summary>Name of the storage bucket holding the sequence files.</summary>
     public const string BucketName = "bucket.name";
 
+    /// <summary>
+    /// An S3-compatible endpoint (<c>http://127.0.0.1:PORT</c>) that the embedded server's host map sends the
+    /// bucket's virtual-hosted name to; empty: the embedded server serves the bucket too.
+    /// </summary>
+    public const string BucketEndpoint = "bucket.endpoint";
+
     /// <summary>Comma-separated <c>host=127.0.0.1:port</c> pairs that send a host name to a loopback address.</summary>
     public const string NetHostMap = "net.hostMap";
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -13,10 +14,14 @@ public sealed class MotoServer : IAsyncLifetime
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
 
     private Process? _process;
+    private readonly ConcurrentQueue<string> _requests = new();
 
     public int Port { get; private set; }
 
     public HttpClient Client { get; private set; } = null!;
+
+    /// <summary>The request lines moto logged so far ("GET /key HTTP/1.1" 200 ...).</summary>
+    public IReadOnlyCollection<string> Requests => _requests;
 
     public async Task InitializeAsync()
     {
@@ -32,6 +37,10 @@ public sealed class MotoServer : IAsyncLifetime
         }
 
         _process = Process.Start(start) ?? throw new InvalidOperationException("moto_server did not start");
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null) _requests.Enqueue(e.Data);
+        };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
         Client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{Port}") };

@@ -46,6 +46,9 @@ public sealed class DemoSequenceCommandTests : IDisposable
         { ["demo-sequence", "--out", "o", "--name", "x", "--texture", "100"], "multiple of 16" },
         { ["demo-sequence", "--out", "o", "--name", "../x"], "plain file name" },
         { ["demo-sequence", "--out", "o", "--name", "x", "--colour", "red"], "Unknown option --colour" },
+        { ["publish", "--content", "o", "--endpoint", "ftp://127.0.0.1", "--bucket", "b"], "is not an http or https URL" },
+        { ["publish", "--content", "o", "--endpoint", "http://127.0.0.1:9", "--bucket", "b"], "the content folder has no bucket \"b\"" },
+        { ["publish", "--content", "o", "--bucket", "b"], "Missing option --endpoint" },
     };
 
     [Theory]
