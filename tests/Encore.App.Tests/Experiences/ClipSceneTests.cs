@@ -176,15 +176,19 @@ public sealed class ClipSceneTests : IClassFixture<ClipFiles>, IDisposable
         Assert.True(_fx.Host.RunUntil(() => clip.EndPanel.ActiveSelf, maxFrames: 5000));
     }
 
-    [Fact]
-    public void A_project_without_clips_shows_a_message_instead_of_an_empty_player()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_project_without_clips_on_the_device_shows_a_message_instead_of_an_empty_player(bool listedButMissing)
     {
-        Started();
+        if (listedButMissing) Started("clips/solvane/clip1.mp4", "clips/solvane/clip2.mp4");
+        else Started();
         var clip = Build();
 
         Assert.True(clip.Empty.ActiveSelf);
         Assert.False(clip.Player.SceneObject.ActiveSelf);
         Assert.Empty(clip.Controller.buttons);
-        Assert.Contains(_fx.Log.Messages(LogLevel.Warning), m => m.StartsWith("Clip scene: the project Solvane 2D has no Video files"));
+        Assert.Contains(_fx.Log.Messages(LogLevel.Warning), m => m.StartsWith("Clip scene: the project Solvane 2D has no Video files on the device"));
+        Assert.Equal(listedButMissing ? 2 : 0, _fx.Log.Messages(LogLevel.Warning).Count(m => m.EndsWith("is not on the device; its button is left out")));
     }
 }

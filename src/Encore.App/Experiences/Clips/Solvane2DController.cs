@@ -8,8 +8,8 @@ using Encore.Engine.Video;
 
 /// <summary>
 /// The Solvane clip scene: one numbered button per video expansion file of the project last started, the chosen
-/// clip playing in step with the soundtrack, and the end panel when a clip ends. Without clips it shows
-/// <see cref="emptyMessage"/> instead of an empty player.
+/// clip playing in step with the soundtrack, and the end panel when a clip ends. Clips whose file is not on the
+/// device are left out; without any it shows <see cref="emptyMessage"/> instead of an empty player.
 /// </summary>
 public sealed class Solvane2DController : Component
 {
@@ -52,12 +52,18 @@ public sealed class Solvane2DController : Component
         foreach (var file in project?.getExpansionFilesForType(VideoType) ?? [])
         {
             var local = project!.getVideoLocation(Runtime.AppInfo) + file.url.Split('/')[^1];
+            // A clip that is not on the device would leave its player polling forever in front of an empty frame.
+            if (!File.Exists(local))
+            {
+                Runtime.Log.Warning($"Clip scene: {local} is not on the device; its button is left out");
+                continue;
+            }
             videos.Add(local);
             AddButton(local, videos.Count);
         }
         if (videos.Count == 0)
         {
-            Runtime.Log.Warning($"Clip scene: the project {project?.name ?? "(none started)"} has no {VideoType} files");
+            Runtime.Log.Warning($"Clip scene: the project {project?.name ?? "(none started)"} has no {VideoType} files on the device");
             videoPlayer?.SceneObject.SetActive(false);
             emptyMessage?.SetActive(true);
             return;
