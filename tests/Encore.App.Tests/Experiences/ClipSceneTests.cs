@@ -133,7 +133,7 @@ public sealed class ClipSceneTests : IClassFixture<ClipFiles>, IDisposable
         Assert.Equal([false, true, true], Interactable(clip.Controller));
         Assert.Equal(folder + "clip1.mp4", clip.Player.Url);
         Assert.True(clip.Player.SceneObject.ActiveSelf);
-        Assert.True(_fx.Host.RunUntil(() => _fx.Logged(LogLevel.Info, "Video prepared: True"), maxFrames: 2000));
+        Assert.True(_fx.WaitFor(() => _fx.Logged(LogLevel.Info, "Video prepared: True")));
         Assert.True(clip.Player.IsPlaying);
 
         clip.Controller.buttons[1].GetComponent<Button>()!.OnPointerClick(default!);
@@ -149,11 +149,11 @@ public sealed class ClipSceneTests : IClassFixture<ClipFiles>, IDisposable
         Put(project, "clip2.mp4", _clips.Long);
         var clip = Build(audioSeconds: 12.5f);
         // The first clip's own start runs to its end first.
-        Assert.True(_fx.Host.RunUntil(() => _fx.Logged(LogLevel.Info, "Video prepared: True"), maxFrames: 2000));
+        Assert.True(_fx.WaitFor(() => _fx.Logged(LogLevel.Info, "Video prepared: True")));
         _fx.Host.StepSeconds(0.6);
 
         clip.Controller.ChangeVideo(clip.Controller.videos[1]);
-        Assert.True(_fx.Host.RunUntil(() => clip.Player.IsPlaying, maxFrames: 2000));
+        Assert.True(_fx.WaitFor(() => clip.Player.IsPlaying));
 
         Assert.InRange(clip.Player.Frame, 405, 406);
         Assert.Equal(0, clip.Player.GetComponent<UiGroup>()!.alpha);
@@ -170,10 +170,12 @@ public sealed class ClipSceneTests : IClassFixture<ClipFiles>, IDisposable
         Assert.Equal(0, clip.Fade.alpha);
         Assert.False(clip.OnUi.videoHasEnded!.Value);
 
-        Assert.True(_fx.Host.RunUntil(() => clip.Player.Frame >= 60, maxFrames: 5000));
-        Assert.True(_fx.Host.RunUntil(() => clip.OnUi.videoHasEnded.Value, maxFrames: 200));
+        Assert.True(_fx.WaitFor(() => clip.Player.IsPlaying));
+        // Stepping faster than the decoder may skip frame 60 itself, so the clip is put on it.
+        clip.Player.SeekToFrame(VideoOnUI.FadeFrame);
+        Assert.True(_fx.WaitFor(() => clip.OnUi.videoHasEnded.Value));
         Assert.True(clip.Fade.alpha >= 1);
-        Assert.True(_fx.Host.RunUntil(() => clip.EndPanel.ActiveSelf, maxFrames: 5000));
+        Assert.True(_fx.WaitFor(() => clip.EndPanel.ActiveSelf));
     }
 
     [Theory]

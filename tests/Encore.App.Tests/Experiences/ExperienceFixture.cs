@@ -114,6 +114,22 @@ internal sealed class ExperienceFixture : IDisposable
 
     public bool Logged(LogLevel level, string line) => Log.Contains(level, line);
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, giving threads of ffmpeg and the decoder real time
+    /// between frames; false after <paramref name="seconds"/> of wall-clock time.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, double seconds = 60)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Dispose() => _test.Dispose();
 }
 

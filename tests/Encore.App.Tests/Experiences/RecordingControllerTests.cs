@@ -11,7 +11,6 @@ namespace Encore.App.Tests.Experiences;
 [Collection(AnalyticsFacadeCollection.Name)]
 public sealed class RecordingControllerTests : IDisposable
 {
-    private const int ManyFrames = 20_000;
     private readonly ExperienceFixture _fx = new();
     private readonly List<RecordingState> _states = new();
 
@@ -47,7 +46,7 @@ public sealed class RecordingControllerTests : IDisposable
         return (controller, available, panel);
     }
 
-    private void RunUntil(Func<bool> condition) => Assert.True(_fx.Host.RunUntil(condition, ManyFrames));
+    private void RunUntil(Func<bool> condition) => Assert.True(_fx.WaitFor(condition));
 
     private void WaitForAvailable() => RunUntil(() => _states.Contains(RecordingState.Available) || _states.Contains(RecordingState.Failed));
 

@@ -70,7 +70,7 @@ public sealed class TrackScenesTests : IDisposable
         var performer = _fx.Runtime.Scenes.Find("Performer")!;
         Assert.True(performer.ActiveInHierarchy);
         var player = performer.GetComponent<Plugin4DS>()!;
-        Assert.True(_fx.Host.RunUntil(() => player._lastModelId > 10, maxFrames: 600));
+        Assert.True(_fx.WaitFor(() => player._lastModelId > 10));
         Assert.True(performer.GetComponent<Engine.Audio.AudioSource>()!.IsPlaying);
         Assert.True(_fx.Runtime.Scenes.Find("Record Controls")!.ActiveInHierarchy);
         Assert.Empty(Errors());

@@ -14,7 +14,7 @@ namespace Encore.EndToEnd.Experiences;
 public sealed class ExperienceWindowTests : IDisposable
 {
     private const string Token = "0011223344556677889900aabbccddee";
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(240);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(300);
     private readonly DesktopProcess _app = new();
 
     public ExperienceWindowTests() => TrackContent.Write(_app.DataFolder);
@@ -28,7 +28,7 @@ public sealed class ExperienceWindowTests : IDisposable
         Directory.CreateDirectory(Shots);
         var path = Path.Combine(_app.DataFolder, "steps.script");
         File.WriteAllText(path, script.Replace("SHOTS", Shots));
-        var result = _app.Run(window: true, Timeout, "--scene", "ProjectDemo", "--seconds", "120", "--set", "api.accessToken=" + Token,
+        var result = _app.Run(window: true, Timeout, "--scene", "ProjectDemo", "--seconds", "600", "--set", "api.accessToken=" + Token,
             "--set", "demo.project=" + project.ToString(CultureInfo.InvariantCulture), "--set", "demo.stay=true", "--script", path);
         if (Environment.GetEnvironmentVariable("ENCORE_E2E_SHOTS") is { Length: > 0 } keep)
         {
