@@ -122,4 +122,44 @@ public sealed class SequenceRoadTests
         Assert.Contains("The catalogue has no project for the track \"encore\" (main); nothing to check", fixture.Lines(LogLevel.Error));
         Assert.Equal("Vellmoor", fixture.Downloader.project!.name);
     }
+
+    [Fact]
+    public async Task Cancelling_a_running_download_stops_it_and_starts_nothing()
+    {
+        await using var fixture = await SequenceFixture.StartedAsync();
+        fixture.CacheBundles();
+        fixture.PutObject("tamrisk/main/tamrisk.4ds", 64 << 20, Listed);
+        var manager = fixture.Startup.Runtime.Scenes.Find("GameControl")!.GetComponent<DownloadManager>()!;
+
+        fixture.Downloader.StartRoutine(fixture.Downloader.CheckVolumetricDownload("tamrisk", false, null));
+        fixture.RunUntil(() => manager.ActiveJobs.Count > 0);
+        fixture.Downloader.CancelDownload();
+        fixture.RunUntil(() => manager.ActiveJobs.Count == 0);
+        fixture.Startup.Host.RunUntil(() => fixture.Pushes.Count > 0, 60);
+
+        Assert.Empty(fixture.Pushes);
+        Assert.False(fixture.Downloader.showProgress);
+        Assert.False(File.Exists(fixture.Local("tamrisk.4ds")));
+        Assert.DoesNotContain("Starting", fixture.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public async Task The_progress_fill_eases_towards_the_reported_percentage_and_is_empty_without_progress()
+    {
+        await using var fixture = await SequenceFixture.StartedAsync();
+        var bar = new Encore.Engine.Scenes.SceneObject("Bar", fixture.Startup.Runtime.Scenes.GetSceneByName("Start")!)
+            .AddComponent<Encore.Engine.UI.Graphics.Image>();
+        var downloader = fixture.Downloader;
+        downloader.m_ProgressImage = bar;
+        bar.fillAmount = 0.7f;
+        fixture.Startup.Host.Step();
+        Assert.Equal(0, bar.fillAmount);
+
+        (downloader.showProgress, downloader.currentProgress) = (true, 60);
+        var frame = (float)fixture.Startup.Host.FrameSeconds;
+        fixture.Startup.Host.Step();
+        Assert.Equal(0.6f * frame, bar.fillAmount, 5);
+        fixture.Startup.Host.Step();
+        Assert.Equal(0.6f * frame + (0.6f - 0.6f * frame) * frame, bar.fillAmount, 5);
+    }
 }
