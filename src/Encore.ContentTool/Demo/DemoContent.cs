@@ -183,7 +183,6 @@ public static class DemoContent
         var bucketFolder = Path.Combine(contentFolder, "buckets", bucket);
         WriteText(contentFolder, DemoCatalogue.RecordPath, DemoCatalogue.Record(bucket));
         WriteText(contentFolder, DemoCatalogue.CataloguePath, DemoCatalogue.Catalogue());
-        WriteImages(bucketFolder);
         foreach (var folder in DemoAlbum.SequenceFolders) Directory.CreateDirectory(Path.Combine(bucketFolder, folder));
         WriteText(bucketFolder, DemoAlbum.NotesKey, "Vellmoor: notes on the performance. Not a sequence; the app passes it over.\n");
 
@@ -192,7 +191,7 @@ public static class DemoContent
         {
             var encoder = new DemoEncoder(tools);
             var soundtracks = new Dictionary<string, string>();
-            var encodes = new List<Task>();
+            var encodes = new List<Task> { WriteImagesAsync(encoder, bucketFolder) };
             foreach (var sequence in DemoAlbum.Sequences)
             {
                 var source = DemoPerformers.For(sequence, quality);
@@ -223,10 +222,11 @@ public static class DemoContent
         lock (soundtracks) soundtracks[DemoAlbum.AudioAsset(name)] = ogg;
     }
 
-    private static void WriteImages(string bucketFolder)
+    private static Task WriteImagesAsync(DemoEncoder encoder, string bucketFolder)
     {
-        WriteBytes(bucketFolder, DemoAlbum.CoverImage, CoverArt.Album());
-        foreach (var track in DemoAlbum.Tracks) WriteBytes(bucketFolder, $"images/{track.Slug}.png", CoverArt.Track(track));
+        Directory.CreateDirectory(Path.Combine(bucketFolder, "images"));
+        return Task.WhenAll(DemoAlbum.Tracks.Select(track => CoverArt.WriteTrackAsync(encoder, track, Path.Combine(bucketFolder, "images", track.Slug + ".png")))
+            .Append(CoverArt.WriteAlbumAsync(encoder, Path.Combine(bucketFolder, DemoAlbum.CoverImage))));
     }
 
     private static void WriteText(string folder, string relative, string text) => WriteBytes(folder, relative, Encoding.UTF8.GetBytes(text));

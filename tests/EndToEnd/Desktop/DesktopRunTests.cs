@@ -30,6 +30,9 @@ public class DesktopRunTests
         Assert.DoesNotContain(result.Lines, l => l.StartsWith("[error]"));
         var bytes = Directory.GetFiles(Path.Combine(app.DataFolder, "content"), "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
         Assert.True(bytes < 300L << 20, $"the demo content takes {bytes >> 20} MiB");
+        // The album cover is the picture the AR room tracks on its table.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Data", "AR", "AlbumCover.png")),
+            File.ReadAllBytes(Path.Combine(app.DataFolder, "content", "buckets", "encore-demo", "images", "album.png")));
 
         // Up to date: the next start serves it as it is.
         var again = app.Run(window: false, Timeout, "--headless", "--seconds", "30", "--until", "Application loaded");

@@ -27,6 +27,22 @@ public sealed class DemoEncoder(MediaTools tools)
         .. BitExact, "-movflags", "+faststart", mp4,
     ]);
 
+    /// <summary>
+    /// Sets a cover's title and a small line under it in Lato (white, the line in <paramref name="tint"/>) on the
+    /// picture <paramref name="png"/>, writing the result to <paramref name="output"/>.
+    /// </summary>
+    public Task TitleAsync(string png, string output, string title, string line, System.Numerics.Vector3 tint)
+    {
+        var colour = $"0x{(int)(tint.X * 255):X2}{(int)(tint.Y * 255):X2}{(int)(tint.Z * 255):X2}";
+        var filter = $"drawtext=fontfile={TitleFont}:text='{title}':fontcolor=white:fontsize=58:x=(w-text_w)/2:y=h*0.07:shadowcolor=black@0.5:shadowx=2:shadowy=2,"
+            + $"drawtext=fontfile={LineFont}:text='{line}':fontcolor={colour}:fontsize=22:x=(w-text_w)/2:y=h*0.07+70";
+        return RunAsync([.. Quiet, "-i", png, "-vf", filter, .. BitExact, "-frames:v", "1", output]);
+    }
+
+    // Installed with the fonts-lato package (scripts/deps.sh).
+    private const string TitleFont = "/usr/share/fonts/truetype/lato/Lato-Black.ttf";
+    private const string LineFont = "/usr/share/fonts/truetype/lato/Lato-Medium.ttf";
+
     private Task RunAsync(string[] arguments) => MediaProcess.RunAsync(tools.Ffmpeg, arguments);
 
     private static string Invariant(double value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
