@@ -7,30 +7,43 @@ using Encore.Engine.Media;
 
 namespace Encore.ContentTool.Tests.Demo;
 
-/// <summary>The small variant of the demo album: the same tree as the full one, written in a few seconds.</summary>
-public sealed class DemoContentTests : IDisposable
+/// <summary>The small variant of the demo album, written once for the tests that only read it.</summary>
+public sealed class SmallDemoContent : IAsyncLifetime
 {
-    private const string Bucket = "encore-demo";
-    private static readonly MediaTools Tools = new("ffmpeg", "ffprobe");
-    private readonly string _root = Directory.CreateTempSubdirectory("encore-demo-content-").FullName;
-    private readonly string _project;
+    public const string Bucket = "encore-demo";
+    public static readonly MediaTools Tools = new("ffmpeg", "ffprobe");
 
-    public DemoContentTests() => _project = Path.Combine(_root, "no-project");
+    public string Root { get; } = Directory.CreateTempSubdirectory("encore-demo-content-").FullName;
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public string Content => Path.Combine(Root, "content");
 
-    private async Task<string> WriteAsync(string name)
+    /// <summary>A content project folder that holds none: placeholder scenes are packed.</summary>
+    public string NoProject => Path.Combine(Root, "no-project");
+
+    public Task InitializeAsync() => WriteAsync(Content);
+
+    public Task WriteAsync(string folder) => DemoContent.WriteAsync(folder, Bucket, Tools, NoProject, DemoQuality.Small);
+
+    public Task DisposeAsync()
     {
-        var folder = Path.Combine(_root, name);
-        await DemoContent.WriteAsync(folder, Bucket, Tools, _project, DemoQuality.Small);
-        return folder;
+        Directory.Delete(Root, recursive: true);
+        return Task.CompletedTask;
     }
+}
+
+/// <summary>The small variant of the demo album: the same tree as the full one, written in a few seconds.</summary>
+public sealed class DemoContentTests(SmallDemoContent written) : IClassFixture<SmallDemoContent>
+{
+    private const string Bucket = SmallDemoContent.Bucket;
+    private static readonly MediaTools Tools = SmallDemoContent.Tools;
+    private readonly string _root = written.Root;
 
     [Fact]
     public async Task Two_runs_write_the_same_bytes()
     {
-        var first = await WriteAsync("a");
-        var second = await WriteAsync("b");
+        var first = written.Content;
+        var second = Path.Combine(_root, "again");
+        await written.WriteAsync(second);
         var files = Directory.GetFiles(first, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(first, f)).Order().ToList();
         Assert.Equal(files, Directory.GetFiles(second, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(second, f)).Order());
         Assert.All(files, f => Assert.True(File.ReadAllBytes(Path.Combine(first, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, f))), $"{f} differs"));
@@ -39,7 +52,7 @@ public sealed class DemoContentTests : IDisposable
     [Fact]
     public async Task The_catalogue_lists_the_six_projects_with_what_their_scenes_need_in_the_bucket()
     {
-        var content = await WriteAsync("c");
+        var content = written.Content;
         var bucket = Path.Combine(content, "buckets", Bucket);
         using var record = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "apps", "com.encore.companion.json")));
         Assert.Equal(7, record.RootElement.GetProperty("id").GetInt32());
@@ -87,7 +100,7 @@ public sealed class DemoContentTests : IDisposable
     [InlineData("solvane", "preview", null)]
     public async Task Each_sequence_folder_holds_the_one_sequence_the_downloader_selects(string slug, string variant, string? sequence)
     {
-        var bucket = Path.Combine(await WriteAsync("s"), "buckets", Bucket);
+        var bucket = Path.Combine(written.Content, "buckets", Bucket);
         var folder = Path.Combine(bucket, slug, variant);
         Assert.True(Directory.Exists(folder), "listed as a folder placeholder");
         var selected = Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => n!.Contains("4ds")).ToArray();
@@ -98,7 +111,7 @@ public sealed class DemoContentTests : IDisposable
         // Its soundtrack lasts as long as the sequence.
         float seconds = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(8)) / BinaryPrimitives.ReadSingleLittleEndian(bytes.AsSpan(12));
         var scene = variant == "main" ? slug : slug + "preview";
-        var ogg = Path.Combine(_root, "sound.ogg");
+        var ogg = Path.Combine(_root, $"sound-{slug}-{variant}.ogg");
         File.WriteAllBytes(ogg, BundleEntry(Path.Combine(bucket, "builds", "Android", scene), $"Audio/{Path.GetFileNameWithoutExtension(sequence)}.ogg"));
         Assert.Equal(seconds, await Duration(ogg), 1);
         if (slug == "vellmoor" && variant == "main") Assert.True(File.Exists(Path.Combine(folder, "notes.txt")));
@@ -107,7 +120,7 @@ public sealed class DemoContentTests : IDisposable
     [Fact]
     public async Task Content_is_rewritten_only_when_missing_or_of_another_version_and_a_failed_write_keeps_it()
     {
-        var content = Path.Combine(_root, "cached");
+        var content = Path.Combine(_root, "cached-" + Guid.NewGuid().ToString("N"));
         Assert.True(DemoContent.NeedsWriting(content, Bucket, DemoQuality.Small));
         await DemoContent.WriteAsync(content, Bucket, Tools, null, DemoQuality.Small);
         Assert.False(DemoContent.NeedsWriting(content, Bucket, DemoQuality.Small));
