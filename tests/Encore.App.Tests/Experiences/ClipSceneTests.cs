@@ -161,8 +161,10 @@ public sealed class ClipSceneTests : IClassFixture<ClipFiles>, IDisposable
         Assert.Equal(1, clip.Player.GetComponent<UiGroup>()!.alpha);
     }
 
-    [Fact]
-    public void Without_a_soundtrack_the_clip_fades_in_from_frame_60_and_its_end_shows_the_end_panel()
+    [Theory]
+    [InlineData(VideoOnUI.FadeFrame)]
+    [InlineData(VideoOnUI.FadeFrame + 5)]
+    public void Without_a_soundtrack_the_clip_fades_in_from_frame_60_and_its_end_shows_the_end_panel(long shown)
     {
         var project = Started("clips/solvane/clip1.mp4");
         Put(project, "clip1.mp4", _clips.Short);
@@ -171,8 +173,8 @@ public sealed class ClipSceneTests : IClassFixture<ClipFiles>, IDisposable
         Assert.False(clip.OnUi.videoHasEnded!.Value);
 
         Assert.True(_fx.WaitFor(() => clip.Player.IsPlaying));
-        // Stepping faster than the decoder may skip frame 60 itself, so the clip is put on it.
-        clip.Player.SeekToFrame(VideoOnUI.FadeFrame);
+        // Frame 60 itself, or a frame past it when a busy player skipped 60.
+        clip.Player.SeekToFrame(shown);
         Assert.True(_fx.WaitFor(() => clip.OnUi.videoHasEnded.Value));
         Assert.True(clip.Fade.alpha >= 1);
         Assert.True(_fx.WaitFor(() => clip.EndPanel.ActiveSelf));

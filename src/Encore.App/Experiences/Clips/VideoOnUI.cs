@@ -18,6 +18,8 @@ public sealed class VideoOnUI : Component
     public const long FadeFrame = 60;
     private const double PollSeconds = 0.5;
 
+    private long _previousFrame = -1;
+
     private RawImage? rawImage;
     private VideoPlayer? videoPlayer;
 
@@ -67,7 +69,12 @@ public sealed class VideoOnUI : Component
 
     protected override void OnUpdate()
     {
-        if (canvasGroup is not null && videoPlayer is { Frame: FadeFrame }) StartRoutine(FadeIn(canvasGroup));
+        if (videoPlayer is null) return;
+        var frame = videoPlayer.Frame;
+        // A player that skips late frames may never show frame 60 itself; passing it counts too, or the clip would stay hidden.
+        var reached = frame == FadeFrame || (_previousFrame < FadeFrame && frame > FadeFrame);
+        _previousFrame = frame;
+        if (canvasGroup is not null && reached) StartRoutine(FadeIn(canvasGroup));
     }
 
     private IEnumerator FadeIn(UiGroup group)
