@@ -28,9 +28,15 @@ public static class DemoClips
         {
             var path = Path.Combine(bucketFolder, key);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            return encoder.EncodeClipAsync(looks[i % looks.Length], soundtrackWav, i * seconds, seconds, path);
+            return encoder.EncodeClipAsync(looks[i % looks.Length] + Caption(i + 1), soundtrackWav, i * seconds, seconds, path);
         }));
     }
+
+    // The track's name over each clip, fading in, with its part number, and a vignette like a lens.
+    private static string Caption(int part) =>
+        ",vignette=PI/5"
+        + $",drawtext=fontfile={DemoEncoder.TitleFont}:text='SOLVANE':fontcolor=white:fontsize=56:x=(w-text_w)/2:y=h*0.38:alpha='min(1,t)':shadowcolor=black@0.5:shadowx=2:shadowy=2"
+        + $",drawtext=fontfile={DemoEncoder.LineFont}:text='part {part}':fontcolor=0x2EC4B6:fontsize=24:x=(w-text_w)/2:y=h*0.38+70:alpha='min(1,t)'";
 
     /// <summary>The length of the soundtrack the clips follow: all clips one after another.</summary>
     public static float SoundtrackSeconds(float clipSeconds) => DemoAlbum.SolvaneClips.Count * clipSeconds;

@@ -40,8 +40,8 @@ public sealed class DemoEncoder(MediaTools tools)
     }
 
     // Installed with the fonts-lato package (scripts/deps.sh).
-    private const string TitleFont = "/usr/share/fonts/truetype/lato/Lato-Black.ttf";
-    private const string LineFont = "/usr/share/fonts/truetype/lato/Lato-Medium.ttf";
+    public const string TitleFont = "/usr/share/fonts/truetype/lato/Lato-Black.ttf";
+    public const string LineFont = "/usr/share/fonts/truetype/lato/Lato-Medium.ttf";
 
     private Task RunAsync(string[] arguments) => MediaProcess.RunAsync(tools.Ffmpeg, arguments);
 
