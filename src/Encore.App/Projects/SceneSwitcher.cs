@@ -57,16 +57,8 @@ public sealed class SceneSwitcher : Component
 
     protected override void OnEnabled()
     {
-        ReleaseTextures();
-        var width = Runtime.AppInfo.ScreenWidth;
-        var height = Runtime.AppInfo.ScreenHeight;
-        _oldSceneTexture = new RenderTexture(width, height, 24) { Name = "Old scene" };
-        _newSceneTexture = new RenderTexture(width, height, 24) { Name = "New scene" };
+        MakeTextures();
         toggleOnPushPop = new Dictionary<string, List<SceneObject>>();
-        if (oldImage is not null) oldImage.texture = _newSceneTexture;
-        if (currentImage is not null) currentImage.texture = _oldSceneTexture;
-        if (newImage is not null) newImage.texture = _newSceneTexture;
-
         sceneToLoad = initialScene;
         Runtime.Scenes.LoadSceneAsync(initialScene);
     }
@@ -90,6 +82,9 @@ public sealed class SceneSwitcher : Component
 
     public IEnumerator LoadScene(string newScene, TransitionType transitionType, bool unloadPrevious, bool omitFromStack)
     {
+        // A window resized since the last transition would stretch textures of the old size over the new screen.
+        if (_oldSceneTexture is null || _oldSceneTexture.Width != Runtime.AppInfo.ScreenWidth || _oldSceneTexture.Height != Runtime.AppInfo.ScreenHeight)
+            MakeTextures();
         Runtime.Log.Info("Loading scene " + newScene);
         Runtime.Log.Info("Unloading scene " + sceneToLoad);
         unloadPreviousScene = unloadPrevious;
@@ -223,6 +218,19 @@ public sealed class SceneSwitcher : Component
     private void SetOverlayShown(bool shown)
     {
         if (transitionCanvas is { Transform.ChildCount: > 0 } overlay) overlay.Transform.GetChild(0).SceneObject.SetActive(shown);
+    }
+
+    // The two textures at the current screen size, handed to the images as the transition shows them.
+    private void MakeTextures()
+    {
+        ReleaseTextures();
+        var width = Runtime.AppInfo.ScreenWidth;
+        var height = Runtime.AppInfo.ScreenHeight;
+        _oldSceneTexture = new RenderTexture(width, height, 24) { Name = "Old scene" };
+        _newSceneTexture = new RenderTexture(width, height, 24) { Name = "New scene" };
+        if (oldImage is not null) oldImage.texture = _newSceneTexture;
+        if (currentImage is not null) currentImage.texture = _oldSceneTexture;
+        if (newImage is not null) newImage.texture = _newSceneTexture;
     }
 
     private void ReleaseTextures()

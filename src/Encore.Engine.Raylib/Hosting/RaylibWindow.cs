@@ -18,13 +18,15 @@ public sealed class RaylibWindow : IDisposable
 {
     private readonly WindowRenderDevice _device;
     private readonly WindowInputSource _input = new();
+    private readonly Letterbox _letterbox = new();
     private bool _open;
 
     private RaylibWindow(Log log)
     {
         _open = true;
-        _device = new WindowRenderDevice(log, new Fonts());
-        Frame = new WindowBackend();
+        _letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _device = new WindowRenderDevice(log, new Fonts(), _letterbox);
+        Frame = new WindowBackend(_letterbox);
         Backends = new HostBackends
         {
             Frame = Frame,
@@ -40,9 +42,11 @@ public sealed class RaylibWindow : IDisposable
 
     internal WindowBackend Frame { get; }
 
-    public int Width => Raylib.GetScreenWidth();
+    /// <summary>Width of the app's screen: the part of the window it draws in (see <see cref="Letterbox"/>).</summary>
+    public int Width => _letterbox.Width;
 
-    public int Height => Raylib.GetScreenHeight();
+    /// <summary>Height of the app's screen.</summary>
+    public int Height => _letterbox.Height;
 
     /// <exception cref="InvalidOperationException">The window could not be opened (no display).</exception>
     public static RaylibWindow Open(WindowOptions options, Log log)
@@ -63,6 +67,7 @@ public sealed class RaylibWindow : IDisposable
         if (!_open) return;
         _open = false;
         _device.Dispose();
+        _letterbox.Dispose();
         _input.Dispose();
         Raylib.CloseWindow();
     }

@@ -6,26 +6,32 @@ using Raylib_cs;
 namespace Encore.Engine.Windowing.Hosting;
 
 /// <summary>
-/// The frame back end of the window host. Per frame: input and the screen size are read; then one drawing
-/// pass — cameras with a target texture, cameras drawing to the screen, screen-space drawables, (end-of-frame
-/// routines), the overlay, screenshots — between BeginDrawing and EndDrawing.
+/// The frame back end of the window host. Per frame: input and the screen size (the window's
+/// <see cref="Letterbox"/>) are read; then one drawing pass — cameras with a target texture, cameras drawing to
+/// the screen, screen-space drawables, (end-of-frame routines), the overlay, the app's area shown in the window,
+/// screenshots — between BeginDrawing and EndDrawing.
 /// </summary>
 internal sealed class WindowBackend : IFrameBackend
 {
     private readonly List<(long Frame, string Path)> _screenshots = new();
+    private readonly Letterbox _letterbox;
+
+    public WindowBackend(Letterbox letterbox) => _letterbox = letterbox;
 
     public void RequestScreenshot(long frame, string path) => _screenshots.Add((frame, Path.GetFullPath(path)));
 
     public void PollInput(Runtime runtime)
     {
-        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        if (width != runtime.AppInfo.ScreenWidth || height != runtime.AppInfo.ScreenHeight) runtime.AppInfo.SetScreenSize(width, height);
+        _letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_letterbox.Width != runtime.AppInfo.ScreenWidth || _letterbox.Height != runtime.AppInfo.ScreenHeight)
+            runtime.AppInfo.SetScreenSize(_letterbox.Width, _letterbox.Height);
         runtime.Input.Poll();
     }
 
     public void Render(Runtime runtime)
     {
         Raylib.BeginDrawing();
+        _letterbox.Begin();
         Raylib.ClearBackground(Color.Black);
         runtime.Graphics.RenderFrame();
     }
@@ -36,6 +42,7 @@ internal sealed class WindowBackend : IFrameBackend
 
     public void EndFrame(Runtime runtime)
     {
+        _letterbox.Present();
         for (var i = _screenshots.Count - 1; i >= 0; i--)
         {
             var shot = _screenshots[i];

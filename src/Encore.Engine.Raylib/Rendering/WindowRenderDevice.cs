@@ -12,6 +12,7 @@ using Texture = Encore.Engine.Rendering.Textures.Texture;
 using Mesh = Encore.Engine.Rendering.Meshes.Mesh;
 
 using Encore.Engine.Rendering;
+using Encore.Engine.Windowing.Hosting;
 using Color = Encore.Engine.Rendering.Color;
 namespace Encore.Engine.Windowing.Rendering;
 
@@ -27,10 +28,12 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
     private readonly HashSet<IGpuResource> _resources = new();
     private readonly HashSet<string> _warned = new();
     private readonly WindowPainter _painter;
+    private readonly Letterbox _screen;
 
-    public WindowRenderDevice(Log log, Fonts fonts)
+    public WindowRenderDevice(Log log, Fonts fonts, Letterbox screen)
     {
         _log = log;
+        _screen = screen;
         _gl = GlContext.Load();
         _shader = new MeshShader();
         _painter = new WindowPainter(this, new FontCache(fonts, log));
@@ -96,7 +99,9 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
 
         drawScreenSpace();
         Rlgl.DrawRenderBatchActive();
-        if (target is not null) Raylib.EndTextureMode();
+        if (target is null) return;
+        Raylib.EndTextureMode();
+        _screen.Resume();
     }
 
     public void CaptureScreen(Texture2D into)

@@ -209,11 +209,21 @@ public sealed class SceneSwitcherTests : IDisposable
     }
 
     [Fact]
-    public void The_render_textures_keep_the_screen_size_from_the_moment_of_enabling()
+    public void A_transition_after_the_screen_changed_size_makes_its_textures_at_the_new_size()
     {
-        _folder.Runtime.AppInfo.SetScreenSize(800, 600);
         Push("Menu");
-        Assert.Equal((540, 960), (_switcher.OldSceneTexture!.Width, _switcher.OldSceneTexture.Height));
-        Assert.Equal((540, 960), (_switcher.NewSceneTexture!.Width, _switcher.NewSceneTexture.Height));
+        _switcher.OnPushCompleted();
+        var before = _switcher.OldSceneTexture!;
+
+        _folder.Runtime.AppInfo.SetScreenSize(380, 675);
+        Push("Project");
+
+        Assert.True(before.IsDestroyed);
+        Assert.Equal((380, 675), (_switcher.OldSceneTexture!.Width, _switcher.OldSceneTexture.Height));
+        Assert.Equal((380, 675), (_switcher.NewSceneTexture!.Width, _switcher.NewSceneTexture.Height));
+        Assert.Same(_switcher.OldSceneTexture, _switcher.currentImage!.texture);
+        Assert.Same(_switcher.NewSceneTexture, _switcher.newImage!.texture);
+        Assert.Same(_switcher.NewSceneTexture, _switcher.oldImage!.texture);
+        Assert.Same(_switcher.NewSceneTexture, Root("Project", "ProjectCamera").GetComponent<Camera>()!.TargetTexture);
     }
 }

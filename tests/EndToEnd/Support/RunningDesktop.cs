@@ -63,6 +63,13 @@ public sealed class RunningDesktop : IDisposable
         _display.XDoTool("mouseup", "1");
     }
 
+    /// <summary>Resizes the app's window, as a user dragging its corner would, and waits until it has its new size.</summary>
+    public void Resize(int width, int height)
+    {
+        var window = _display.XDoTool("search", "--sync", "--name", "^Encore$").Split('\n')[0];
+        _display.XDoTool("windowsize", "--sync", window, width.ToString(), height.ToString());
+    }
+
     /// <summary>Clicks at a point of the app's window with press and release sent back to back, as a quick click does.</summary>
     public void QuickClick(int x, int y)
     {
