@@ -6,6 +6,7 @@ using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Input;
 using Encore.Engine.Logging;
+using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
 using Encore.Engine.Windowing.Hosting;
 using Encore.Engine.Windowing.Images;
@@ -70,6 +71,13 @@ internal sealed class DesktopSession : IDisposable
         }
     }
 
+    // The phone's portrait screen; in a window of another shape the background of the app's look is around it.
+    private static readonly WindowOptions AppWindow = new()
+    {
+        SurroundTop = new Color32(0x0E, 0x12, 0x30).ToColor(),
+        SurroundBottom = new Color32(0x1B, 0x21, 0x50).ToColor(),
+    };
+
     public Runtime Runtime { get; }
 
     /// <summary>Opens the window (unless headless), builds the runtime and starts loading the start scene.</summary>
@@ -77,7 +85,7 @@ internal sealed class DesktopSession : IDisposable
     public static DesktopSession Boot(Settings settings, Log log, DesktopOptions options, IReadOnlyList<ScriptStep>? script)
     {
         if (options.Headless) return new DesktopSession(null, settings, log, options, script);
-        var window = RaylibWindow.Open(new WindowOptions(), log);
+        var window = RaylibWindow.Open(AppWindow, log);
         try
         {
             return new DesktopSession(window, settings, log, options, script);

@@ -1,26 +1,31 @@
 using System.Numerics;
-using Encore.Engine.Platform;
+using Encore.Engine.Windowing.Rendering;
 using Raylib_cs;
 
 namespace Encore.Engine.Windowing.Hosting;
 
 /// <summary>
-/// The part of the window the app draws in: the largest rectangle of the app's portrait shape (540 x 960) that
+/// The part of the window the app draws in: the largest rectangle of the shape the window opened with that
 /// fits, centred. It is the app's screen (its size is the screen size the runtime sees, mouse positions are
 /// measured from its corner); in a window of another shape the frame is drawn into a texture of that size and
-/// shown centred, with the background colour of the app's look around it.
+/// shown centred, with the surround colours around it.
 /// </summary>
 internal sealed class Letterbox : IDisposable
 {
-    private static readonly Vector2 Shape = new(AppInfo.DefaultScreenWidth, AppInfo.DefaultScreenHeight);
-
-    // The background of the app's look, top to bottom.
-    private static readonly Color Top = new(0x0E, 0x12, 0x30, 0xFF);
-    private static readonly Color Bottom = new(0x1B, 0x21, 0x50, 0xFF);
+    private readonly Vector2 _shape;
+    private readonly Color _top;
+    private readonly Color _bottom;
 
     private RenderTexture2D _stage;
     private bool _hasStage;
     private bool _drawing;
+
+    public Letterbox(WindowOptions options)
+    {
+        _shape = new Vector2(options.Width, options.Height);
+        _top = WindowRenderDevice.ToRaylib(options.SurroundTop);
+        _bottom = WindowRenderDevice.ToRaylib(options.SurroundBottom);
+    }
 
     /// <summary>Left edge of the app's area in the window.</summary>
     public int X { get; private set; }
@@ -35,9 +40,9 @@ internal sealed class Letterbox : IDisposable
     /// <summary>Fits the area to a window of this size; true when it changed.</summary>
     public bool Fit(int windowWidth, int windowHeight)
     {
-        var scale = MathF.Min(windowWidth / Shape.X, windowHeight / Shape.Y);
-        var width = Math.Clamp((int)MathF.Round(Shape.X * scale), 1, Math.Max(1, windowWidth));
-        var height = Math.Clamp((int)MathF.Round(Shape.Y * scale), 1, Math.Max(1, windowHeight));
+        var scale = MathF.Min(windowWidth / _shape.X, windowHeight / _shape.Y);
+        var width = Math.Clamp((int)MathF.Round(_shape.X * scale), 1, Math.Max(1, windowWidth));
+        var height = Math.Clamp((int)MathF.Round(_shape.Y * scale), 1, Math.Max(1, windowHeight));
         // A window a pixel or two off the shape is drawn into directly; bars of a pixel would only blur.
         if (Math.Abs(width - windowWidth) <= 2 && Math.Abs(height - windowHeight) <= 2) (width, height) = (windowWidth, windowHeight);
         if (width == Width && height == Height && X == (windowWidth - width) / 2 && Y == (windowHeight - height) / 2) return false;
@@ -73,7 +78,7 @@ internal sealed class Letterbox : IDisposable
         _drawing = false;
         if (!_hasStage) return;
         Raylib.EndTextureMode();
-        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Top, Bottom);
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), _top, _bottom);
         // Copied as it is: its alpha is whatever the app's blending left, not a reason to mix it with the bars.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();

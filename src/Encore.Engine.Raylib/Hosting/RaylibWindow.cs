@@ -18,11 +18,12 @@ public sealed class RaylibWindow : IDisposable
 {
     private readonly WindowRenderDevice _device;
     private readonly WindowInputSource _input = new();
-    private readonly Letterbox _letterbox = new();
+    private readonly Letterbox _letterbox;
     private bool _open;
 
-    private RaylibWindow(Log log)
+    private RaylibWindow(WindowOptions options, Log log)
     {
+        _letterbox = new Letterbox(options);
         _open = true;
         _letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _device = new WindowRenderDevice(log, new Fonts(), _letterbox);
@@ -59,7 +60,7 @@ public sealed class RaylibWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         // Esc is the back action of the engine (Input.Back), not a way to close the window at once.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new RaylibWindow(log);
+        return new RaylibWindow(options, log);
     }
 
     public void Dispose()
