@@ -14,10 +14,10 @@ using Encore.Engine.Windowing.Hosting;
 
 // One window per process: draws one of the probe scenes, writes the screen capture of a late frame as raw
 // RGBA (a 32-bit width and height, then bottom-up rows) to <output>.rgba and a PNG to <output>.png, and exits.
-// Usage: WindowProbe mesh32|dxt1 <output path without extension>
-if (args.Length != 2 || args[0] is not ("mesh32" or "dxt1"))
+// Usage: WindowProbe mesh32|dxt1|glyphs <output path without extension>
+if (args.Length != 2 || args[0] is not ("mesh32" or "dxt1" or "glyphs"))
 {
-    Console.Error.WriteLine("Usage: WindowProbe mesh32|dxt1 <output>");
+    Console.Error.WriteLine("Usage: WindowProbe mesh32|dxt1|glyphs <output>");
     return 2;
 }
 
@@ -32,7 +32,8 @@ try
     var host = new WindowHost(runtime, window);
     var scene = runtime.Scenes.CreateScene("Probe");
     if (args[0] == "mesh32") ProbeScenes.Mesh32(scene);
-    else ProbeScenes.Dxt1(scene);
+    else if (args[0] == "dxt1") ProbeScenes.Dxt1(scene);
+    else ProbeScenes.Glyphs(scene);
 
     const int captureFrame = 6;
     var capture = new SceneObject("capture", scene).AddComponent<CaptureAtEndOfFrame>();
@@ -112,6 +113,13 @@ internal static class ProbeScenes
         new SceneObject("picture", scene).AddComponent<TexturePicture>().Texture = target;
     }
 
+    /// <summary>Large white characters on black in cells 200 px wide from x = 0, y = 100: "→", "?", "…", "Ω", "A".</summary>
+    public static void Glyphs(Scene scene)
+    {
+        AddCamera(scene, null);
+        new SceneObject("glyphs", scene).AddComponent<GlyphRow>();
+    }
+
     private static void AddQuad(Scene scene, Mesh mesh, Texture texture)
     {
         var quad = new SceneObject("quad", scene);
@@ -136,6 +144,21 @@ internal sealed class CornerMarker : Component, IScreenSpaceDrawable
     public Camera? TargetCamera => null;
 
     public void DrawScreenSpace() => Runtime.Graphics.Painter.FillRect(new Rect(0, 0, 20, 20), Color.White);
+}
+
+internal sealed class GlyphRow : Component, IScreenSpaceDrawable
+{
+    public static readonly string[] Characters = { "\u2192", "?", "\u2026", "\u03A9", "A" };
+
+    public int SortOrder => 0;
+
+    public Camera? TargetCamera => null;
+
+    public void DrawScreenSpace()
+    {
+        for (var i = 0; i < Characters.Length; i++)
+            Runtime.Graphics.Painter.DrawText(Characters[i], new Vector2(i * 160 + 20, 100), 140, Color.White);
+    }
 }
 
 internal sealed class TexturePicture : Component, IScreenSpaceDrawable

@@ -32,10 +32,10 @@ internal sealed class WindowPainter : IScreenPainter, IDisposable
     }
 
     public void DrawText(string text, Vector2 position, float fontSize, Color color, FontWeight weight = FontWeight.Regular) =>
-        Raylib.DrawTextEx(_fonts.Get(weight), text, position, fontSize, 0, WindowRenderDevice.ToRaylib(color));
+        Raylib.DrawTextEx(_fonts.Get(weight, text), text, position, fontSize, 0, WindowRenderDevice.ToRaylib(color));
 
     public Vector2 MeasureText(string text, float fontSize, FontWeight weight = FontWeight.Regular) =>
-        Raylib.MeasureTextEx(_fonts.Get(weight), text, fontSize, 0);
+        Raylib.MeasureTextEx(_fonts.Get(weight, text), text, fontSize, 0);
 
     public void PushClip(Rect rect)
     {

@@ -39,4 +39,29 @@ public class WindowRenderingTests
         AssertColour(capture, 730, 70, (255, 255, 255));
         AssertColour(capture, 690, 300, (0, 0, 0));
     }
+
+    [WindowFact]
+    public void Characters_beyond_latin_1_draw_as_themselves_not_as_question_marks()
+    {
+        var capture = ProbeCapture.Run("glyphs");
+        // Cells of 160 px from x = 0: "→", "?", "…", "Ω", "A", white on black from y = 100.
+        bool[] Cell(int index)
+        {
+            var mask = new bool[160 * 180];
+            for (var y = 0; y < 180; y++)
+            for (var x = 0; x < 160; x++)
+                mask[y * 160 + x] = capture.At(index * 160 + x, 90 + y).R > 128;
+            return mask;
+        }
+        int Differing(bool[] a, bool[] b) => a.Zip(b).Count(pair => pair.First != pair.Second);
+
+        var question = Cell(1);
+        Assert.True(question.Count(on => on) > 300, "the question mark is drawn");
+        foreach (var other in new[] { 0, 2, 3, 4 })
+        {
+            var cell = Cell(other);
+            Assert.True(cell.Count(on => on) > 150, $"cell {other} shows a glyph");
+            Assert.True(Differing(cell, question) > 400, $"cell {other} is not a question mark");
+        }
+    }
 }

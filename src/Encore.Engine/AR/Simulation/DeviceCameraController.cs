@@ -7,7 +7,8 @@ namespace Encore.Engine.AR.Simulation;
 /// <summary>
 /// Moves the device camera like a phone held by a person standing in the room: dragging on the screen (or the
 /// arrow keys) turns and tilts it, W/A/S/D walk, E and Q raise and lower it around a standing eye height.
-/// The view never rolls.
+/// The view never rolls, and the walk stays inside the room: over its floor (the lowest horizontal
+/// <see cref="SimulatedSurface"/>), <see cref="wallMargin"/> short of its edges, as a person stops at a wall.
 /// </summary>
 public sealed class DeviceCameraController : Component
 {
@@ -20,6 +21,9 @@ public sealed class DeviceCameraController : Component
 
     /// <summary>Walking speed in metres per second.</summary>
     public float walkSpeed = 1.2f;
+
+    /// <summary>How close to the floor's edges (the walls) the camera may come, in metres.</summary>
+    public float wallMargin = 0.3f;
 
     /// <summary>Raising and lowering speed in metres per second.</summary>
     public float raiseSpeed = 0.6f;
@@ -77,8 +81,26 @@ public sealed class DeviceCameraController : Component
         if (step == Vector2.Zero && rise == 0) return;
         var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * MathF.PI / 180);
         var move = Vector3.Transform(new Vector3(step.X, 0, step.Y), yaw);
-        var p = Transform.Position + move;
+        var p = InsideRoom(Transform.Position + move);
         Transform.Position = new Vector3(p.X, Math.Clamp(p.Y + rise, minHeight, maxHeight), p.Z);
+    }
+
+    // The point moved over the floor, within the margin of its edges; unchanged in a room without a floor.
+    private Vector3 InsideRoom(Vector3 point)
+    {
+        SimulatedSurface? floor = null;
+        foreach (var surface in Runtime.Scenes.FindComponents<SimulatedSurface>())
+            if (surface.IsHorizontal && (floor is null || surface.Transform.Position.Y < floor.Transform.Position.Y)) floor = surface;
+        if (floor is null) return point;
+
+        Matrix4x4.Invert(floor.Transform.LocalToWorld, out var toFloor);
+        var local = Vector3.Transform(point, toFloor);
+        var scale = floor.Transform.LossyScale;
+        var half = new Vector2(
+            MathF.Max(0, floor.size.X / 2 - wallMargin / MathF.Max(scale.X, 1e-6f)),
+            MathF.Max(0, floor.size.Y / 2 - wallMargin / MathF.Max(scale.Z, 1e-6f)));
+        var inside = new Vector3(Math.Clamp(local.X, -half.X, half.X), local.Y, Math.Clamp(local.Z, -half.Y, half.Y));
+        return Vector3.Transform(inside, floor.Transform.LocalToWorld);
     }
 
     private void Apply() => Transform.Rotation = Quaternion.CreateFromYawPitchRoll(_yaw * MathF.PI / 180, _pitch * MathF.PI / 180, 0);

@@ -40,11 +40,36 @@ public sealed class DeviceCameraTests : IDisposable
         var input = _room.F.Runtime.Input.Simulated;
         input.KeyDown(Key.W);
         input.KeyDown(Key.E);
-        _room.F.Host.StepSeconds(5);
+        _room.F.Host.StepSeconds(1);
         var p = _room.Camera.Transform.Position;
-        Assert.Equal(_controller.maxHeight, p.Y, 4);
-        Assert.InRange(p.Z, 5 * _controller.walkSpeed * 0.95f, 5 * _controller.walkSpeed * 1.05f);
+        Assert.InRange(p.Z, _controller.walkSpeed * 0.95f, _controller.walkSpeed * 1.05f);
         Assert.Equal(0, p.X, 3);
+        _room.F.Host.StepSeconds(4);
+        Assert.Equal(_controller.maxHeight, _room.Camera.Transform.Position.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(Key.W, 0f, 0f, 1.7f)]     // the floor is 4 x 4 m around the origin; walls 0.3 m short of its edges
+    [InlineData(Key.S, 0f, 0f, -1.7f)]
+    [InlineData(Key.D, 0f, 1.7f, 0f)]
+    [InlineData(Key.A, 0f, -1.7f, 0f)]
+    [InlineData(Key.W, 45f, 1.7f, 1.7f)]  // into a corner, turned half right
+    public void Walking_stops_at_the_walls_of_the_room(Key key, float yaw, float x, float z)
+    {
+        _controller.Turn(new Vector2(yaw, 0));
+        var input = _room.F.Runtime.Input.Simulated;
+        input.KeyDown(key);
+        _room.F.Host.StepSeconds(10);
+
+        var p = _room.Camera.Transform.Position;
+        Assert.Equal(x, p.X, 3);
+        Assert.Equal(z, p.Z, 3);
+
+        // Walking back leaves the wall at once.
+        input.KeyUp(key);
+        input.KeyDown(key switch { Key.W => Key.S, Key.S => Key.W, Key.D => Key.A, _ => Key.D });
+        _room.F.Host.Step(10);
+        Assert.True(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(_room.Camera.Transform.Position.X, _room.Camera.Transform.Position.Z)) > 0.1f);
     }
 
     [Fact]
