@@ -13,7 +13,10 @@ public enum ScriptedAction
     /// <summary>A finger goes down at <see cref="ScriptedInputStep.from"/> and lifts on the next frame.</summary>
     Tap,
 
-    /// <summary><see cref="ScriptedInputStep.key"/> is held for the step's frames.</summary>
+    /// <summary>
+    /// <see cref="ScriptedInputStep.key"/> is held for the game time of the step's frames at 60 per second, so
+    /// keys that turn or walk the camera by time go as far on a slow machine as on a fast one.
+    /// </summary>
     Key,
 }
 
@@ -48,8 +51,10 @@ public sealed class ScriptedInput : Component
     public List<ScriptedInputStep> steps = new();
 
     private const int Finger = 0;
+    private const double StepSeconds = 1.0 / 60;
     private long _startFrame;
     private bool _active;
+    private readonly Dictionary<ScriptedInputStep, double> _keyDownAt = new();
 
     protected override void OnEnabled()
     {
@@ -57,6 +62,7 @@ public sealed class ScriptedInput : Component
         if (!_active) return;
         Runtime.Input.Source = Runtime.Input.Simulated;
         _startFrame = Runtime.Clock.FrameCount;
+        _keyDownAt.Clear();
         Runtime.Log.Info($"Scripted input: {steps.Count} steps");
     }
 
@@ -70,11 +76,10 @@ public sealed class ScriptedInput : Component
         {
             var into = frame - step.frame;
             var length = step.action == ScriptedAction.Tap ? 1 : Math.Max(1, step.frames);
-            if (into < 0 || into > length) continue;
+            if (into < 0 || (into > length && step.action != ScriptedAction.Key)) continue;
             if (step.action == ScriptedAction.Key)
             {
-                if (into == length) input.KeyUp(step.key);
-                else input.KeyDown(step.key);
+                HoldKey(step, input, into);
                 continue;
             }
             if (into == length)
@@ -85,5 +90,20 @@ public sealed class ScriptedInput : Component
             var t = step.action == ScriptedAction.Tap ? 0 : (float)into / length;
             input.Press(Finger, Vector2.Lerp(step.from, step.to, t) * screen);
         }
+    }
+
+    private void HoldKey(ScriptedInputStep step, SimulatedInput input, long into)
+    {
+        var now = Runtime.Clock.Time;
+        if (!_keyDownAt.TryGetValue(step, out var downAt))
+        {
+            if (into != 0) return;
+            _keyDownAt[step] = now;
+            input.KeyDown(step.key);
+            return;
+        }
+        if (double.IsNaN(downAt) || now - downAt < Math.Max(1, step.frames) * StepSeconds) return;
+        input.KeyUp(step.key);
+        _keyDownAt[step] = double.NaN;
     }
 }
