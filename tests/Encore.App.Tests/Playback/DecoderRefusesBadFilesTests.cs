@@ -61,12 +61,12 @@ public sealed class DecoderRefusesBadFilesTests : IDisposable
     {
         Assert.Equal(0, Bridge4DS.CreateSequence(0, Path.Combine(_files.Folder, "none.4ds"), 0, -1, 0));
         Assert.Equal("", Bridge4DS.GetOpenError());
-        using var session = DecoderSession.Open(_files.Write("wide.4ds", new TestSequence(frameCount: 2, textureSize: 32)));
+        using var session = DecoderSession.Open(_files.Write("textured.4ds", new TestSequence(frameCount: 2, textureSize: 32)));
         Assert.Equal("", Bridge4DS.GetOpenError());
         Assert.Equal(32 * 32 / 2, Bridge4DS.GetTextureByteSize(session.Key));
     }
 
-    // Swapped index entries make each record name another frame than its position: today's loop points were faked so.
+    // Swapped index entries make each record name another frame than its position, which could fake a loop point.
     [Fact]
     public void A_record_that_names_another_frame_than_its_index_position_is_skipped()
     {
