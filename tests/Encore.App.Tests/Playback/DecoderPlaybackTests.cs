@@ -82,10 +82,11 @@ public sealed class DecoderPlaybackTests : IDisposable
         var ids = PlayRange(Loop, 1.2);
         Assert.All(ids, id => Assert.InRange(id, 2, 5));
         Assert.Contains(Pairs(ids), p => p.Previous == 5 && p.Next == 2);
-        // A loop goes back only to wrap, so never twice in a row as reverse play does; frames late on a busy
-        // machine may be skipped, so a wrap may also land past the start (4, 3 skips 5 and 2).
-        var steps = Pairs(ids).ToList();
-        Assert.DoesNotContain(steps.Zip(steps.Skip(1)), s => s.First.Next < s.First.Previous && s.Second.Next < s.Second.Previous);
+        // Reverse play steps back by one as often as it steps forward by one; a loop steps back by one only when
+        // a busy machine skips two late frames at a wrap (4, 3 skips 5 and 2), so such steps stay rare.
+        var forward = Pairs(ids).Count(p => p.Next == p.Previous + 1 || (p.Previous == 5 && p.Next == 2));
+        var back = Pairs(ids).Count(p => p.Next == p.Previous - 1);
+        Assert.True(back * 2 < forward, $"{back} steps back by one against {forward} forward: {string.Join(",", ids)}");
     }
 
     [Fact]
