@@ -46,7 +46,13 @@ public sealed class Plugin4DSTests : IDisposable
         var player = OpenPlayer(material, autoPlay: true);
         var filter = player.GetComponent<MeshFilter>()!;
         var shown = new List<(Mesh?, Texture?)>();
-        player.OnNewModel += () => shown.Add((filter.SharedMesh, material.GetTexture("_BaseMap")));
+        // Compared when uploaded: a later poll may write the next model into the arrays in the same frame.
+        var uploadedBytesMatch = new List<bool>();
+        player.OnNewModel += () =>
+        {
+            shown.Add((filter.SharedMesh, material.GetTexture("_BaseMap")));
+            uploadedBytesMatch.Add(((Texture2D)material.GetTexture("_BaseMap")!).GetRawTextureData().ToArray().SequenceEqual(player._newTextureData!));
+        };
         Assert.True(_fx.Host.RunUntil(() => shown.Count >= 3, maxFrames: 2000));
 
         // A model may already have been shown before the test listened, so only the alternation is fixed.
@@ -64,7 +70,7 @@ public sealed class Plugin4DSTests : IDisposable
         Assert.Equal(new Vector3(4, 4, 4), player._meshes[1].Bounds.Extents);
         var texture = (Texture2D)shown[2].Item2!;
         Assert.Equal((TextureFormat.DXT1, 16, TextureWrapMode.Clamp, FilterMode.Bilinear, 1), (texture.Format, texture.Width, texture.WrapMode, texture.FilterMode, texture.MipCount));
-        Assert.Equal(player._newTextureData, texture.GetRawTextureData().ToArray());
+        Assert.All(uploadedBytesMatch, Assert.True);
     }
 
     // Frames of 48 to 80 vertices: a mesh that copied the player's whole arrays would hold 80 every time.
