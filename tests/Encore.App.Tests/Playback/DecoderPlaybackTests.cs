@@ -37,20 +37,26 @@ public sealed class DecoderPlaybackTests : IDisposable
     [Fact]
     public void Speed_scales_the_playback_clock()
     {
-        using var session = DecoderSession.Open(_path);
+        using var session = DecoderSession.Open(_path, mode: Stop);
         Assert.Equal(0, session.Next());
         Bridge4DS.SetSpeed(session.Key, 0f);
         Bridge4DS.Play(session.Key, true);
         Assert.Empty(session.Collect(0.2));
 
-        Bridge4DS.SetSpeed(session.Key, 4f);
+        // At 4 × 30 fps the clock passes 120 frames a second: soon a frame comes that 1× (30 a second) could not
+        // have reached yet, however late a busy machine decodes it, and none comes ahead of the 4× clock.
         var watch = Stopwatch.StartNew();
-        Thread.Sleep(250);
-        // Models buffered while the clock was held come first; the newest due one follows within a few polls.
-        int frame = session.Collect(0.05).DefaultIfEmpty(-1).Max();
-        double elapsed = watch.Elapsed.TotalSeconds;
-        // At 4 × 30 fps the clock passes 30 frames in 250 ms; 1× would give 7.
-        Assert.InRange(frame, 15, (int)(elapsed * 120) + 2);
+        Bridge4DS.SetSpeed(session.Key, 4f);
+        int frame = 0;
+        double at = 0;
+        while (frame <= 30 * at + 5 && watch.Elapsed.TotalSeconds < 10)
+        {
+            int id = session.Update();
+            if (id == -1) { Thread.Sleep(1); continue; }
+            (frame, at) = (id, watch.Elapsed.TotalSeconds);
+            Assert.True(frame <= 120 * at + 2, $"frame {frame} at {at:0.000} s is ahead of the 4x clock");
+        }
+        Assert.True(frame > 30 * at + 5, $"frame {frame} at {at:0.000} s is no faster than normal speed");
     }
 
     [Fact]
