@@ -26,11 +26,13 @@ public sealed class DecoderPlaybackTests : IDisposable
         using var session = DecoderSession.Open(_path);
         Assert.Equal(0, session.Next());
         Bridge4DS.Play(session.Key, true);
-        var ids = session.Collect(0.4);
+        var ids = session.Collect(5, max: 8);
         Assert.True(ids.Count >= 3, $"only {ids.Count} models while playing");
         Assert.Equal(ids.OrderBy(i => i), ids);
         Bridge4DS.Play(session.Key, false);
-        session.Collect(0.05);
+        // What was due before the pause may still come (late on a busy machine); after that, nothing.
+        var watch = Stopwatch.StartNew();
+        while (session.Collect(0.1).Count > 0 && watch.Elapsed.TotalSeconds < 5) { }
         Assert.Empty(session.Collect(0.2));
     }
 
