@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
-"""Writes the fuzz corpus of test/corpus: a tiny valid 4DS sequence (docs/4ds-format.md) and mutated copies of
-it (truncations, flipped header, index, section and LZ bytes, extreme fields, texture encodings the decoder does
-not write). The corpus is committed; rerun this only to change it: python3 make_corpus.py corpus"""
+"""Writes the fuzz corpus of test/corpus: tiny valid 4DS sequences of versions 1 and 2 (docs/4ds-format.md) and
+mutated copies of them (truncations, flipped header, index, section and LZ bytes, extreme fields, texture encodings
+the decoder does not write, shared-section tables and references that lie). The corpus is committed; rerun this only to change it: python3 make_corpus.py corpus"""
 import math
 import os
 import shutil
@@ -106,6 +106,45 @@ def sequence():
     return header + index + body
 
 
+def sequence_v2():
+    """Version 2: every frame has the 4 x 3 grid; indices and both texture planes stand once in the shared table."""
+    columns, rows = 4, 3
+    indices = []
+    for r in range(rows - 1):
+        for c in range(columns - 1):
+            p = r * columns + c
+            indices += [p, p + 1, p + columns, p + 1, p + columns + 1, p + columns]
+    blocks = (TEXTURE // 4) ** 2
+    shared = [(3, 1, zigzag_indices(indices)),
+              (4, 0, b''.join(struct.pack('<HH', 0x07E0 >> b, 0xF81F) for b in range(blocks))),
+              (5, 1, bytes([0xE4]) * 4 * blocks)]
+    table = b''
+    for kind, coding, raw in shared:
+        data = lz(raw) if coding else raw
+        table += struct.pack('<B3x', kind) + struct.pack('<B3xII', coding, len(raw), len(data)) + data
+    records = []
+    for f in range(FRAMES):
+        positions, uv_bytes, normals = bytearray(), bytearray(), bytearray()
+        for v in range(columns * rows):
+            positions += struct.pack('<3H', 0 if v == 0 else 9000, f * 300 if v == 0 else 0, 77 * f)
+            uv_bytes += struct.pack('<2H', 0 if v == 0 else 5461, 0 if v == 0 else 3)
+            normals += bytes([(v * 20 + f) & 0xFF, 128])
+        record = struct.pack('<3I', f, columns * rows, len(indices) // 3)
+        for coding, raw in ((1, bytes(positions)), (0, bytes(uv_bytes)), (1, bytes(normals))):
+            data = lz(raw) if coding else raw
+            record += struct.pack('<B3xII', coding, len(raw), len(data)) + data
+        for number, (_, _, raw) in enumerate(shared):
+            record += struct.pack('<B3xIII', 2, len(raw), 4, number)
+        records.append(record)
+    index, body, offset = b'', b'', 80 + 12 * FRAMES
+    for record in records:
+        index += struct.pack('<QI', offset + len(body), len(record))
+        body += record
+    header = b'E4DS' + struct.pack('<HHIfIIII3f3fQQII', 2, 80, FRAMES, 30.0, columns * rows, len(indices) // 3, 100,
+                                   TEXTURE, -1, -1, -1, 1, 1, 1, 80, offset + len(body), len(table), len(shared))
+    return header + index + body + table
+
+
 def sections_of(data, frame):
     """(offset of the section header, coding, rawSize, storedSize) for the six sections of a frame."""
     offset, _ = struct.unpack_from('<QI', data, 64 + 12 * frame)
@@ -179,6 +218,51 @@ def main(folder):
         if coding == 1:
             for at in sorted({0, 1, 2, stored // 3, stored // 2, stored - 2, stored - 1}):
                 flip(f'section{k}-lz-flip-{at:03d}', p + 12 + at)
+
+    shared = sequence_v2()
+    cases['v2-valid'] = shared
+    table_offset, table_size = struct.unpack_from('<QI', shared, 64)
+
+    def put2(name, offset, fmt, *values):
+        data = bytearray(shared)
+        struct.pack_into(fmt, data, offset, *values)
+        cases['v2-' + name] = bytes(data)
+
+    for value in (0, 79, table_offset + 1, len(shared), 0xFFFFFFFFFFFFFFFF):
+        put2(f'sharedOffset-{value}', 64, '<Q', value)
+    for value in (0, 15, table_size - 1, table_size + 1, 0xFFFFFFFF):
+        put2(f'sharedSize-{value}', 72, '<I', value)
+    for value in (0, 1, 4, 4097, 0xFFFFFFFF):
+        put2(f'sharedCount-{value}', 76, '<I', value)
+    put2('version-1-with-table', 4, '<H', 1)
+    put2('headerSize-64', 6, '<H', 64)
+    p = table_offset
+    for number in range(3):
+        kind, coding, raw, stored = struct.unpack_from('<B3xB3xII', shared, p)
+        put2(f'entry{number}-kind-{(kind + 1) % 6}', p, '<B', (kind + 1) % 6)
+        put2(f'entry{number}-kind-9', p, '<B', 9)
+        put2(f'entry{number}-coding-2', p + 4, '<B', 2)
+        for value in (0, raw - 1, 0xFFFFFFFF):
+            put2(f'entry{number}-rawSize-{value}', p + 8, '<I', value)
+        for value in (0, stored + 1, 0xFFFFFFFF):
+            put2(f'entry{number}-storedSize-{value}', p + 12, '<I', value)
+        if coding == 1:
+            for at in (0, stored // 2, stored - 1):
+                data = bytearray(shared)
+                data[p + 16 + at] ^= 0xFF
+                cases[f'v2-entry{number}-lz-flip-{at:03d}'] = bytes(data)
+        p += 16 + stored
+    offset, _ = struct.unpack_from('<QI', shared, 80 + 12)
+    p = offset + 12
+    for _ in range(3):
+        p += 12 + struct.unpack_from('<I', shared, p + 8)[0]
+    for k in range(3):
+        for name, at, value in (('number', 12, 3), ('number', 12, 0xFFFFFFFF), ('other-kind', 12, (k + 1) % 3),
+                                ('rawSize', 4, 1), ('storedSize', 8, 5)):
+            put2(f'frame1-shared{k}-{name}-{value}', p + at, '<I', value)
+        p += 16
+    for cut in (79, 80 + 12 * FRAMES, table_offset, table_offset + 10, len(shared) - 1):
+        cases[f'v2-truncated-{cut:05d}'] = shared[:cut]
 
     if os.path.isdir(folder):
         shutil.rmtree(folder)
