@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-using Encore.App.Tests.Playback;
 using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Rendering.Materials;
 using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Scenes;
+using Encore.TestKit;
 
 namespace Encore.Bench;
 

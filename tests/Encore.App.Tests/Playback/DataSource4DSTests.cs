@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Encore.Engine.Logging;
+using Encore.TestKit;
 
 namespace Encore.App.Tests.Playback;
 

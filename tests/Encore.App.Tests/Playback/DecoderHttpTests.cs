@@ -1,3 +1,5 @@
+using Encore.TestKit;
+
 namespace Encore.App.Tests.Playback;
 
 public sealed class DecoderHttpTests : IDisposable

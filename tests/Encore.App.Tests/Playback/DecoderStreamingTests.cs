@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Encore.TestKit;
 
 namespace Encore.App.Tests.Playback;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Encore.Engine.Logging;
+using Encore.TestKit;
 
 namespace Encore.App.Tests.Playback;
 

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace Encore.App.Tests.Playback;
+namespace Encore.TestKit;
 
 /// <summary>How a <see cref="RangeFileServer"/> answers.</summary>
 /// <param name="HonoursRange">Answers "Range: bytes=a-b" with 206; otherwise every GET gets the whole file with 200.</param>
@@ -13,7 +13,7 @@ namespace Encore.App.Tests.Playback;
 /// <param name="Stalls">Reads the request and never answers.</param>
 /// <param name="Fault">A broken answer to every range request.</param>
 /// <param name="LatencyMs">Each answer starts this long after its request, as over a distant link.</param>
-internal sealed record ServerBehaviour(bool HonoursRange = true, bool Chunked = false, double BytesPerSecond = 0, bool Stalls = false,
+public sealed record ServerBehaviour(bool HonoursRange = true, bool Chunked = false, double BytesPerSecond = 0, bool Stalls = false,
     RangeFault Fault = RangeFault.None, int LatencyMs = 0);
 
 /// <summary>Ways a range answer can be wrong.</summary>
@@ -23,7 +23,7 @@ public enum RangeFault { None, NoContentRange, WrongLength, NotFound }
 /// A small HTTP/1.1 file server on 127.0.0.1 (free port) that keeps connections alive, answers GET with
 /// "Range: bytes=a-b" by 206 (or as its <see cref="ServerBehaviour"/> says), and counts the requests it got.
 /// </summary>
-internal sealed partial class RangeFileServer : IDisposable
+public sealed partial class RangeFileServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Dictionary<string, byte[]> _files;
