@@ -25,6 +25,9 @@ internal sealed class DesktopSession : IDisposable
     private readonly ScriptRunner? _script;
     private readonly LogWatch? _until;
     private readonly SceneOperation _start;
+    // Where the window is saved when a script step fails; cleared once the shot is asked for.
+    private string? _failureShot;
+    private Action<string>? _requestShot;
 
     private DesktopSession(RaylibWindow? window, Settings settings, Log log, DesktopOptions options, IReadOnlyList<ScriptStep>? script)
     {
@@ -48,7 +51,9 @@ internal sealed class DesktopSession : IDisposable
                 {
                     // The script's taps and keys come on top of the window's own mouse and keyboard.
                     Runtime.Input.Source = new CombinedInputSource(Runtime.Input.Source, Runtime.Input.Simulated);
-                    _script = new ScriptRunner(script, Runtime, path => host.RequestScreenshot(Runtime.Clock.FrameCount + 1, path));
+                    _requestShot = path => host.RequestScreenshot(Runtime.Clock.FrameCount + 1, path);
+                    _script = new ScriptRunner(script, Runtime, _requestShot);
+                    _failureShot = FailureShotPath(options.Script!);
                 }
                 _runFrames = host.Run;
             }
@@ -116,10 +121,20 @@ internal sealed class DesktopSession : IDisposable
         _window?.Dispose();
     }
 
+    /// <summary>Where the window is saved when a step of the script at <paramref name="scriptPath"/> fails: beside it, "NAME.failed.png".</summary>
+    internal static string FailureShotPath(string scriptPath) => Path.ChangeExtension(Path.GetFullPath(scriptPath), ".failed.png");
+
     // The hosts ask before every frame, so the script's steps run there.
     private bool Stop()
     {
         _script?.BeforeFrame();
+        if (_script?.Outcome == ScriptOutcome.Failed && _failureShot is { } shot)
+        {
+            // One more frame, so the window of the moment the step failed is kept.
+            _failureShot = null;
+            _requestShot!(shot);
+            return false;
+        }
         return (_start.IsDone && !_start.Succeeded)
             || _script?.Outcome is ScriptOutcome.Quit or ScriptOutcome.Failed
             || Runtime.Input.Back.QuitRequested

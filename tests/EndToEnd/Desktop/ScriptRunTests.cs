@@ -115,4 +115,19 @@ public class ScriptRunTests
         Assert.True(OrangeB(b[5, 5]) && OrangeB(b[534, 954]), "scene B fills the window");
         Assert.True(b.Count(110, 690, 320, 80, BlueButtonB) > 320 * 80 * 0.7, "with its Next button");
     }
+
+    [Fact]
+    public void In_the_window_a_step_that_fails_leaves_a_screenshot_of_that_moment_beside_the_script()
+    {
+        if (!DesktopProcess.CanOpenWindow) Assert.Fail("window tests need a display or xvfb-run (apt-get install xvfb)");
+        using var app = new DesktopProcess();
+        var result = RunScript(app, window: true, "tap Next\nwait \"Demo B\" 60\nwait Nowhere 1\nquit\n");
+
+        Assert.True(result.ExitCode == 3, result.Output);
+        var shot = Path.Combine(app.DataFolder, "steps.failed.png");
+        Assert.Contains($"[info] Screenshot saved to {shot}", result.Lines);
+        // Scene B's orange, as it was when the wait gave up.
+        var b = PngPixels.Read(shot);
+        Assert.True(b[5, 5] is { R: > 200 and < 225, G: > 95 and < 120, B: < 45 }, "the shot shows scene B");
+    }
 }
