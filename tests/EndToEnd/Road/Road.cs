@@ -1,0 +1,144 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Encore.EndToEnd.Support;
+
+namespace Encore.EndToEnd.Road;
+
+/// <summary>
+/// One road of a user through the app in the window, as named steps run from one script: each step is some
+/// script lines, then a screenshot of where it ended, then checks of the log lines written while it ran. A road
+/// that stops (a wait or tap that found nothing, a check that does not hold, a run that ends early) fails naming
+/// the step and pointing at the screenshot of that moment. Setting ENCORE_ROAD_SHOTS to a folder keeps the
+/// screenshots of a green run there.
+/// </summary>
+public sealed partial class Road
+{
+    private readonly DesktopProcess _app;
+    private readonly string _name;
+    private readonly List<RoadStep> _steps = new();
+
+    public Road(DesktopProcess app, string name)
+    {
+        _app = app;
+        _name = name;
+    }
+
+    /// <summary>Where this road's screenshots go: the step shots and the shot of a failed step.</summary>
+    public string Shots => Path.Combine(_app.DataFolder, "road-" + _name);
+
+    /// <summary>Adds a step: its script lines (SHOTS stands for <see cref="Shots"/>) and what its log lines must show.</summary>
+    public Road Step(string name, string script, params RoadCheck[] checks)
+    {
+        _steps.Add(new RoadStep(name, script.Replace("SHOTS", Shots), checks));
+        return this;
+    }
+
+    /// <summary>Runs the road in the window with these extra arguments; fails the test at the step where it stopped.</summary>
+    public DesktopProcess.Result Run(TimeSpan timeout, params string[] args)
+    {
+        Directory.CreateDirectory(Shots);
+        var (script, firstLines, quitLine) = Compose();
+        var scriptPath = Path.Combine(Shots, "road.script");
+        File.WriteAllText(scriptPath, script);
+        var result = _app.Run(window: true, timeout, ["--script", scriptPath, .. args]);
+        var failure = FindFailure(result, firstLines, quitLine);
+        if (failure is not null) Assert.Fail(failure + "\n--- output of the run:\n" + result.Output);
+        Keep();
+        return result;
+    }
+
+    // The script: each step's lines, then its screenshot; the script line each step starts at, and the last one's.
+    private (string Script, int[] FirstLines, int QuitLine) Compose()
+    {
+        var text = new StringBuilder();
+        var line = 0;
+        var firstLines = new int[_steps.Count];
+        void Add(string l)
+        {
+            text.Append(l).Append('\n');
+            line++;
+        }
+        for (var i = 0; i < _steps.Count; i++)
+        {
+            Add($"# step {i + 1}: {_steps[i].Name}");
+            firstLines[i] = line + 1;
+            foreach (var l in _steps[i].Script.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)) Add(l);
+            Add($"screenshot \"{StepShot(i)}\"");
+        }
+        Add("quit");
+        return (text.ToString(), firstLines, line);
+    }
+
+    private string StepShot(int index) => Path.Combine(Shots, $"{index + 1:00}-{Slug(_steps[index].Name)}.png");
+
+    private string? FindFailure(DesktopProcess.Result result, int[] firstLines, int quitLine)
+    {
+        var lines = result.Lines;
+        // Which step each log line was written in, by the script's own "Script line N" lines.
+        var stepOf = new int[lines.Length];
+        var current = -1;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (ScriptLine().Match(lines[i]) is { Success: true } m)
+                current = Math.Max(current, Array.FindLastIndex(firstLines, f => f <= int.Parse(m.Groups[1].Value)));
+            stepOf[i] = current;
+        }
+        var reached = current;
+
+        var error = Array.FindIndex(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        if (result.ExitCode == 3 && error >= 0)
+        {
+            var at = stepOf[error] < 0 ? 0 : stepOf[error];
+            return Stopped(at, lines[error], Path.Combine(Shots, "road.failed.png"));
+        }
+        for (var s = 0; s <= reached && s < _steps.Count; s++)
+        {
+            var written = lines.Where((_, i) => stepOf[i] == s).ToArray();
+            foreach (var check in _steps[s].Checks)
+                if (!check.Holds(new RoadLog(written, lines)))
+                    return Stopped(s, "its check did not hold: " + check.Description, StepShot(s));
+        }
+        if (error >= 0) return Stopped(Math.Max(stepOf[error], 0), lines[error], StepShot(Math.Max(stepOf[error], 0)));
+        if (result.ExitCode != 0 || !lines.Contains($"[info] Script line {quitLine}: quit"))
+            return Stopped(Math.Max(reached, 0), $"the run ended (exit code {result.ExitCode}) before the road's end",
+                Path.Combine(Shots, "road.failed.png"));
+        return null;
+    }
+
+    private string Stopped(int step, string why, string shot) =>
+        $"The road \"{_name}\" stopped at step {step + 1}, \"{_steps[step].Name}\": {why}\nScreenshot of that moment: " +
+        (File.Exists(shot) ? shot : "(none was taken)");
+
+    private void Keep()
+    {
+        if (Environment.GetEnvironmentVariable("ENCORE_ROAD_SHOTS") is not { Length: > 0 } keep) return;
+        Directory.CreateDirectory(keep);
+        for (var i = 0; i < _steps.Count; i++)
+            if (File.Exists(StepShot(i))) File.Copy(StepShot(i), Path.Combine(keep, $"{_name}-{Path.GetFileName(StepShot(i))}"), overwrite: true);
+    }
+
+    private static string Slug(string name) => Regex.Replace(name.ToLowerInvariant(), "[^a-z0-9]+", "-").Trim('-');
+
+    [GeneratedRegex(@"^\[info\] Script line (\d+): ")]
+    private static partial Regex ScriptLine();
+
+    private sealed record RoadStep(string Name, string Script, RoadCheck[] Checks);
+}
+
+/// <summary>The log lines of a road run: those written while one step ran, and all of them.</summary>
+public sealed record RoadLog(string[] Step, string[] All);
+
+/// <summary>What a step's log lines must show, said in words for the failure message.</summary>
+public sealed record RoadCheck(string Description, Func<RoadLog, bool> Holds)
+{
+    /// <summary>The step wrote a log line starting with <paramref name="start"/>.</summary>
+    public static RoadCheck Logged(string start) =>
+        new($"a log line starting \"{start}\"", log => log.Step.Any(l => l.StartsWith(start, StringComparison.Ordinal)));
+
+    /// <summary>No log line of the whole run starts with <paramref name="start"/>.</summary>
+    public static RoadCheck NeverLogged(string start) =>
+        new($"no log line starting \"{start}\" in the whole run", log => !log.All.Any(l => l.StartsWith(start, StringComparison.Ordinal)));
+
+    /// <summary>Something outside the log holds once the step ended (a file, a picture).</summary>
+    public static RoadCheck That(string description, Func<bool> holds) => new(description, _ => holds());
+}
