@@ -75,8 +75,9 @@ public sealed partial class Road
     {
         var lines = result.Lines;
         // Which step each log line was written in, by the script's own "Script line N" lines.
+        // The boot's lines count as the first step's.
         var stepOf = new int[lines.Length];
-        var current = -1;
+        var current = 0;
         for (var i = 0; i < lines.Length; i++)
         {
             if (ScriptLine().Match(lines[i]) is { Success: true } m)
@@ -88,19 +89,18 @@ public sealed partial class Road
         var error = Array.FindIndex(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
         if (result.ExitCode == 3 && error >= 0)
         {
-            var at = stepOf[error] < 0 ? 0 : stepOf[error];
-            return Stopped(at, lines[error], Path.Combine(Shots, "road.failed.png"));
+            return Stopped(stepOf[error], lines[error], Path.Combine(Shots, "road.failed.png"));
         }
         for (var s = 0; s <= reached && s < _steps.Count; s++)
         {
             var written = lines.Where((_, i) => stepOf[i] == s).ToArray();
             foreach (var check in _steps[s].Checks)
-                if (!check.Holds(new RoadLog(written, lines)))
+                if (!check.Holds(new RoadLog(written, lines, StepShot(s))))
                     return Stopped(s, "its check did not hold: " + check.Description, StepShot(s));
         }
-        if (error >= 0) return Stopped(Math.Max(stepOf[error], 0), lines[error], StepShot(Math.Max(stepOf[error], 0)));
+        if (error >= 0) return Stopped(stepOf[error], lines[error], StepShot(stepOf[error]));
         if (result.ExitCode != 0 || !lines.Contains($"[info] Script line {quitLine}: quit"))
-            return Stopped(Math.Max(reached, 0), $"the run ended (exit code {result.ExitCode}) before the road's end",
+            return Stopped(reached, $"the run ended (exit code {result.ExitCode}) before the road's end",
                 Path.Combine(Shots, "road.failed.png"));
         return null;
     }
@@ -125,8 +125,8 @@ public sealed partial class Road
     private sealed record RoadStep(string Name, string Script, RoadCheck[] Checks);
 }
 
-/// <summary>The log lines of a road run: those written while one step ran, and all of them.</summary>
-public sealed record RoadLog(string[] Step, string[] All);
+/// <summary>What a step left: the log lines written while it ran, all lines of the run, and its screenshot.</summary>
+public sealed record RoadLog(string[] Step, string[] All, string Shot);
 
 /// <summary>What a step's log lines must show, said in words for the failure message.</summary>
 public sealed record RoadCheck(string Description, Func<RoadLog, bool> Holds)
@@ -139,6 +139,10 @@ public sealed record RoadCheck(string Description, Func<RoadLog, bool> Holds)
     public static RoadCheck NeverLogged(string start) =>
         new($"no log line starting \"{start}\" in the whole run", log => !log.All.Any(l => l.StartsWith(start, StringComparison.Ordinal)));
 
-    /// <summary>Something outside the log holds once the step ended (a file, a picture).</summary>
+    /// <summary>The screenshot at the end of the step shows something.</summary>
+    public static RoadCheck Shows(string description, Func<PngPixels, bool> holds) =>
+        new("the screenshot shows " + description, log => File.Exists(log.Shot) && holds(PngPixels.Read(log.Shot)));
+
+    /// <summary>Something outside the log holds once the run ended (a file, a recording).</summary>
     public static RoadCheck That(string description, Func<bool> holds) => new(description, _ => holds());
 }

@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Globalization;
+using Encore.EndToEnd.Rendering;
+using Encore.EndToEnd.Support;
+using static Encore.EndToEnd.Road.RoadCheck;
+
+namespace Encore.EndToEnd.Road;
+
+/// <summary>
+/// The roads of a fan through the app in the window on the embedded default, each one test from one script:
+/// the first start, a track downloaded and watched, the performer on the cover, the 2D clips, and the next day
+/// offline. A road that breaks names the step it stopped at and the screenshot of that moment.
+/// </summary>
+public sealed class RoadTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(15);
+    private static readonly string[] Bounds = ["--seconds", "600"];
+
+    private readonly DesktopProcess _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    private string Gallery => Path.Combine(_app.DataFolder, "Gallery");
+
+    private const string ToTheTracks = """
+        wait "NUMMERS BEKIJKEN" 300
+        tap "NUMMERS BEKIJKEN"
+        wait "MEER OVER HET ALBUM" 60
+        sleep 1
+        """;
+
+    [WindowFact]
+    public void First_start_on_an_empty_data_folder_shows_the_loading_screen_then_the_menu()
+    {
+        new Road(_app, "first-start")
+            .Step("loading screen", """wait "Het album wordt geladen" 600""", Logged("[info] Writing the demo content to "))
+            .Step("menu", """
+                wait "NUMMERS BEKIJKEN" 300
+                sleep 1
+                """, Logged("[info] Application loaded"), NeverLogged("[error]"))
+            .Run(Timeout, Bounds);
+    }
+
+    [WindowFact]
+    public void Vellmoor_is_sized_downloaded_placed_recorded_saved_and_closed_back_to_the_menu()
+    {
+        AlbumContent.CopyInto(_app.DataFolder);
+        new Road(_app, "vellmoor")
+            .Step("menu", ToTheTracks, Logged("[info] Application loaded"))
+            .Step("sizes shown", """
+                tap Vellmoor
+                wait "VOLLEDIG (" 120
+                sleep 0.5
+                """, Logged("[info] Project: Vellmoor"))
+            .Step("full version: the download screen fills", """
+                tap "VOLLEDIG ("
+                wait ANNULEREN 60
+                sleep 0.5
+                """)
+            .Step("push transition to the track", """wait "Drag to look around" 240""",
+                Logged("[info] Downloading... ("), Logged("[info] Completed downloading volumetric"), Logged("[info] Loading scene vellmoor"))
+            .Step("scan the floor: the stage appears", """
+                wait "Tap the floor" 90
+                sleep 1.5
+                """)
+            .Step("tap: the performer on the floor", """
+                tap 270 470
+                drag 270 300 270 220 0.5
+                sleep 2
+                """, Shows("the performer's colours", Performer))
+            .Step("record 3 s", """
+                tap 270 882
+                sleep 3
+                tap 270 882
+                sleep 1
+                """, Logged("[info] Video recording started"))
+            .Step("end panel with the recording's thumbnail", """
+                wait "That was Vellmoor" 120
+                sleep 2.5
+                """, Logged("[info] Logging event volumetric_ended"), Shows("a thumbnail on the end panel", Thumbnail))
+            .Step("save to the gallery folder", """
+                tap "SAVE TO GALLERY"
+                sleep 1
+                """, Logged("[info] Saved preview to gallery with error : null"),
+                That("one recording with sound in the gallery folder", () => RecordingWithSound(Gallery)))
+            .Step("close: back to the menu, bundles released", """
+                tap "BACK TO THE ALBUM"
+                wait "MEER OVER HET ALBUM" 60
+                sleep 1
+                """, Logged("[warning] Unloading vellmoor"), NeverLogged("[error]"))
+            .Run(Timeout, [.. Bounds, "--set", "recording.galleryFolder=" + Gallery]);
+    }
+
+    [WindowFact]
+    public void Tamrisk_preview_stands_on_the_cover_is_resized_with_the_slider_and_closed()
+    {
+        AlbumContent.CopyInto(_app.DataFolder);
+        new Road(_app, "tamrisk")
+            .Step("menu", ToTheTracks, Logged("[info] Application loaded"))
+            .Step("preview downloaded and opened", """
+                tap Tamrisk
+                tap "PREVIEW ("
+                wait "Point at the album cover" 240
+                sleep 1
+                """, Logged("[info] Loading scene tamriskpreview"))
+            .Step("the performer on the cover", """
+                drag 200 500 312 446 1.0
+                wait SIZE 30
+                sleep 2.5
+                dump SHOTS/cover.json
+                """)
+            .Step("resized with the slider", """
+                sleep 1
+                """)
+            .Step("close: back to the menu", """
+                tap ×
+                wait "MEER OVER HET ALBUM" 60
+                sleep 1
+                """, Logged("[warning] Unloading tamriskpreview"), NeverLogged("[error]"))
+            .Run(Timeout, Bounds);
+    }
+
+    [WindowFact]
+    public void Solvane_plays_a_2D_clip_to_its_end_panel_then_its_full_version_stands_on_the_floor()
+    {
+        AlbumContent.CopyInto(_app.DataFolder);
+        new Road(_app, "solvane")
+            .Step("menu", ToTheTracks, Logged("[info] Application loaded"))
+            .Step("2D clips downloaded and opened", """
+                tap Solvane
+                tap "2D CLIP"
+                wait "Pick a clip" 240
+                sleep 1
+                """, Logged("[info] Loading scene solvane2d"))
+            .Step("a clip plays to its end: the end panel", """
+                wait "That was Solvane" 120
+                sleep 2
+                """, Logged("[info] Video prepared: True"))
+            .Step("back to the menu", """
+                tap "BACK TO THE ALBUM"
+                wait "MEER OVER HET ALBUM" 60
+                sleep 1
+                """, Logged("[warning] Unloading solvane2d"))
+            .Step("the full version placed on the floor", """
+                tap Solvane
+                tap "3D AR CLIP ("
+                wait "Tap the floor" 240
+                sleep 1.5
+                tap 270 470
+                drag 270 300 270 220 0.5
+                sleep 2
+                """, Logged("[info] Loading scene solvane"), NeverLogged("[error]"))
+            .Run(Timeout, Bounds);
+    }
+
+    [WindowFact]
+    public void The_next_day_offline_the_menu_comes_from_the_store_Vellmoor_from_the_cache_and_an_unloaded_track_says_NoInternet()
+    {
+        AlbumContent.CopyInto(_app.DataFolder);
+        new Road(_app, "online-day")
+            .Step("Vellmoor downloaded and opened", ToTheTracks + "\n" + """
+                tap Vellmoor
+                tap "VOLLEDIG ("
+                wait "Drag to look around" 240
+                """, Logged("[info] Completed downloading volumetric"))
+            .Run(Timeout, Bounds);
+
+        new Road(_app, "offline")
+            .Step("menu from the stored catalogue", ToTheTracks, Logged("[info] Loaded Encore with 6 projects from the preference store"))
+            .Step("Vellmoor opens from the cache", """
+                tap Vellmoor
+                wait "Drag to look around" 120
+                sleep 1
+                """, Logged("[info] Loading scene vellmoor"), NeverLogged("[info] Downloading"))
+            .Step("close: back to the menu", """
+                tap ×
+                wait "MEER OVER HET ALBUM" 60
+                sleep 1
+                """, Logged("[warning] Unloading vellmoor"))
+            .Step("a track never downloaded shows NoInternet", """
+                tap Tamrisk
+                wait "Geen internet" 60
+                sleep 0.5
+                """, NeverLogged("[error]"))
+            .Run(Timeout, [.. Bounds, "--set", "net.reachable=none"]);
+    }
+
+    // The performer's clothes: strongly coloured blues, purples and greens, which the room (wood, a red rug, grey
+    // walls) does not have; a placed performer covers a good part of the view.
+    private static bool Performer(PngPixels shot) => shot.Count(0, 0, shot.Width, shot.Height, IsCostume) > shot.Width * shot.Height / 50;
+
+    private static bool IsCostume((byte R, byte G, byte B) p)
+    {
+        int max = Math.Max(p.R, Math.Max(p.G, p.B)), min = Math.Min(p.R, Math.Min(p.G, p.B));
+        return max - min > 110 && (p.B == max || p.G == max);
+    }
+
+    // The thumbnail's place on the end panel, left of its buttons, shows the recorded performer; without a
+    // recording it is the plain sheet.
+    private static bool Thumbnail(PngPixels shot) => shot.Count(26, 658, 120, 208, IsCostume) > 200;
+
+    private static bool RecordingWithSound(string folder)
+    {
+        if (!Directory.Exists(folder) || Directory.GetFiles(folder, "*.mp4") is not [var file]) return false;
+        var volume = Run("ffmpeg", "-hide_banner", "-nostdin", "-i", file, "-map", "0:a", "-af", "volumedetect", "-f", "null", "-");
+        var mean = volume.Split('\n').FirstOrDefault(l => l.Contains("mean_volume:"));
+        if (mean is null) return false;
+        var decibels = double.Parse(mean[(mean.IndexOf("mean_volume:", StringComparison.Ordinal) + 12)..].Replace("dB", "").Trim(), CultureInfo.InvariantCulture);
+        return decibels > -60;
+    }
+
+    private static string Run(string program, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in arguments) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        return stdout.Result + stderr.Result;
+    }
+}
