@@ -105,9 +105,21 @@ public sealed partial class Road
         return null;
     }
 
-    private string Stopped(int step, string why, string shot) =>
-        $"The road \"{_name}\" stopped at step {step + 1}, \"{_steps[step].Name}\": {why}\nScreenshot of that moment: " +
-        (File.Exists(shot) ? shot : "(none was taken)");
+    // The data folder goes with the test, so the shot of the moment is kept outside it.
+    private string Stopped(int step, string why, string shot)
+    {
+        var kept = "(none was taken)";
+        if (File.Exists(shot))
+        {
+            var folder = Environment.GetEnvironmentVariable("ENCORE_ROAD_SHOTS") is { Length: > 0 } keep
+                ? keep
+                : Path.Combine(Path.GetTempPath(), "encore-road-failures");
+            Directory.CreateDirectory(folder);
+            kept = Path.Combine(folder, $"{_name}-step{step + 1}-{DateTime.UtcNow:yyyyMMddHHmmss}.png");
+            File.Copy(shot, kept, overwrite: true);
+        }
+        return $"The road \"{_name}\" stopped at step {step + 1}, \"{_steps[step].Name}\": {why}\nScreenshot of that moment: {kept}";
+    }
 
     private void Keep()
     {

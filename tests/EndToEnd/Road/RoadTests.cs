@@ -99,6 +99,8 @@ public sealed class RoadTests : IDisposable
             .Step("menu", ToTheTracks, Logged("[info] Application loaded"))
             .Step("preview downloaded and opened", """
                 tap Tamrisk
+                wait "VOLLEDIG (" 120
+                sleep 0.5
                 tap "PREVIEW ("
                 wait "Point at the album cover" 240
                 sleep 1
@@ -128,6 +130,8 @@ public sealed class RoadTests : IDisposable
             .Step("menu", ToTheTracks, Logged("[info] Application loaded"))
             .Step("2D clips downloaded and opened", """
                 tap Solvane
+                wait "3D AR CLIP (" 120
+                sleep 0.5
                 tap "2D CLIP"
                 wait "Pick a clip" 240
                 sleep 1
@@ -143,7 +147,9 @@ public sealed class RoadTests : IDisposable
                 """, Logged("[warning] Unloading solvane2d"))
             .Step("the full version placed on the floor", """
                 tap Solvane
-                tap "3D AR CLIP ("
+                wait "3D AR CLIP" 120
+                sleep 0.5
+                tap "3D AR CLIP"
                 wait "Tap the floor" 240
                 sleep 1.5
                 tap 270 470
@@ -160,6 +166,8 @@ public sealed class RoadTests : IDisposable
         new Road(_app, "online-day")
             .Step("Vellmoor downloaded and opened", ToTheTracks + "\n" + """
                 tap Vellmoor
+                wait "VOLLEDIG (" 120
+                sleep 0.5
                 tap "VOLLEDIG ("
                 wait "Drag to look around" 240
                 """, Logged("[info] Completed downloading volumetric"))

@@ -38,6 +38,13 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
     /// <summary>Full path of the staging file that holds the body until it is complete.</summary>
     public string StagingPath => _staging.PartialPath;
 
+    /// <summary>The files a cut transfer to <paramref name="path"/> may have kept beside it: the partial body and its record.</summary>
+    public static IReadOnlyList<string> StagingFilesOf(string path)
+    {
+        var staging = new DownloadStaging(System.IO.Path.GetFullPath(path));
+        return [staging.PartialPath, staging.RecordPath];
+    }
+
     protected internal override bool KeepsErrorBodies => false;
 
     protected internal override long ResumedBytes => Interlocked.Read(ref _resumed);
