@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Globalization;
+using Encore.ContentServer.Hosting;
+using Encore.ContentTool.Demo;
+using Encore.Engine.Media;
+
+namespace Encore.Bench;
+
+/// <summary>
+/// The road's two waits a user feels, in the real window on a fresh data folder each run: launch to the menu's
+/// first frame, and the full version's download tap to the first frame of the track's scene. The app talks to a
+/// content server of this process through a <see cref="TransferClock"/>, so each time is printed with the
+/// server's transfer time within it and the time without it (what the app itself spends).
+/// </summary>
+public sealed class RoadBenchmark : IBenchmark
+{
+    private const int DefaultRuns = 3;
+    private const string Token = "bench-road-token";
+    private const string Bucket = "encore-demo";
+    private const double MenuGoalSeconds = 3;
+
+    // The script's lines whose start marks a moment: the menu text was seen, the download tapped, the scene seen.
+    private const string Script = """
+        wait "NUMMERS BEKIJKEN" 120
+        tap "NUMMERS BEKIJKEN"
+        wait "MEER OVER HET ALBUM" 60
+        tap Vellmoor
+        wait "VOLLEDIG (" 120
+        sleep 0.5
+        tap "VOLLEDIG ("
+        wait "Drag to look around" 300
+        quit
+        """;
+    private const int MenuSeenLine = 2;
+    private const int DownloadTapLine = 7;
+    private const int SceneSeenLine = 9;
+
+    public string Name => "road";
+
+    public string Description =>
+        $"launch to the menu's first frame, download to the track's first frame, each without the server's transfer time [runs, default {DefaultRuns}]";
+
+    public async Task RunAsync(IReadOnlyList<string> arguments)
+    {
+        var runs = arguments.Count > 0 ? int.Parse(arguments[0], CultureInfo.InvariantCulture) : DefaultRuns;
+        var folder = Directory.CreateTempSubdirectory("encore-bench-road-").FullName;
+        try
+        {
+            var content = Path.Combine(folder, "content");
+            Console.WriteLine("Writing the demo album once ...");
+            await DemoContent.WriteAsync(content, Bucket, new MediaTools("ffmpeg", "ffprobe"));
+            await using var server = await ContentServerHost.StartAsync(new ContentServerOptions
+            {
+                ContentFolder = content,
+                Port = 0,
+                AccessToken = Token,
+                BucketName = Bucket,
+            });
+            await using var clock = new TransferClock(server.Port);
+            using var display = Display.Open();
+            var script = Path.Combine(folder, "road.script");
+            File.WriteAllText(script, Script);
+
+            var menu = new List<Share>();
+            var download = new List<Share>();
+            for (var run = 1; run <= runs; run++)
+            {
+                var moments = Launch(Path.Combine(folder, $"data{run}"), script, clock.Port, display);
+                menu.Add(new Share(moments.Launched, moments.Line(MenuSeenLine), clock));
+                download.Add(new Share(moments.Line(DownloadTapLine), moments.Line(SceneSeenLine), clock));
+                Console.WriteLine($"run {run}: launch to menu {menu[^1]}; download to Vellmoor's first frame {download[^1]}");
+            }
+
+            var menuMedian = Median(menu);
+            Console.WriteLine($"launch to the menu's first frame (median of {runs}): {menuMedian}");
+            Console.WriteLine($"download tap to Vellmoor's first frame (median of {runs}): {Median(download)}");
+            Console.WriteLine($"goal: the menu's first frame within {MenuGoalSeconds} s of launch: " +
+                (menuMedian.Total <= MenuGoalSeconds ? "met" : "missed") + $" ({menuMedian.Total.ToString("0.00", CultureInfo.InvariantCulture)} s)");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static Share Median(List<Share> shares) => shares.OrderBy(s => s.Total).ElementAt(shares.Count / 2);
+
+    private static Moments Launch(string data, string script, int port, Display display)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = display.Name;
+        foreach (var a in new[]
+                 {
+                     Path.Combine(AppContext.BaseDirectory, "Encore.Desktop.dll"), "--data", data, "--script", script, "--seconds", "600",
+                     "--set", "server.embedded=false", "--set", $"api.baseUrl=http://127.0.0.1:{port}/api", "--set", "api.accessToken=" + Token,
+                     "--set", "bucket.name=" + Bucket, "--set", $"net.hostMap={Bucket}.s3-eu-west-1.amazonaws.com=127.0.0.1:{port}",
+                 })
+            start.ArgumentList.Add(a);
+        var moments = new Moments(Stopwatch.GetTimestamp());
+        using var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => moments.Seen(e.Data);
+        process.ErrorDataReceived += (_, e) => moments.Seen(e.Data);
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(10))) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"the app ended with exit code {process.ExitCode}:\n{moments.Output}");
+        return moments;
+    }
+
+    /// <summary>When the app's script lines started, as this process read them.</summary>
+    private sealed class Moments(long launched)
+    {
+        private readonly Dictionary<int, long> _lines = new();
+        private readonly List<string> _output = new();
+
+        public long Launched { get; } = launched;
+
+        public string Output
+        {
+            get { lock (_output) return string.Join('\n', _output); }
+        }
+
+        public void Seen(string? line)
+        {
+            if (line is null) return;
+            var now = Stopwatch.GetTimestamp();
+            lock (_output)
+            {
+                _output.Add(line);
+                const string prefix = "[info] Script line ";
+                if (!line.StartsWith(prefix, StringComparison.Ordinal)) return;
+                var digits = new string(line[prefix.Length..].TakeWhile(char.IsDigit).ToArray());
+                if (int.TryParse(digits, out var number)) _lines.TryAdd(number, now);
+            }
+        }
+
+        public long Line(int number)
+        {
+            lock (_output)
+                return _lines.TryGetValue(number, out var at) ? at : throw new InvalidOperationException($"script line {number} never started:\n{Output}");
+        }
+    }
+
+    /// <summary>A span of the road: its length, the server's transfer time within it, and the rest.</summary>
+    private sealed class Share(long from, long to, TransferClock clock)
+    {
+        public double Total { get; } = (to - from) / (double)Stopwatch.Frequency;
+
+        public double Network { get; } = clock.BusySeconds(from, to);
+
+        public override string ToString() => string.Format(CultureInfo.InvariantCulture,
+            "{0:0.00} s, of which the server's transfers {1:0.00} s, without them {2:0.00} s", Total, Network, Total - Network);
+    }
+
+    /// <summary>The display the window opens on: $DISPLAY, or a private Xvfb for the run.</summary>
+    private sealed class Display : IDisposable
+    {
+        private readonly Process? _server;
+
+        private Display(string name, Process? server)
+        {
+            Name = name;
+            _server = server;
+        }
+
+        public string Name { get; }
+
+        public static Display Open()
+        {
+            if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } shown) return new Display(shown, null);
+            for (var number = 150; number < 250; number++)
+            {
+                if (File.Exists($"/tmp/.X{number}-lock")) continue;
+                var start = new ProcessStartInfo("Xvfb") { RedirectStandardError = true, RedirectStandardOutput = true };
+                foreach (var a in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+                var server = Process.Start(start)!;
+                var deadline = DateTime.UtcNow.AddSeconds(10);
+                while (!server.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}") && DateTime.UtcNow < deadline) Thread.Sleep(20);
+                if (!server.HasExited) return new Display($":{number}", server);
+                server.Dispose();
+            }
+            throw new InvalidOperationException("no display: set DISPLAY or install Xvfb (apt-get install xvfb)");
+        }
+
+        public void Dispose()
+        {
+            if (_server is null) return;
+            if (!_server.HasExited) _server.Kill();
+            _server.WaitForExit();
+            _server.Dispose();
+        }
+    }
+}
