@@ -78,21 +78,5 @@ public sealed class StoragePanelTests
 
     private static string Message(SequenceFixture f) => Object(f, "StoragePanel/Sheet/Message").GetComponent<Text>()!.text;
 
-    private static SceneObject Object(SequenceFixture f, string path)
-    {
-        var canvas = f.Startup.Runtime.Scenes.Find(SequenceDownloader.MAIN_CANVAS)!.Transform;
-        var found = canvas.Find(path)
-            ?? canvas.SceneObject.SelfAndDescendants().FirstOrDefault(o => path.EndsWith(o.Name, StringComparison.Ordinal) && Matches(o, path))?.Transform;
-        return found?.SceneObject ?? throw new InvalidOperationException($"no '{path}' in the menu");
-    }
-
-    // "Row Vellmoor/Remove": the object named by the last segment under one named by the one before.
-    private static bool Matches(SceneObject o, string path)
-    {
-        var names = path.Split('/');
-        var at = o.Transform;
-        for (var i = names.Length - 1; i >= 0; i--, at = at.Parent!)
-            if (at is null || at.SceneObject.Name != names[i]) return false;
-        return true;
-    }
+    private static SceneObject Object(SequenceFixture f, string path) => MenuObjects.Find(f, path);
 }

@@ -94,8 +94,9 @@ public sealed partial class Road
         for (var s = 0; s <= reached && s < _steps.Count; s++)
         {
             var written = lines.Where((_, i) => stepOf[i] == s).ToArray();
+            var byThen = lines.Where((_, i) => stepOf[i] <= s).ToArray();
             foreach (var check in _steps[s].Checks)
-                if (!check.Holds(new RoadLog(written, lines, StepShot(s))))
+                if (!check.Holds(new RoadLog(written, byThen, lines, StepShot(s), s > 0 ? StepShot(s - 1) : null)))
                     return Stopped(s, "its check did not hold: " + check.Description, StepShot(s));
         }
         if (error >= 0) return Stopped(stepOf[error], lines[error], StepShot(stepOf[error]));
@@ -137,8 +138,11 @@ public sealed partial class Road
     private sealed record RoadStep(string Name, string Script, RoadCheck[] Checks);
 }
 
-/// <summary>What a step left: the log lines written while it ran, all lines of the run, and its screenshot.</summary>
-public sealed record RoadLog(string[] Step, string[] All, string Shot);
+/// <summary>
+/// What a step left: the log lines written while it ran, those written by its end, all lines of the run, its
+/// screenshot and the one of the step before (none for the first).
+/// </summary>
+public sealed record RoadLog(string[] Step, string[] ByThen, string[] All, string Shot, string? ShotBefore);
 
 /// <summary>What a step's log lines must show, said in words for the failure message.</summary>
 public sealed record RoadCheck(string Description, Func<RoadLog, bool> Holds)
@@ -147,6 +151,10 @@ public sealed record RoadCheck(string Description, Func<RoadLog, bool> Holds)
     public static RoadCheck Logged(string start) =>
         new($"a log line starting \"{start}\"", log => log.Step.Any(l => l.StartsWith(start, StringComparison.Ordinal)));
 
+    /// <summary>A log line starting with <paramref name="start"/> was written by the end of the step (in it or before).</summary>
+    public static RoadCheck LoggedBy(string start) =>
+        new($"a log line starting \"{start}\" by the end of the step", log => log.ByThen.Any(l => l.StartsWith(start, StringComparison.Ordinal)));
+
     /// <summary>No log line of the whole run starts with <paramref name="start"/>.</summary>
     public static RoadCheck NeverLogged(string start) =>
         new($"no log line starting \"{start}\" in the whole run", log => !log.All.Any(l => l.StartsWith(start, StringComparison.Ordinal)));
@@ -154,6 +162,11 @@ public sealed record RoadCheck(string Description, Func<RoadLog, bool> Holds)
     /// <summary>The screenshot at the end of the step shows something.</summary>
     public static RoadCheck Shows(string description, Func<PngPixels, bool> holds) =>
         new("the screenshot shows " + description, log => File.Exists(log.Shot) && holds(PngPixels.Read(log.Shot)));
+
+    /// <summary>The step's screenshot against the one before it: what the step changed on the screen.</summary>
+    public static RoadCheck Changes(string description, Func<PngPixels, PngPixels, bool> holds) =>
+        new("the screenshots before and after the step show " + description,
+            log => log.ShotBefore is { } before && File.Exists(before) && File.Exists(log.Shot) && holds(PngPixels.Read(before), PngPixels.Read(log.Shot)));
 
     /// <summary>Something outside the log holds once the run ended (a file, a recording).</summary>
     public static RoadCheck That(string description, Func<bool> holds) => new(description, _ => holds());

@@ -37,7 +37,7 @@ public sealed class RoadTests : IDisposable
             .Step("menu", """
                 wait "NUMMERS BEKIJKEN" 300
                 sleep 1
-                """, Logged("[info] Application loaded"), NeverLogged("[error]"))
+                """, LoggedBy("[info] Application loaded"), NeverLogged("[error]"))
             .Run(Timeout, Bounds);
     }
 
@@ -58,7 +58,7 @@ public sealed class RoadTests : IDisposable
                 sleep 0.5
                 """)
             .Step("push transition to the track", """wait "Drag to look around" 240""",
-                Logged("[info] Downloading... ("), Logged("[info] Completed downloading volumetric"), Logged("[info] Loading scene vellmoor"))
+                LoggedBy("[info] Downloading... ("), LoggedBy("[info] Completed downloading volumetric"), LoggedBy("[info] Loading scene vellmoor"))
             .Step("scan the floor: the stage appears", """
                 wait "Tap the floor" 90
                 sleep 1.5
@@ -67,17 +67,17 @@ public sealed class RoadTests : IDisposable
                 tap 270 470
                 drag 270 300 270 220 0.5
                 sleep 2
-                """, Shows("the performer's colours", Performer))
+                """, Logged("[info] sourcetype: S3"), Shows("the performer's colours", Performer))
             .Step("record 3 s", """
                 tap 270 882
                 sleep 3
                 tap 270 882
                 sleep 1
-                """, Logged("[info] Video recording started"))
+                """, Logged("[info] Video recording started"), Logged("[info] Video recording stopped"))
             .Step("end panel with the recording's thumbnail", """
                 wait "That was Vellmoor" 120
                 sleep 2.5
-                """, Logged("[info] Logging event volumetric_ended"), Shows("a thumbnail on the end panel", Thumbnail))
+                """, LoggedBy("[info] Logging event volumetric_ended"), Shows("a thumbnail on the end panel", Thumbnail))
             .Step("save to the gallery folder", """
                 tap "SAVE TO GALLERY"
                 sleep 1
@@ -87,7 +87,7 @@ public sealed class RoadTests : IDisposable
                 tap "BACK TO THE ALBUM"
                 wait "MEER OVER HET ALBUM" 60
                 sleep 1
-                """, Logged("[warning] Unloading vellmoor"), NeverLogged("[error]"))
+                """, LoggedBy("[warning] Unloading vellmoor"), NeverLogged("[error]"))
             .Run(Timeout, [.. Bounds, "--set", "recording.galleryFolder=" + Gallery]);
     }
 
@@ -104,21 +104,21 @@ public sealed class RoadTests : IDisposable
                 tap "PREVIEW ("
                 wait "Point at the album cover" 240
                 sleep 1
-                """, Logged("[info] Loading scene tamriskpreview"))
+                """, LoggedBy("[info] Loading scene tamriskpreview"))
             .Step("the performer on the cover", """
                 drag 200 500 312 446 1.0
                 wait SIZE 30
-                sleep 2.5
-                dump SHOTS/cover.json
-                """)
+                sleep 0.3
+                """, LoggedBy("[info] sourcetype: S3"))
             .Step("resized with the slider", """
-                sleep 1
-                """)
+                drag 244 777 380 777 0.6
+                sleep 0.5
+                """, Changes("a larger performer above the cover", Grown))
             .Step("close: back to the menu", """
                 tap ×
                 wait "MEER OVER HET ALBUM" 60
                 sleep 1
-                """, Logged("[warning] Unloading tamriskpreview"), NeverLogged("[error]"))
+                """, LoggedBy("[warning] Unloading tamriskpreview"), NeverLogged("[error]"))
             .Run(Timeout, Bounds);
     }
 
@@ -135,16 +135,16 @@ public sealed class RoadTests : IDisposable
                 tap "2D CLIP"
                 wait "Pick a clip" 240
                 sleep 1
-                """, Logged("[info] Loading scene solvane2d"))
+                """, LoggedBy("[info] Loading scene solvane2d"))
             .Step("a clip plays to its end: the end panel", """
                 wait "That was Solvane" 120
                 sleep 2
-                """, Logged("[info] Video prepared: True"))
+                """, LoggedBy("[info] Video prepared: True"))
             .Step("back to the menu", """
                 tap "BACK TO THE ALBUM"
                 wait "MEER OVER HET ALBUM" 60
                 sleep 1
-                """, Logged("[warning] Unloading solvane2d"))
+                """, LoggedBy("[warning] Unloading solvane2d"))
             .Step("the full version placed on the floor", """
                 tap Solvane
                 wait "3D AR CLIP" 120
@@ -155,7 +155,7 @@ public sealed class RoadTests : IDisposable
                 tap 270 470
                 drag 270 300 270 220 0.5
                 sleep 2
-                """, Logged("[info] Loading scene solvane"), NeverLogged("[error]"))
+                """, LoggedBy("[info] Loading scene solvane"), NeverLogged("[error]"))
             .Run(Timeout, Bounds);
     }
 
@@ -170,7 +170,7 @@ public sealed class RoadTests : IDisposable
                 sleep 0.5
                 tap "VOLLEDIG ("
                 wait "Drag to look around" 240
-                """, Logged("[info] Completed downloading volumetric"))
+                """, LoggedBy("[info] Completed downloading volumetric"))
             .Run(Timeout, Bounds);
 
         new Road(_app, "offline")
@@ -179,12 +179,12 @@ public sealed class RoadTests : IDisposable
                 tap Vellmoor
                 wait "Drag to look around" 120
                 sleep 1
-                """, Logged("[info] Loading scene vellmoor"), NeverLogged("[info] Downloading"))
+                """, LoggedBy("[info] Loading scene vellmoor"), NeverLogged("[info] Downloading"))
             .Step("close: back to the menu", """
                 tap ×
                 wait "MEER OVER HET ALBUM" 60
                 sleep 1
-                """, Logged("[warning] Unloading vellmoor"))
+                """, LoggedBy("[warning] Unloading vellmoor"))
             .Step("a track never downloaded shows NoInternet", """
                 tap Tamrisk
                 wait "Geen internet" 60
@@ -206,6 +206,20 @@ public sealed class RoadTests : IDisposable
     // The thumbnail's place on the end panel, left of its buttons, shows the recorded performer; without a
     // recording it is the plain sheet.
     private static bool Thumbnail(PngPixels shot) => shot.Count(26, 658, 120, 208, IsCostume) > 200;
+
+    // Above the cover on the table: a performer grown by the slider covers many more pixels than its dance
+    // moves at the small size change between two shots.
+    private static bool Grown(PngPixels before, PngPixels after)
+    {
+        var changed = 0;
+        for (var y = 250; y < 500; y++)
+        for (var x = 150; x < 390; x++)
+        {
+            var (a, b) = (before[x, y], after[x, y]);
+            if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 90) changed++;
+        }
+        return changed > 6000;
+    }
 
     private static bool RecordingWithSound(string folder)
     {

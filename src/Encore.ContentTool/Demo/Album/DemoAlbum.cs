@@ -32,7 +32,7 @@ public static class DemoAlbum
     public static readonly IReadOnlyList<DemoTrack> Tracks = [Solvane, Vellmoor, Tamrisk];
 
     /// <summary>The clips of Solvane's clip scene, as bucket keys.</summary>
-    public static readonly IReadOnlyList<string> SolvaneClips = ["clips/solvane/clip1.mp4", "clips/solvane/clip2.mp4", "clips/solvane/clip3.mp4"];
+    public static readonly IReadOnlyList<string> SolvaneClips = ["album/solvane2d/video/clip1.mp4", "album/solvane2d/video/clip2.mp4", "album/solvane2d/video/clip3.mp4"];
 
     /// <summary>The catalogue in its order.</summary>
     public static readonly IReadOnlyList<DemoProject> Projects =
