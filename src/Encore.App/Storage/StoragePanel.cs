@@ -18,7 +18,7 @@ public sealed class StoragePanel : Component
     /// <summary>One size label per track.</summary>
     public Text?[] sizeTexts = [];
 
-    /// <summary>One remove button per track; interactable while the track keeps something.</summary>
+    /// <summary>One remove button per track; shown while the track keeps something.</summary>
     public Button?[] removeButtons = [];
 
     /// <summary>The line under the rows: what the last removal did, or why it was refused.</summary>
@@ -59,7 +59,7 @@ public sealed class StoragePanel : Component
             var kept = storage is not null && storage.IsDownloaded(slug);
             if (i < sizeTexts.Length && sizeTexts[i] is { } size)
                 size.text = kept ? CheckDownload.Megabytes(storage!.BytesStored(slug)) + " MB" : LABEL_NOT_DOWNLOADED;
-            if (i < removeButtons.Length && removeButtons[i] is { } button) button.interactable = kept;
+            if (i < removeButtons.Length && removeButtons[i] is { } button) button.SceneObject.SetActive(kept);
         }
     }
 

@@ -35,7 +35,7 @@ public sealed class StoragePanelTests
 
         Assert.True(Object(f, "StoragePanel").ActiveSelf);
         Assert.Equal(StoragePanel.LABEL_NOT_DOWNLOADED, Size(f, "Solvane"));
-        Assert.False(Object(f, "Row Solvane/Remove").GetComponent<Button>()!.interactable);
+        Assert.False(Object(f, "Row Solvane/Remove").ActiveSelf);
         Assert.Equal(CheckDownload.Megabytes(VellmoorBytes + f.BundleSize("vellmoor")) + " MB", Size(f, "Vellmoor"));
         var tamrisk = CheckDownload.Megabytes(TamriskBytes + f.BundleSize("tamrisk")) + " MB";
         Assert.Equal(tamrisk, Size(f, "Tamrisk"));
@@ -44,7 +44,7 @@ public sealed class StoragePanelTests
 
         Assert.Equal($"Vellmoor is verwijderd ({CheckDownload.Megabytes(VellmoorBytes + f.BundleSize("vellmoor"))} MB vrij).", Message(f));
         Assert.Equal(StoragePanel.LABEL_NOT_DOWNLOADED, Size(f, "Vellmoor"));
-        Assert.False(Object(f, "Row Vellmoor/Remove").GetComponent<Button>()!.interactable);
+        Assert.False(Object(f, "Row Vellmoor/Remove").ActiveSelf);
         Assert.Equal(tamrisk, Size(f, "Tamrisk"));
         Assert.True(File.Exists(f.Local("tamrisk.4ds")));
         // The track menu's own size check asks for all of it again.

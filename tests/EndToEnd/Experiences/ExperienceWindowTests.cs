@@ -112,24 +112,11 @@ public sealed class ExperienceWindowTests : IDisposable
 
     private static void AssertH264WithSound(string file)
     {
-        using var probe = JsonDocument.Parse(Run("ffprobe", "-v", "error", "-show_streams", "-of", "json", file));
+        using var probe = JsonDocument.Parse(MediaProbe.Run("ffprobe", "-v", "error", "-show_streams", "-of", "json", file));
         var streams = probe.RootElement.GetProperty("streams").EnumerateArray().ToList();
         Assert.Equal("h264", streams.Single(s => s.GetProperty("codec_type").GetString() == "video").GetProperty("codec_name").GetString());
         Assert.Contains(streams, s => s.GetProperty("codec_type").GetString() == "audio");
-        var volume = Run("ffmpeg", "-hide_banner", "-nostdin", "-i", file, "-map", "0:a", "-af", "volumedetect", "-f", "null", "-");
-        var mean = volume.Split('\n').Single(l => l.Contains("mean_volume:"));
-        var decibels = double.Parse(mean[(mean.IndexOf("mean_volume:", StringComparison.Ordinal) + 12)..].Replace("dB", "").Trim(), CultureInfo.InvariantCulture);
+        var decibels = MediaProbe.MeanVolume(file);
         Assert.True(decibels > -60, $"the recording's sound is at {decibels} dB, silence is -91");
-    }
-
-    private static string Run(string program, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        return stdout.Result + stderr.Result;
     }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Encore.EndToEnd.Rendering;
 using Encore.EndToEnd.Support;
 using static Encore.EndToEnd.Road.RoadCheck;
@@ -108,12 +106,11 @@ public sealed class RoadTests : IDisposable
             .Step("the performer on the cover", """
                 drag 200 500 312 446 1.0
                 wait SIZE 30
-                sleep 0.3
                 """, LoggedBy("[info] sourcetype: S3"))
             .Step("resized with the slider", """
-                drag 244 777 380 777 0.6
-                sleep 0.5
-                """, Changes("a larger performer above the cover", Grown))
+                drag 244 777 400 777 0.3
+                sleep 0.3
+                """, Changes("a larger performer above the cover, the room where it was", Grown))
             .Step("close: back to the menu", """
                 tap ×
                 wait "MEER OVER HET ALBUM" 60
@@ -155,12 +152,12 @@ public sealed class RoadTests : IDisposable
                 tap 270 470
                 drag 270 300 270 220 0.5
                 sleep 2
-                """, LoggedBy("[info] Loading scene solvane"), NeverLogged("[error]"))
+                """, LoggedBy("[info] Loading scene solvane"), Shows("the performer's colours", Performer), NeverLogged("[error]"))
             .Run(Timeout, Bounds);
     }
 
     [WindowFact]
-    public void The_next_day_offline_the_menu_comes_from_the_store_Vellmoor_from_the_cache_and_an_unloaded_track_says_NoInternet()
+    public void The_next_day_offline_the_menu_comes_from_the_store_Vellmoor_from_the_cache_an_unloaded_track_says_NoInternet_and_Vellmoor_is_removed()
     {
         AlbumContent.CopyInto(_app.DataFolder);
         new Road(_app, "online-day")
@@ -189,7 +186,18 @@ public sealed class RoadTests : IDisposable
                 tap Tamrisk
                 wait "Geen internet" 60
                 sleep 0.5
-                """, NeverLogged("[error]"))
+                """)
+            .Step("the storage panel: what Vellmoor keeps", """
+                tap SLUITEN
+                tap "OPSLAG BEHEREN"
+                wait "Wat dit apparaat" 30
+                sleep 0.5
+                """)
+            .Step("Vellmoor removed", """
+                tap VERWIJDEREN
+                wait "Vellmoor is verwijderd" 30
+                sleep 0.5
+                """, Logged("[info] Removed vellmoor: "), NeverLogged("[error]"))
             .Run(Timeout, [.. Bounds, "--set", "net.reachable=none"]);
     }
 
@@ -207,38 +215,23 @@ public sealed class RoadTests : IDisposable
     // recording it is the plain sheet.
     private static bool Thumbnail(PngPixels shot) => shot.Count(26, 658, 120, 208, IsCostume) > 200;
 
-    // Above the cover on the table: a performer grown by the slider covers many more pixels than its dance
-    // moves at the small size change between two shots.
-    private static bool Grown(PngPixels before, PngPixels after)
+    // Above the cover on the table a performer grown by the slider covers many more pixels than its dance moves
+    // change between two shots, while the room around (the wall and the window top right) stays where it was.
+    private static bool Grown(PngPixels before, PngPixels after) =>
+        Changed(before, after, 150, 250, 240, 250) > 2500 && Changed(before, after, 300, 40, 220, 200) < 2000;
+
+    private static int Changed(PngPixels before, PngPixels after, int x0, int y0, int width, int height)
     {
         var changed = 0;
-        for (var y = 250; y < 500; y++)
-        for (var x = 150; x < 390; x++)
+        for (var y = y0; y < y0 + height; y++)
+        for (var x = x0; x < x0 + width; x++)
         {
             var (a, b) = (before[x, y], after[x, y]);
             if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 90) changed++;
         }
-        return changed > 6000;
+        return changed;
     }
 
-    private static bool RecordingWithSound(string folder)
-    {
-        if (!Directory.Exists(folder) || Directory.GetFiles(folder, "*.mp4") is not [var file]) return false;
-        var volume = Run("ffmpeg", "-hide_banner", "-nostdin", "-i", file, "-map", "0:a", "-af", "volumedetect", "-f", "null", "-");
-        var mean = volume.Split('\n').FirstOrDefault(l => l.Contains("mean_volume:"));
-        if (mean is null) return false;
-        var decibels = double.Parse(mean[(mean.IndexOf("mean_volume:", StringComparison.Ordinal) + 12)..].Replace("dB", "").Trim(), CultureInfo.InvariantCulture);
-        return decibels > -60;
-    }
-
-    private static string Run(string program, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        return stdout.Result + stderr.Result;
-    }
+    private static bool RecordingWithSound(string folder) =>
+        Directory.Exists(folder) && Directory.GetFiles(folder, "*.mp4") is [var file] && MediaProbe.MeanVolume(file) > -60;
 }

@@ -42,6 +42,8 @@ public sealed class DeviceCameraController : Component
 
     private float _yaw;
     private float _pitch;
+    // A drag that began on a control (a slider, a button) is the control's, not a look around.
+    private bool _dragOnUi;
 
     public float Yaw => _yaw;
 
@@ -60,8 +62,12 @@ public sealed class DeviceCameraController : Component
     {
         var input = Runtime.Input;
         var dt = (float)Runtime.Clock.DeltaTime;
-        if (input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Moved)
-            Turn(input.GetTouch(0).DeltaPosition * dragDegreesPerPixel);
+        if (input.TouchCount == 1)
+        {
+            var touch = input.GetTouch(0);
+            if (touch.Phase == TouchPhase.Began) _dragOnUi = input.IsOverUi(touch.Position);
+            else if (touch.Phase == TouchPhase.Moved && !_dragOnUi) Turn(touch.DeltaPosition * dragDegreesPerPixel);
+        }
         var keyTurn = new Vector2(Axis(input, Key.Right, Key.Left), Axis(input, Key.Down, Key.Up)) * keyDegreesPerSecond * dt;
         if (keyTurn != Vector2.Zero) Turn(keyTurn);
         Walk(new Vector2(Axis(input, Key.D, Key.A), Axis(input, Key.W, Key.S)) * walkSpeed * dt, Axis(input, Key.E, Key.Q) * raiseSpeed * dt);

@@ -87,4 +87,34 @@ public sealed class DeviceCameraTests : IDisposable
         var dragged = 0.1f * _room.Camera.PixelHeight * _controller.dragDegreesPerPixel;
         Assert.InRange(_controller.Pitch, _controller.startPitch + dragged * 0.75f, _controller.startPitch + dragged * 1.001f);
     }
+
+    [Fact]
+    public void A_drag_that_begins_on_a_control_leaves_the_view_where_it_is()
+    {
+        _room.F.Create("Slider").AddComponent<LowerHalfIsUi>();
+        _room.F.Host.Step();
+        var input = _room.F.Runtime.Input.Simulated;
+        input.Press(0, new Vector2(200, 700));
+        _room.F.Host.Step();
+        input.Move(0, new Vector2(240, 300));
+        _room.F.Host.Step();
+        input.Release(0);
+        _room.F.Host.Step();
+
+        Assert.Equal(0, _controller.Yaw, 3);
+        Assert.Equal(_controller.startPitch, _controller.Pitch, 3);
+
+        // The next drag, begun over the room, looks around again.
+        input.Press(0, new Vector2(200, 300));
+        _room.F.Host.Step();
+        input.Move(0, new Vector2(240, 300));
+        _room.F.Host.Step();
+        Assert.Equal(40 * _controller.dragDegreesPerPixel, _controller.Yaw, 3);
+    }
+
+    // A stand-in for a canvas whose controls fill the lower half of the screen.
+    private sealed class LowerHalfIsUi : Encore.Engine.Scenes.Component, IUiHitTester
+    {
+        public bool IsOverUi(Vector2 screenPoint) => screenPoint.Y > 500;
+    }
 }
