@@ -42,7 +42,6 @@ public sealed class RoadTests : IDisposable
     [WindowFact]
     public void Vellmoor_is_sized_downloaded_placed_recorded_saved_and_closed_back_to_the_menu()
     {
-        AlbumContent.CopyInto(_app.DataFolder);
         new Road(_app, "vellmoor")
             .Step("menu", ToTheTracks, Logged("[info] Application loaded"))
             .Step("sizes shown", """
@@ -92,7 +91,6 @@ public sealed class RoadTests : IDisposable
     [WindowFact]
     public void Tamrisk_preview_stands_on_the_cover_is_resized_with_the_slider_and_closed()
     {
-        AlbumContent.CopyInto(_app.DataFolder);
         new Road(_app, "tamrisk")
             .Step("menu", ToTheTracks, Logged("[info] Application loaded"))
             .Step("preview downloaded and opened", """
@@ -122,7 +120,6 @@ public sealed class RoadTests : IDisposable
     [WindowFact]
     public void Solvane_plays_a_2D_clip_to_its_end_panel_then_its_full_version_stands_on_the_floor()
     {
-        AlbumContent.CopyInto(_app.DataFolder);
         new Road(_app, "solvane")
             .Step("menu", ToTheTracks, Logged("[info] Application loaded"))
             .Step("2D clips downloaded and opened", """
@@ -159,7 +156,6 @@ public sealed class RoadTests : IDisposable
     [WindowFact]
     public void The_next_day_offline_the_menu_comes_from_the_store_Vellmoor_from_the_cache_an_unloaded_track_says_NoInternet_and_Vellmoor_is_removed()
     {
-        AlbumContent.CopyInto(_app.DataFolder);
         new Road(_app, "online-day")
             .Step("Vellmoor downloaded and opened", ToTheTracks + "\n" + """
                 tap Vellmoor
