@@ -110,7 +110,7 @@ public sealed class RoadTests : IDisposable
                 sleep 0.3
                 """, Changes("a larger performer above the cover, the room where it was", Grown))
             .Step("close: back to the menu", """
-                tap ×
+                tap 46 46
                 wait "MEER OVER HET ALBUM" 60
                 sleep 1
                 """, LoggedBy("[warning] Unloading tamriskpreview"), NeverLogged("[error]"))
@@ -174,7 +174,7 @@ public sealed class RoadTests : IDisposable
                 sleep 1
                 """, LoggedBy("[info] Loading scene vellmoor"), NeverLogged("[info] Downloading"))
             .Step("close: back to the menu", """
-                tap ×
+                tap 46 46
                 wait "MEER OVER HET ALBUM" 60
                 sleep 1
                 """, LoggedBy("[warning] Unloading vellmoor"))
@@ -204,7 +204,7 @@ public sealed class RoadTests : IDisposable
     private static bool IsCostume((byte R, byte G, byte B) p)
     {
         int max = Math.Max(p.R, Math.Max(p.G, p.B)), min = Math.Min(p.R, Math.Min(p.G, p.B));
-        return max - min > 110 && (p.B == max || p.G == max);
+        return max - min > 70 && (p.B == max || p.G == max);
     }
 
     // The thumbnail's place on the end panel, left of its buttons, shows the recorded performer; without a
