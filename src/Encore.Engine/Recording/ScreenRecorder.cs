@@ -20,6 +20,8 @@ public sealed class ScreenRecorder : IDisposable
     private readonly IUrlOpener _opener;
     private readonly ConcurrentQueue<Action> _mainThreadWork = new();
     private readonly List<RecordingSession> _finishing = new();
+    // Saves asked for while a stopped recording is still being finished: they are for that recording.
+    private readonly List<Action<string?>> _savesWaiting = new();
     private RecordingSession? _session;
     private Action<RecorderInitializationState, string>? _initializationHandlers;
     private (RecorderInitializationState State, string Message)? _initialization;
@@ -166,10 +168,16 @@ public sealed class ScreenRecorder : IDisposable
 
     /// <summary>
     /// Copies the preview into the gallery folder (<see cref="GalleryFolder"/>) off the main thread;
-    /// <paramref name="completed"/> gets null on success or the error text, on the main thread.
+    /// <paramref name="completed"/> gets null on success or the error text, on the main thread. Asked while a
+    /// stopped recording is still being finished, it copies that recording once it is available.
     /// </summary>
     public void SavePreviewToGallery(Action<string?> completed)
     {
+        if (_finishing.Count > 0)
+        {
+            _savesWaiting.Add(completed);
+            return;
+        }
         if (!IsPreviewAvailable)
         {
             completed("no recording is available to save");
@@ -229,12 +237,27 @@ public sealed class ScreenRecorder : IDisposable
         if (failure is not null)
         {
             Raise(RecordingState.Failed, failure);
+            SaveWaiting("the recording could not be finished: " + failure);
             return;
         }
         var previous = PreviewPath;
         PreviewPath = session.OutputPath;
         if (previous is not null && previous != PreviewPath) File.Delete(previous);
         Raise(RecordingState.Available, PreviewPath);
+        SaveWaiting(null);
+    }
+
+    // Once nothing is being finished, the saves that waited copy the newest preview, or hear why there is none.
+    private void SaveWaiting(string? failure)
+    {
+        if (_finishing.Count > 0 || _savesWaiting.Count == 0) return;
+        var waiting = _savesWaiting.ToList();
+        _savesWaiting.Clear();
+        foreach (var completed in waiting)
+        {
+            if (failure is not null) completed(failure);
+            else SavePreviewToGallery(completed);
+        }
     }
 
     private void Raise(RecordingState state, string message)

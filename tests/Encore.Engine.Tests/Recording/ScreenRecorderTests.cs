@@ -192,6 +192,29 @@ public sealed class ScreenRecorderTests
     }
 
     [Fact]
+    public void Saving_while_a_stopped_recording_is_being_finished_saves_that_recording_not_the_one_before()
+    {
+        using var fixture = new RecorderFixture();
+        var before = File.ReadAllBytes(fixture.RecordFrames(5));
+        fixture.Recorder.StartRecording(false);
+        for (var i = 0; i < 30; i++)
+        {
+            fixture.Host.Step();
+            Thread.Sleep(4);
+        }
+        fixture.Recorder.StopRecording();
+
+        var errors = new List<string?>();
+        fixture.Recorder.SavePreviewToGallery(errors.Add);
+        Assert.True(fixture.Host.RunUntil(() => errors.Count == 1, maxFrames: 10_000));
+
+        Assert.Null(errors[0]);
+        var saved = File.ReadAllBytes(Assert.Single(Directory.GetFiles(fixture.GalleryFolder)));
+        Assert.NotEqual(before, saved);
+        Assert.Equal(File.ReadAllBytes(fixture.Recorder.PreviewPath!), saved);
+    }
+
+    [Fact]
     public void Saving_into_an_unusable_gallery_reports_the_error_and_keeps_the_preview()
     {
         using var fixture = new RecorderFixture();

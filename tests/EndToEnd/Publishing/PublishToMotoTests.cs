@@ -60,7 +60,7 @@ public sealed class PublishToMotoTests : IAsyncLifetime
         Assert.Contains($"0 uploaded (0 bytes), {keys} unchanged", Publish().Summary);
 
         // Anyone may read the objects, with their types, by the bucket's virtual-hosted name.
-        foreach (var (key, type) in new[] { ("images/album.png", "image/png"), ("clips/solvane/clip1.mp4", "video/mp4"), ("vellmoor/main/vellmoor.4ds", "application/octet-stream") })
+        foreach (var (key, type) in new[] { ("images/album.png", "image/png"), ("album/solvane2d/video/clip1.mp4", "video/mp4"), ("vellmoor/main/vellmoor.4ds", "application/octet-stream") })
         {
             using var head = new HttpRequestMessage(HttpMethod.Head, "/" + key);
             head.Headers.Host = $"{Bucket}.s3-eu-west-1.amazonaws.com";
