@@ -1,10 +1,7 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
-using Encore.Engine.Configuration;
-using Encore.Engine.Core;
 using Encore.Engine.Hosting;
-using Encore.Engine.Rendering.Materials;
 using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Routines;
 using Encore.Engine.Scenes;
@@ -36,16 +33,8 @@ public sealed class PlayerBenchmark : IBenchmark
 
     private static void Measure(string folder, int frames)
     {
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, Path.Combine(folder, "appdata"));
-        using var runtime = new Runtime(new RuntimeOptions { Settings = settings });
-        var host = new HeadlessHost(runtime);
-        var scene = runtime.Scenes.CreateScene("Bench");
-        var performer = new SceneObject("Performer", scene);
-        performer.SetActive(false);
-        performer.AddComponent<MeshFilter>();
-        performer.AddComponent<MeshRenderer>().SharedMaterial = new Material("_BaseMap");
-        var player = performer.AddComponent<Plugin4DS>();
+        using var rig = new HeadlessPerformer(folder);
+        var (runtime, host, scene, performer, player) = (rig.Runtime, rig.Host, rig.Scene, rig.Performer, rig.Player);
         player.SequenceName = PerformerFile.FileName;
         player.SequenceDataPath = folder + "/";
         var uploads = 0;

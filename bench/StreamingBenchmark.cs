@@ -1,11 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Encore.Engine.Configuration;
-using Encore.Engine.Core;
-using Encore.Engine.Hosting;
-using Encore.Engine.Rendering.Materials;
-using Encore.Engine.Rendering.Meshes;
-using Encore.Engine.Scenes;
 using Encore.TestKit;
 
 namespace Encore.Bench;
@@ -80,27 +74,19 @@ public sealed class StreamingBenchmark : IBenchmark
     /// <summary>A headless runtime with one network player, run in frames paced to the wall clock.</summary>
     private sealed class PlayerRun : IDisposable
     {
-        private readonly Runtime _runtime;
-        private readonly HeadlessHost _host;
+        private readonly HeadlessPerformer _rig;
         private readonly Stopwatch _pace = Stopwatch.StartNew();
         private int _frames;
 
         public PlayerRun(string folder, string url, bool autoPlay)
         {
-            var settings = new Settings();
-            settings.Set(SettingKeys.AppDataFolder, Path.Combine(folder, "appdata"));
-            _runtime = new Runtime(new RuntimeOptions { Settings = settings });
-            _host = new HeadlessHost(_runtime);
-            var performer = new SceneObject("Performer", _runtime.Scenes.CreateScene("Bench"));
-            performer.SetActive(false);
-            performer.AddComponent<MeshFilter>();
-            performer.AddComponent<MeshRenderer>().SharedMaterial = new Material("_BaseMap");
-            Player = performer.AddComponent<Plugin4DS>();
+            _rig = new HeadlessPerformer(folder);
+            Player = _rig.Player;
             Player.SequenceName = url;
             Player.SourceType = SOURCE_TYPE.Network;
             Player.AutoPlay = autoPlay;
             Player.OnNewModel += () => Uploads++;
-            performer.SetActive(true);
+            _rig.Performer.SetActive(true);
         }
 
         public Plugin4DS Player { get; }
@@ -131,17 +117,17 @@ public sealed class StreamingBenchmark : IBenchmark
             int uploads = Uploads;
             bool initialized = Player.IsInitialized;
             var frame = Stopwatch.StartNew();
-            _host.Step();
+            _rig.Host.Step();
             var took = frame.Elapsed;
             // The frame that finishes the open builds the player's meshes and textures: the player's own work.
             if (initialized != Player.IsInitialized) BuildFrame = took;
             else if (Uploads == uploads) LongestPollFrame = took > LongestPollFrame ? took : LongestPollFrame;
             else LongestUploadFrame = took > LongestUploadFrame ? took : LongestUploadFrame;
             _frames++;
-            var wait = _frames * _host.FrameSeconds - _pace.Elapsed.TotalSeconds;
+            var wait = _frames * _rig.Host.FrameSeconds - _pace.Elapsed.TotalSeconds;
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
 
-        public void Dispose() => _runtime.Dispose();
+        public void Dispose() => _rig.Dispose();
     }
 }
