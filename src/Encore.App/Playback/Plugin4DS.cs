@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Encore.Engine.Configuration;
 using Encore.Engine.Physics;
 using Encore.Engine.Rendering;
 using Encore.Engine.Rendering.Materials;
@@ -87,6 +88,8 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
     internal double last_preview_time;
     [Serialized] internal int _nbFrames;
     [Serialized] internal float _speedRatio = 1;
+    // Told once per player, so a log shows when the performance first appeared (the loop's reopenings do not count).
+    private bool _firstFrameLogged;
     internal int _nbVertices;
     internal int _nbTriangles;
 
@@ -421,6 +424,7 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
 
     protected override void OnCreated()
     {
+        if (Runtime.Settings.GetBool(SettingKeys.PlaybackDebugInfo)) _debugInfo = true;
         last_preview_time = Runtime.Clock.RealTime;
         if (_isInitialized) Uninitialize();
         if (_sequenceName.Length != 0 && _meshComponent?.SharedMesh is { } shown) shown.Clear();
@@ -539,6 +543,11 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         ShowTexture(texture);
         _shown = (mesh, texture);
         DestroyKept();
+        if (!_firstFrameLogged)
+        {
+            _firstFrameLogged = true;
+            Runtime.Log.Info($"Sequence {_sequenceName}: first frame shown");
+        }
 
         _currentGeometryBuffer = (_currentGeometryBuffer + 1) % _nbGeometryBuffers;
         _currentTextureBuffer = (_currentTextureBuffer + 1) % _nbTextureBuffers;

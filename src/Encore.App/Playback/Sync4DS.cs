@@ -1,5 +1,6 @@
 using System.Globalization;
 using Encore.Engine.Audio;
+using Encore.Engine.Configuration;
 using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
 using Encore.Engine.Serialization;
@@ -57,7 +58,11 @@ public sealed class Sync4DS : Component
         foreach (var entry in _animationSources) entry.animationSource?.PlayCurrentStateAt(time);
     }
 
-    protected override void OnCreated() => _sequence = GetComponent<Plugin4DS>();
+    protected override void OnCreated()
+    {
+        _sequence = GetComponent<Plugin4DS>();
+        if (Runtime.Settings.GetBool(SettingKeys.PlaybackDebugInfo)) _debugInfo = true;
+    }
 
     protected override void OnFirstFrame()
     {

@@ -31,6 +31,7 @@ public static class KnownSettings
         new(MediaSettingKeys.Ffprobe, ""),
         new(MediaSettingKeys.GalleryFolder, ""),
         new(ScriptedInput.SettingKey, "") { Check = EmptyOr(Flag) },
+        new(SettingKeys.PlaybackDebugInfo, "false") { Check = Flag },
         new(SettingKeys.DemoProject, "") { Check = EmptyOr(WholeNumber) },
         new(SettingKeys.DemoContentCache, ""),
         new(VideoOnRawImageDemo.ClipSetting, ""),

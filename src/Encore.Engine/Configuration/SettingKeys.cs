@@ -45,6 +45,9 @@ public static class SettingKeys
     /// <summary>Where analytics lines are posted; empty keeps them local.</summary>
     public const string AnalyticsCollectorUrl = "analytics.collectorUrl";
 
+    /// <summary>Every sequence player and its audio sync show their debug figures on the overlay.</summary>
+    public const string PlaybackDebugInfo = "playback.debugInfo";
+
     /// <summary>Folder where the desktop keeps the written versions of the demo content; empty: one in the temporary folder.</summary>
     public const string DemoContentCache = "demo.contentCache";
 

@@ -8,12 +8,13 @@ using Encore.Engine.UI.Interaction;
 
 namespace Encore.Engine.UI;
 
-/// <summary>A UI object drawn this frame: its path of object names, its label, the part of it on the screen and whether it takes taps.</summary>
-/// <param name="Path">Object names from the scene root down, joined with "/".</param>
+/// <summary>A UI object or overlay label drawn this frame: its path of object names, its label, the part of it on the screen and whether it takes taps.</summary>
+/// <param name="Object">The UI object; null for a label of the overlay.</param>
+/// <param name="Path">Object names from the scene root down, joined with "/"; "Overlay" for an overlay label.</param>
 /// <param name="Text">The label of its text graphic, or "" when it has none.</param>
 /// <param name="ScreenRect">The part that shows: its rectangle cut to its masks and the screen, in screen pixels (top-left origin).</param>
 /// <param name="Interactable">Whether it carries a control that responds and catches touches.</param>
-public sealed record VisibleUiElement(SceneObject Object, string Path, string Text, Rect ScreenRect, bool Interactable);
+public sealed record VisibleUiElement(SceneObject? Object, string Path, string Text, Rect ScreenRect, bool Interactable);
 
 /// <summary>
 /// What the UI shows right now, as a user sees it: for automation (scripts, tests) that finds texts and taps
@@ -24,7 +25,8 @@ public static class VisibleUi
     /// <summary>
     /// The UI objects of the root canvases that draw something this frame, in draw order: not fully
     /// transparent, not empty, not masked or placed off the screen, and not wholly under an opaque image drawn
-    /// later (other than one of their own children).
+    /// later (other than one of their own children). Then the texts of the latest frame's overlay, which is
+    /// drawn over everything.
     /// </summary>
     public static List<VisibleUiElement> Collect(Runtime runtime)
     {
@@ -51,8 +53,14 @@ public static class VisibleUi
             var interactable = visit.BlocksRaycasts && HasResponsiveControl(obj) && obj.GetComponents<Graphic>().Any(g => g.IsActiveAndEnabled && g.raycastTarget);
             drawn.Add((new VisibleUiElement(obj, PathOf(obj), label, shown, interactable), order));
         }
-        return drawn.Where(d => !covers.Exists(c => c.Order > d.Order && Contains(c.Rect, d.Element.ScreenRect) && !IsSelfOrBelow(c.Object, d.Element.Object)))
-                    .Select(d => d.Element).ToList();
+        var visible = drawn.Where(d => !covers.Exists(c => c.Order > d.Order && Contains(c.Rect, d.Element.ScreenRect) && !IsSelfOrBelow(c.Object, d.Element.Object!)))
+                           .Select(d => d.Element).ToList();
+        foreach (var item in runtime.Overlay.DrawnItems)
+        {
+            var shown = item.Rect.Intersect(screen);
+            if (item.Text.Length > 0 && shown.Width > 0 && shown.Height > 0) visible.Add(new VisibleUiElement(null, "Overlay", item.Text, shown, false));
+        }
+        return visible;
     }
 
     /// <summary>
@@ -65,9 +73,10 @@ public static class VisibleUi
         for (var i = elements.Count - 1; i >= 0; i--)
         {
             var element = elements[i];
-            if (!element.Interactable || !elements.Any(e => e.Text.Contains(text, StringComparison.Ordinal) && IsSelfOrBelow(e.Object, element.Object))) continue;
+            if (!element.Interactable || element.Object is not { } control) continue;
+            if (!elements.Any(e => e.Text.Contains(text, StringComparison.Ordinal) && e.Object is { } labelled && IsSelfOrBelow(labelled, control))) continue;
             var centre = element.ScreenRect.Center;
-            if (ReferenceEquals(ControlAt(runtime, centre), ControlOf(element.Object))) return centre;
+            if (ReferenceEquals(ControlAt(runtime, centre), ControlOf(control))) return centre;
         }
         return null;
     }

@@ -159,6 +159,8 @@ public sealed class FourDSControllerTests : IDisposable
         Assert.All(kept, m => Assert.NotNull(m));
         Assert.True(kept[0].IsDestroyed && kept[1].IsDestroyed, "a kept mesh is released once a new model replaces it");
         Assert.True(player.IsPlaying);
+        // The performance appeared once, however often the loop opened it again.
+        Assert.Single(_fx.Log.Messages(Encore.Engine.Logging.LogLevel.Info), m => m.EndsWith(": first frame shown", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Encore.Engine.Animation;
 using Encore.Engine.Assets;
 using Encore.Engine.Audio;
+using Encore.Engine.Configuration;
 using Encore.Engine.Scenes;
 
 namespace Encore.App.Tests.Playback;
@@ -155,6 +156,18 @@ public sealed class Sync4DSTests : IDisposable
         var line = Assert.Single(_fx.Runtime.Overlay.DrawnItems);
         Assert.Equal("Audio Sync 02: 00.13sec\n", line.Text);
         Assert.Equal(new Encore.Engine.Rendering.Rect(10, 56, 200, 20), line.Rect);
+    }
+
+    [Fact]
+    public void The_debug_setting_turns_on_the_drift_lines_and_the_player_s_panel()
+    {
+        _fx.Runtime.Settings.Set(SettingKeys.PlaybackDebugInfo, "true");
+        var (player, sync, _) = Build();
+        _fx.Host.Step();
+        Assert.True(sync._debugInfo && player._debugInfo);
+        var texts = _fx.Runtime.Overlay.DrawnItems.Select(i => i.Text).ToList();
+        Assert.Contains("Sequence ", texts);
+        Assert.Contains(texts, t => t.StartsWith("Audio Sync 02: ", StringComparison.Ordinal));
     }
 
     private Animator Animated()

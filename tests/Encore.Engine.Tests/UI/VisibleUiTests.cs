@@ -41,6 +41,23 @@ public sealed class VisibleUiTests : IDisposable
     }
 
     [Fact]
+    public void The_latest_frame_s_overlay_texts_come_after_the_UI_and_take_no_taps()
+    {
+        var panel = _ui.Engine.Create("panel").AddComponent<Encore.Engine.Tests.Overlay.DebugPanel>();
+        panel.Text = "Audio Sync 01: 00.02sec";
+        _ui.Engine.Host.Step();
+
+        var last = VisibleUi.Collect(_ui.Engine.Runtime)[^1];
+        Assert.Equal(("Overlay", "Audio Sync 01: 00.02sec", new Rect(5, 5, 190, 30), false), (last.Path, last.Text, last.ScreenRect, last.Interactable));
+        Assert.Null(last.Object);
+        Assert.Null(VisibleUi.FindTapPoint(_ui.Engine.Runtime, "Audio Sync"));
+
+        panel.Enabled = false;
+        _ui.Engine.Host.Step();
+        Assert.DoesNotContain(VisibleUi.Collect(_ui.Engine.Runtime), e => e.Path == "Overlay");
+    }
+
+    [Fact]
     public void A_tap_at_the_point_found_by_a_part_of_the_label_clicks_the_button()
     {
         var point = VisibleUi.FindTapPoint(_ui.Engine.Runtime, "PREVIEW");

@@ -42,8 +42,8 @@ public sealed class RoadTests : IDisposable
     [WindowFact]
     public void Vellmoor_is_sized_downloaded_placed_recorded_saved_and_closed_back_to_the_menu()
     {
-        new Road(_app, "vellmoor")
-            .Step("menu", ToTheTracks, Logged("[info] Application loaded"))
+        var road = new Road(_app, "vellmoor");
+        road.Step("menu", ToTheTracks, Logged("[info] Application loaded"))
             .Step("sizes shown", """
                 tap Vellmoor
                 wait "VOLLEDIG (" 120
@@ -60,17 +60,24 @@ public sealed class RoadTests : IDisposable
                 wait "Tap the floor" 90
                 sleep 1.5
                 """)
-            .Step("tap: the performer on the floor", """
+            .Step("tap: the performer on the floor, its soundtrack in step", """
                 tap 270 470
                 drag 270 300 270 220 0.5
-                sleep 2
-                """, Logged("[info] sourcetype: S3"), Shows("the performer's colours", Performer))
+                sleep 1
+                dump SHOTS/playing-1.json
+                sleep 1
+                dump SHOTS/playing-2.json
+                """, Logged("[info] sourcetype: S3"), Shows("the performer's colours", Performer),
+                That("the frames go on and the soundtrack keeps within 0.2 s of them", () => InStep(road, "playing-1", "playing-2")))
             .Step("record 3 s", """
                 tap 270 882
-                sleep 3
+                sleep 1.5
+                dump SHOTS/playing-3.json
+                sleep 1.5
                 tap 270 882
                 sleep 1
-                """, Logged("[info] Video recording started"), Logged("[info] Video recording stopped"))
+                """, Logged("[info] Video recording started"), Logged("[info] Video recording stopped"),
+                That("the soundtrack still in step while recording", () => InStep(road, "playing-2", "playing-3")))
             .Step("end panel with the recording's thumbnail", """
                 wait "That was Vellmoor" 120
                 sleep 2.5
@@ -85,7 +92,7 @@ public sealed class RoadTests : IDisposable
                 wait "MEER OVER HET ALBUM" 60
                 sleep 1
                 """, LoggedBy("[warning] Unloading vellmoor"), NeverLogged("[error]"))
-            .Run(Timeout, [.. Bounds, "--set", "recording.galleryFolder=" + Gallery]);
+            .Run(Timeout, [.. Bounds, "--set", "recording.galleryFolder=" + Gallery, "--set", "playback.debugInfo=true"]);
     }
 
     [WindowFact]
@@ -226,6 +233,14 @@ public sealed class RoadTests : IDisposable
             if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 90) changed++;
         }
         return changed;
+    }
+
+    // The player's figures as the debug setting shows them, at two looks: the frames went on, and at each look the
+    // soundtrack's position was within the sync's precision (0.1 s) and a slow frame (0.1 s) of the frame's time.
+    private static bool InStep(Road road, string first, string second)
+    {
+        var (a, b) = (PlayerFigures.Read(Path.Combine(road.Shots, first + ".json")), PlayerFigures.Read(Path.Combine(road.Shots, second + ".json")));
+        return a is not null && b is not null && b.Seconds - a.Seconds >= 0.4 && Math.Abs(a.Drift) <= 0.2 && Math.Abs(b.Drift) <= 0.2;
     }
 
     private static bool RecordingWithSound(string folder) =>
