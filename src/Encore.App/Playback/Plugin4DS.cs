@@ -424,7 +424,6 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
 
     protected override void OnCreated()
     {
-        if (Runtime.Settings.GetBool(SettingKeys.PlaybackDebugInfo)) _debugInfo = true;
         last_preview_time = Runtime.Clock.RealTime;
         if (_isInitialized) Uninitialize();
         if (_sequenceName.Length != 0 && _meshComponent?.SharedMesh is { } shown) shown.Clear();
@@ -460,7 +459,7 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
 
     protected override void OnOverlay()
     {
-        if (_debugInfo && _dataSource is not null) Plugin4DSDebugPanel.Draw(this, Runtime.Overlay, Runtime.AppInfo.ScreenWidth);
+        if (ShowsDebugInfo && _dataSource is not null) Plugin4DSDebugPanel.Draw(this, Runtime.Overlay, Runtime.AppInfo.ScreenWidth);
     }
 
     // Deactivation ends the polling routine; pausing the decoder too lets a later Play(true) start both again.
@@ -472,6 +471,9 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
     }
 
     protected override void OnDestroyed() => Close();
+
+    // The scene's flag, or the setting that turns every player's figures on while a run goes.
+    private bool ShowsDebugInfo => _debugInfo || Runtime.Settings.GetBool(SettingKeys.PlaybackDebugInfo);
 
     internal int GetCurrentFrame() => _lastModelId < 0 ? 0 : _lastModelId;
 
@@ -499,7 +501,7 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         }
         else id = _lastModelId;
 
-        if (!_debugInfo) return;
+        if (!ShowsDebugInfo) return;
         var now = Runtime.Clock.RealTime;
         var elapsed = (now - _lastDecodingTime) * 1000;
         if (elapsed > 500 || _lastDecodingId == 0)
@@ -556,7 +558,7 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         if (_meshCollider is { Enabled: true }) _meshCollider.SharedMesh = mesh;
         _totalFramesPlayed++;
 
-        if (!_debugInfo) return;
+        if (!ShowsDebugInfo) return;
         _lastUpdatingId++;
         var now = Runtime.Clock.RealTime;
         var elapsed = (now - _lastUpdatingTime) * 1000;

@@ -58,11 +58,7 @@ public sealed class Sync4DS : Component
         foreach (var entry in _animationSources) entry.animationSource?.PlayCurrentStateAt(time);
     }
 
-    protected override void OnCreated()
-    {
-        _sequence = GetComponent<Plugin4DS>();
-        if (Runtime.Settings.GetBool(SettingKeys.PlaybackDebugInfo)) _debugInfo = true;
-    }
+    protected override void OnCreated() => _sequence = GetComponent<Plugin4DS>();
 
     protected override void OnFirstFrame()
     {
@@ -82,7 +78,7 @@ public sealed class Sync4DS : Component
 
     protected override void OnOverlay()
     {
-        if (!_debugInfo || _sequence is null) return;
+        if (!(_debugInfo || Runtime.Settings.GetBool(SettingKeys.PlaybackDebugInfo)) || _sequence is null) return;
         var frame = _sequence.GetCurrentFrame();
         var frameRate = _sequence.GetFrameRate();
         for (var i = 0; i < _audioSources.Length; i++)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Encore.Engine.Configuration;
 using Encore.Engine.Input;
 
 namespace Encore.Desktop.Scripting;
@@ -23,7 +24,10 @@ public static class ScriptParser
         {
             var source = lines[i].Trim();
             if (source.Length == 0 || source[0] == '#') continue;
-            steps.Add(ParseLine(i + 1, source) with { Line = i + 1, Source = source });
+            var step = ParseLine(i + 1, source);
+            // The log shows each step's line; a secret's value stays out of it.
+            var shown = step is SetStep set && SettingValue.IsSecret(set.Key) ? $"set {set.Key} ********" : source;
+            steps.Add(step with { Line = i + 1, Source = shown });
         }
         return steps;
     }
@@ -57,11 +61,14 @@ public static class ScriptParser
             case "dump":
                 Arity(line, args, 1, 1, "dump PATH");
                 return new DumpStep(Text(line, args[0]));
+            case "set":
+                Arity(line, args, 2, 2, "set KEY VALUE");
+                return Setting(line, Text(line, args[0]), args[1].Value);
             case "quit":
                 Arity(line, args, 0, 0, "quit");
                 return new QuitStep();
             default:
-                throw new ScriptFormatException(line, $"unknown step \"{words[0].Value}\" (wait, tap, drag, key, sleep, screenshot, dump, quit)");
+                throw new ScriptFormatException(line, $"unknown step \"{words[0].Value}\" (wait, tap, drag, key, sleep, screenshot, dump, set, quit)");
         }
     }
 
@@ -107,6 +114,12 @@ public static class ScriptParser
         }
         return words;
     }
+
+    // A value the setting's own check refuses is a fault of the script, found before it runs.
+    private static SetStep Setting(int line, string key, string value) =>
+        KnownSettings.Find(key)?.Check?.Invoke(value) is { } expected
+            ? throw new ScriptFormatException(line, $"setting {key} takes {expected}, not \"{value}\"")
+            : new SetStep(key, value);
 
     private static string Text(int line, Word word) =>
         word.Value.Length > 0 ? word.Value : throw new ScriptFormatException(line, "the text is empty");

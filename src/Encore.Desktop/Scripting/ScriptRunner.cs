@@ -74,6 +74,7 @@ public sealed class ScriptRunner
         SleepStep sleep => Sleep(sleep.Seconds),
         ScreenshotStep shot => Screenshot(shot),
         DumpStep dump => Dump(dump),
+        SetStep set => Set(set),
         QuitStep => Quit(),
         _ => throw new ArgumentOutOfRangeException(nameof(step), step, "a step the runner does not know"),
     };
@@ -174,6 +175,12 @@ public sealed class ScriptRunner
         {
             Fail(step, "the dump could not be written: " + ex.Message);
         }
+        yield break;
+    }
+
+    private IEnumerator Set(SetStep step)
+    {
+        _runtime.Settings.Set(step.Key, step.Value);
         yield break;
     }
 

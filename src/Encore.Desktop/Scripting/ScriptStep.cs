@@ -36,5 +36,8 @@ public sealed record ScreenshotStep(string Path) : ScriptStep;
 /// <summary>Writes the visible UI as JSON.</summary>
 public sealed record DumpStep(string Path) : ScriptStep;
 
+/// <summary>Sets a setting for the rest of the run, over every source.</summary>
+public sealed record SetStep(string Key, string Value) : ScriptStep;
+
 /// <summary>Stops the app at once.</summary>
 public sealed record QuitStep : ScriptStep;

@@ -159,15 +159,18 @@ public sealed class Sync4DSTests : IDisposable
     }
 
     [Fact]
-    public void The_debug_setting_turns_on_the_drift_lines_and_the_player_s_panel()
+    public void The_debug_setting_shows_the_drift_lines_and_the_player_s_panel_while_it_is_on()
     {
+        Build();
         _fx.Runtime.Settings.Set(SettingKeys.PlaybackDebugInfo, "true");
-        var (player, sync, _) = Build();
         _fx.Host.Step();
-        Assert.True(sync._debugInfo && player._debugInfo);
         var texts = _fx.Runtime.Overlay.DrawnItems.Select(i => i.Text).ToList();
         Assert.Contains("Sequence ", texts);
         Assert.Contains(texts, t => t.StartsWith("Audio Sync 02: ", StringComparison.Ordinal));
+
+        _fx.Runtime.Settings.Set(SettingKeys.PlaybackDebugInfo, "false");
+        _fx.Host.Step();
+        Assert.Empty(_fx.Runtime.Overlay.DrawnItems);
     }
 
     private Animator Animated()

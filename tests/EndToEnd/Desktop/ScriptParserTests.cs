@@ -22,6 +22,8 @@ public class ScriptParserTests
         { "sleep 3", new SleepStep(3) },
         { "screenshot \"shots/the menu.png\"", new ScreenshotStep("shots/the menu.png") },
         { "dump ui.json", new DumpStep("ui.json") },
+        { "set playback.debugInfo on", new SetStep("playback.debugInfo", "on") },
+        { "set demo.videoClip \"\"", new SetStep("demo.videoClip", "") },
         { "quit", new QuitStep() },
     };
 
@@ -58,12 +60,22 @@ public class ScriptParserTests
     [InlineData("screenshot", "expected screenshot PATH")]
     [InlineData("dump a b", "expected dump PATH")]
     [InlineData("quit now", "expected quit")]
+    [InlineData("set playback.debugInfo", "expected set KEY VALUE")]
+    [InlineData("set playback.debugInfo maybe", "setting playback.debugInfo takes true or false, not \"maybe\"")]
     public void A_line_that_is_not_a_step_is_refused_with_its_line_number_and_why(string line, string problem)
     {
         var error = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse("wait Menu\n  # fine\n" + line));
         Assert.Equal(3, error.Line);
         Assert.StartsWith("line 3: ", error.Message);
         Assert.Contains(problem, error.Message);
+    }
+
+    [Fact]
+    public void A_secret_set_by_a_script_is_masked_in_the_line_the_log_shows()
+    {
+        var step = Assert.Single(ScriptParser.Parse("set api.accessToken 0123456789abcdef0123456789abcdef"));
+        Assert.Equal(new SetStep("api.accessToken", "0123456789abcdef0123456789abcdef"), step with { Line = 0, Source = "" });
+        Assert.Equal("set api.accessToken ********", step.Source);
     }
 
     [Fact]

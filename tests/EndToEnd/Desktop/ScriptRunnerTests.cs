@@ -42,6 +42,13 @@ public sealed class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_set_step_changes_the_setting_for_the_steps_after_it()
+    {
+        Run("set playback.debugInfo on");
+        Assert.True(_runtime.Settings.GetBool(Encore.Engine.Configuration.SettingKeys.PlaybackDebugInfo));
+    }
+
+    [Fact]
     public void A_tap_at_a_point_is_a_press_and_a_release_in_the_next_frame_at_the_point_scaled_to_the_screen()
     {
         var frames = Run("tap 100 200");

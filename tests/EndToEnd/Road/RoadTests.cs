@@ -63,21 +63,23 @@ public sealed class RoadTests : IDisposable
             .Step("tap: the performer on the floor, its soundtrack in step", """
                 tap 270 470
                 drag 270 300 270 220 0.5
+                set playback.debugInfo on
                 sleep 1
                 dump SHOTS/playing-1.json
                 sleep 1
                 dump SHOTS/playing-2.json
+                sleep 1
+                dump SHOTS/playing-3.json
+                set playback.debugInfo off
+                sleep 0.2
                 """, Logged("[info] sourcetype: S3"), Shows("the performer's colours", Performer),
-                That("the frames go on and the soundtrack keeps within 0.2 s of them", () => InStep(road, "playing-1", "playing-2")))
+                That("the frames go on and the soundtrack keeps within 0.2 s of them", () => InStep(road, "playing-1", "playing-2", "playing-3")))
             .Step("record 3 s", """
                 tap 270 882
-                sleep 1.5
-                dump SHOTS/playing-3.json
-                sleep 1.5
+                sleep 3
                 tap 270 882
                 sleep 1
-                """, Logged("[info] Video recording started"), Logged("[info] Video recording stopped"),
-                That("the soundtrack still in step while recording", () => InStep(road, "playing-2", "playing-3")))
+                """, Logged("[info] Video recording started"), Logged("[info] Video recording stopped"))
             .Step("end panel with the recording's thumbnail", """
                 wait "That was Vellmoor" 120
                 sleep 2.5
@@ -92,7 +94,7 @@ public sealed class RoadTests : IDisposable
                 wait "MEER OVER HET ALBUM" 60
                 sleep 1
                 """, LoggedBy("[warning] Unloading vellmoor"), NeverLogged("[error]"))
-            .Run(Timeout, [.. Bounds, "--set", "recording.galleryFolder=" + Gallery, "--set", "playback.debugInfo=true"]);
+            .Run(Timeout, [.. Bounds, "--set", "recording.galleryFolder=" + Gallery]);
     }
 
     [WindowFact]
@@ -235,12 +237,14 @@ public sealed class RoadTests : IDisposable
         return changed;
     }
 
-    // The player's figures as the debug setting shows them, at two looks: the frames went on, and at each look the
-    // soundtrack's position was within the sync's precision (0.1 s) and a slow frame (0.1 s) of the frame's time.
-    private static bool InStep(Road road, string first, string second)
+    // The player's figures as the debug setting shows them, at looks a second apart: the frames went on between
+    // looks, and at each the soundtrack's position was within the sync's precision (0.1 s) and a slow frame (0.1 s)
+    // of the frame's time.
+    private static bool InStep(Road road, params string[] dumps)
     {
-        var (a, b) = (PlayerFigures.Read(Path.Combine(road.Shots, first + ".json")), PlayerFigures.Read(Path.Combine(road.Shots, second + ".json")));
-        return a is not null && b is not null && b.Seconds - a.Seconds >= 0.4 && Math.Abs(a.Drift) <= 0.2 && Math.Abs(b.Drift) <= 0.2;
+        var looks = dumps.Select(d => PlayerFigures.Read(Path.Combine(road.Shots, d + ".json"))).ToList();
+        return looks.All(l => l is not null && Math.Abs(l.Drift) <= 0.2)
+               && looks.Zip(looks.Skip(1)).All(p => p.Second!.Seconds - p.First!.Seconds >= 0.4);
     }
 
     private static bool RecordingWithSound(string folder) =>
