@@ -33,14 +33,21 @@ public sealed class CoverImage : Component
     /// <summary>Radius of the picture's rounded corners, as a share of its shorter side (0 keeps them square).</summary>
     public float cornerRadius;
 
+    /// <summary>
+    /// A picture shipped with the app, shown until the one in the app data folder is there: the album's own
+    /// cover on the very first start, before anything was downloaded.
+    /// </summary>
+    public Sprite? shipped;
+
     private const float PollSeconds = 0.25f;
     private const float WaitSeconds = 60f;
 
     private Texture2D? _shown;
+    private bool _showsDownloaded;
 
     protected override void OnEnabled()
     {
-        if (_shown is null) StartRoutine(Show());
+        if (!_showsDownloaded) StartRoutine(Show());
     }
 
     protected override void OnDestroyed() => _shown?.Destroy();
@@ -106,6 +113,8 @@ public sealed class CoverImage : Component
             yield break;
         }
 
+        if (!local.Exists && _shown is null && shipped?.Texture is { } own) Present(Copy(own));
+
         if (!local.Exists && fetch && app is not null && gameControl!.GetComponent<DownloadManager>() is { } downloads &&
             Runtime.AppInfo.InternetReachability != NetworkReachability.NotReachable)
         {
@@ -127,8 +136,24 @@ public sealed class CoverImage : Component
             Runtime.Log.Warning($"{relative} in the app data folder is not a picture that can be shown");
             yield break;
         }
-        var texture = largestSide > 0 ? Shrunk(decoded, largestSide) : decoded;
+        Present(decoded);
+        _showsDownloaded = true;
+    }
+
+    // The shipped sprite's picture is shared; the corners are rounded on a copy.
+    private static Texture2D Copy(Texture2D picture)
+    {
+        var copy = new Texture2D(picture.Width, picture.Height) { Name = picture.Name, WrapMode = TextureWrapMode.Clamp };
+        copy.SetPixels32(picture.GetPixels32());
+        copy.Apply();
+        return copy;
+    }
+
+    private void Present(Texture2D picture)
+    {
+        var texture = largestSide > 0 ? Shrunk(picture, largestSide) : picture;
         if (cornerRadius > 0) RoundCorners(texture, cornerRadius);
+        _shown?.Destroy();
         _shown = texture;
         // The colour was the placeholder's; the picture keeps only its alpha.
         if (GetComponent<RawImage>() is { } image)

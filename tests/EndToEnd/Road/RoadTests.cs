@@ -31,7 +31,8 @@ public sealed class RoadTests : IDisposable
     public void First_start_on_an_empty_data_folder_shows_the_loading_screen_then_the_menu()
     {
         new Road(_app, "first-start")
-            .Step("loading screen", """wait "Het album wordt geladen" 600""", Logged("[info] Writing the demo content to "))
+            .Step("loading screen", """wait "Het album wordt geladen" 600""", Logged("[info] Writing the demo content to "),
+                Shows("the album's cover on its card, before anything was downloaded", AlbumCoverOnCard))
             .Step("menu", """
                 wait "NUMMERS BEKIJKEN" 300
                 sleep 1
@@ -215,6 +216,10 @@ public sealed class RoadTests : IDisposable
         int max = Math.Max(p.R, Math.Max(p.G, p.B)), min = Math.Min(p.R, Math.Min(p.G, p.B));
         return max - min > 70 && (p.B == max || p.G == max);
     }
+
+    // The cover's sunset: warm oranges over a good part of the loading screen's card, which is a plain dark grey
+    // without a picture.
+    private static bool AlbumCoverOnCard(PngPixels shot) => shot.Count(130, 140, 280, 280, p => p.R > 180 && p.R - p.B > 80) > 280 * 280 / 20;
 
     // The thumbnail's place on the end panel, left of its buttons, shows the recorded performer; without a
     // recording it is the plain sheet.
