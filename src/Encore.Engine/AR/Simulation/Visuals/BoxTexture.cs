@@ -12,32 +12,39 @@ internal static class BoxTexture
 {
     public const int Size = 128;
 
+    // A printed picture keeps up to this many texels a side on the top face, enough for its lettering up close.
+    private const int PictureSize = 512;
+
     /// <summary>Light of the side bands: +x, -x, +z, -z, bottom.</summary>
     public static readonly float[] SideLight = [0.82f, 0.62f, 0.74f, 0.68f, 0.45f];
 
     /// <summary>The u coordinate at the middle of side band <paramref name="band"/>.</summary>
     public static float BandU(int band) => 0.5f + (band + 0.5f) / SideLight.Length * 0.5f;
 
-    public static Texture2D Create(Color color, SurfacePattern pattern, int seed)
+    /// <param name="picture">Printed on the top face instead of <paramref name="pattern"/> when given.</param>
+    public static Texture2D Create(Color color, SurfacePattern pattern, int seed, Texture2D? picture = null)
     {
-        var texels = new Color32[Size * 2 * Size];
+        var size = picture is null ? Size : Math.Clamp(Math.Max(picture.Width, picture.Height), Size, PictureSize);
+        var printed = picture?.GetPixels32();
+        var texels = new Color32[size * 2 * size];
         var random = new Random(seed);
         var plankTint = Enumerable.Range(0, 32).Select(_ => 0.85f + 0.25f * (float)random.NextDouble()).ToArray();
-        for (var y = 0; y < Size; y++)
+        for (var y = 0; y < size; y++)
         {
-            var v = (y + 0.5f) / Size;
-            for (var x = 0; x < Size; x++)
+            var v = (y + 0.5f) / size;
+            for (var x = 0; x < size; x++)
             {
-                var u = (x + 0.5f) / Size;
-                texels[y * Size * 2 + x] = Shade(color * Top(pattern, u, v, plankTint, random), 1f);
+                var u = (x + 0.5f) / size;
+                var top = printed is null ? color * Top(pattern, u, v, plankTint, random) : color * Texel(printed, picture!, u, v);
+                texels[y * size * 2 + x] = Shade(top, 1f);
             }
-            for (var x = Size; x < Size * 2; x++)
+            for (var x = size; x < size * 2; x++)
             {
-                var band = Math.Min(SideLight.Length - 1, (x - Size) * SideLight.Length / Size);
-                texels[y * Size * 2 + x] = Shade(color, SideLight[band] * (0.72f + 0.28f * v));
+                var band = Math.Min(SideLight.Length - 1, (x - size) * SideLight.Length / size);
+                texels[y * size * 2 + x] = Shade(color, SideLight[band] * (0.72f + 0.28f * v));
             }
         }
-        var texture = new Texture2D(Size * 2, Size, TextureFormat.RGBA32, mipChain: true);
+        var texture = new Texture2D(size * 2, size, TextureFormat.RGBA32, mipChain: true);
         texture.SetPixels32(texels);
         texture.Apply();
         return texture;
@@ -91,6 +98,15 @@ internal static class BoxTexture
         if (r < 0.2f) return sky;
         if (r < 0.215f || (r > 0.25f && r < 0.26f)) return new Color(1f, 0.78f, 0.5f);
         return sky;
+    }
+
+    // The picture's texel nearest to (u, v), rows from the bottom like the box's own.
+    private static Color Texel(Color32[] texels, Texture2D picture, float u, float v)
+    {
+        var x = Math.Min(picture.Width - 1, (int)(u * picture.Width));
+        var y = Math.Min(picture.Height - 1, (int)(v * picture.Height));
+        var t = texels[y * picture.Width + x];
+        return new Color(t.R / 255f, t.G / 255f, t.B / 255f);
     }
 
     private static Color Grey(float k) => new(k, k, k);

@@ -3,6 +3,7 @@ using Encore.Engine.Rendering;
 using Encore.Engine.Rendering.Materials;
 using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Scenes;
+using Encore.Engine.UI.Graphics;
 
 namespace Encore.Engine.AR.Simulation;
 
@@ -20,6 +21,9 @@ public sealed class RoomBox : Component
     /// <summary>What the top face shows.</summary>
     public SurfacePattern pattern = SurfacePattern.Plain;
 
+    /// <summary>A picture printed on the top face instead of the pattern (the album cover), where pictures can be decoded.</summary>
+    public Sprite? picture;
+
     protected override void OnCreated()
     {
         var mesh = BuildMesh(size);
@@ -28,7 +32,7 @@ public sealed class RoomBox : Component
         filter.SharedMesh = mesh;
         var renderer = GetComponent<MeshRenderer>() ?? SceneObject.AddComponent<MeshRenderer>();
         var seed = (int)(size.X * 1000 + size.Y * 100 + size.Z * 10) ^ Name.Length;
-        renderer.Material = new Material { Name = Name, MainTexture = BoxTexture.Create(color, pattern, seed) };
+        renderer.Material = new Material { Name = Name, MainTexture = BoxTexture.Create(color, pattern, seed, picture?.Texture) };
     }
 
     private static Mesh BuildMesh(Vector3 size)
