@@ -101,6 +101,7 @@ public sealed class SequenceDownloader : Component
             ok =>
             {
                 if (ok) StartProject();
+                else if (onBytesReceived is null) m_UIController?.OnDownloadFailed();
             },
             percent =>
             {

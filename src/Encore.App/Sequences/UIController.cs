@@ -41,6 +41,15 @@ public sealed class UIController : Component
     public List<SceneObject> objectsToHide = new();
     public List<Image> renders = new();
 
+    /// <summary>Shown on the download screen while a download runs (the status line, the hint card); hidden after a failure.</summary>
+    public List<SceneObject> objectsWhileDownloading = new();
+
+    /// <summary>Shown on the download screen once a download has failed (the message, the retry button).</summary>
+    public List<SceneObject> objectsAfterFailedDownload = new();
+
+    // The variant of the last download pass, which a retry runs again.
+    internal bool downloadPreview;
+
     /// <summary>Sets the title for a track index (0 Solvane, 1 Vellmoor, 2 Tamrisk); any other index keeps it.</summary>
     public void ChangeSelection(int screen)
     {
@@ -99,10 +108,22 @@ public sealed class UIController : Component
         Animations.SetTrigger("ShowDownloadScreen");
         if (HintSeries(currentClip, m_Preview) is { } series) Animations.SetInteger("HintCarousel", series);
         Runtime.AppInfo.ScreenSleep = ScreenSleep.NeverSleep;
-        var downloader = Downloader;
-        downloader.m_ProgressImage = progressImage;
-        Runtime.Log.Info("Going to download");
-        StartRoutine(downloader.CheckVolumetricDownload(currentClip, m_Preview, null));
+        downloadPreview = m_Preview;
+        RunDownloadPass();
+    }
+
+    /// <summary>Runs the last download pass again from the download screen; what a failed transfer kept is resumed.</summary>
+    public void RetryDownload() => RunDownloadPass();
+
+    /// <summary>
+    /// A download pass ended without its project (the batch completed with ok false): the download screen, while
+    /// shown, says so and offers to try again. Called by the <see cref="SequenceDownloader"/>.
+    /// </summary>
+    public void OnDownloadFailed()
+    {
+        if (downloadScreen?.ActiveSelf != true) return;
+        Runtime.Log.Info("The download did not complete; the download screen offers to try again");
+        ShowDownloadFailure(true);
     }
 
     /// <summary>A size check of one variant of a track; called by the track's <see cref="CheckDownload"/>.</summary>
@@ -159,6 +180,21 @@ public sealed class UIController : Component
         scrollRect.StopMovement();
         content.anchoredPosition = new Vector2(0, height);
         isAutoScrolling = false;
+    }
+
+    private void RunDownloadPass()
+    {
+        ShowDownloadFailure(false);
+        var downloader = Downloader;
+        downloader.m_ProgressImage = progressImage;
+        Runtime.Log.Info("Going to download");
+        StartRoutine(downloader.CheckVolumetricDownload(currentClip, downloadPreview, null));
+    }
+
+    private void ShowDownloadFailure(bool failed)
+    {
+        foreach (var running in objectsWhileDownloading) running.SetActive(!failed);
+        foreach (var failure in objectsAfterFailedDownload) failure.SetActive(failed);
     }
 
     // Which hints the download screen shows: 0 for a floor placement (Vellmoor, Solvane's full version),
