@@ -16,6 +16,7 @@ public sealed partial class Road
     private readonly DesktopProcess _app;
     private readonly string _name;
     private readonly List<RoadStep> _steps = new();
+    private readonly List<string> _expectedErrors = new();
 
     public Road(DesktopProcess app, string name)
     {
@@ -30,6 +31,13 @@ public sealed partial class Road
     public Road Step(string name, string script, params RoadCheck[] checks)
     {
         _steps.Add(new RoadStep(name, script.Replace("SHOTS", Shots), checks));
+        return this;
+    }
+
+    /// <summary>Error lines starting with <paramref name="start"/> are what the road provokes (a server it stops), not a failure.</summary>
+    public Road Expects(string start)
+    {
+        _expectedErrors.Add(start);
         return this;
     }
 
@@ -86,7 +94,8 @@ public sealed partial class Road
         }
         var reached = current;
 
-        var error = Array.FindIndex(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
+        var error = Array.FindIndex(lines, l => l.StartsWith("[error]", StringComparison.Ordinal)
+                                                && !_expectedErrors.Any(e => l.StartsWith(e, StringComparison.Ordinal)));
         if (result.ExitCode == 3 && error >= 0)
         {
             return Stopped(stepOf[error], lines[error], Path.Combine(Shots, "road.failed.png"));
@@ -154,6 +163,10 @@ public sealed record RoadCheck(string Description, Func<RoadLog, bool> Holds)
     /// <summary>A log line starting with <paramref name="start"/> was written by the end of the step (in it or before).</summary>
     public static RoadCheck LoggedBy(string start) =>
         new($"a log line starting \"{start}\" by the end of the step", log => log.ByThen.Any(l => l.StartsWith(start, StringComparison.Ordinal)));
+
+    /// <summary>No log line written by the end of the step starts with <paramref name="start"/>.</summary>
+    public static RoadCheck NotLoggedBy(string start) =>
+        new($"no log line starting \"{start}\" by the end of the step", log => !log.ByThen.Any(l => l.StartsWith(start, StringComparison.Ordinal)));
 
     /// <summary>No log line of the whole run starts with <paramref name="start"/>.</summary>
     public static RoadCheck NeverLogged(string start) =>

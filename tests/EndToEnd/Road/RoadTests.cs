@@ -20,7 +20,7 @@ public sealed class RoadTests : IDisposable
 
     private string Gallery => Path.Combine(_app.DataFolder, "Gallery");
 
-    private const string ToTheTracks = """
+    internal const string ToTheTracks = """
         wait "NUMMERS BEKIJKEN" 300
         tap "NUMMERS BEKIJKEN"
         wait "MEER OVER HET ALBUM" 60
