@@ -42,13 +42,10 @@ public sealed class MeteredProxy : IAsyncDisposable
 {
     private static readonly TimeSpan ServerWait = TimeSpan.FromMinutes(3);
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly int _targetPort;
     private readonly long _bytesPerSecond;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentBag<Task> _connections = new();
     private readonly ConcurrentQueue<RelayedExchange> _exchanges = new();
-    private readonly Task _accepting;
+    private readonly LoopbackListener _listener;
     private readonly object _pace = new();
     private long _nextFree;
     private long _bodyBytes;
@@ -60,11 +57,10 @@ public sealed class MeteredProxy : IAsyncDisposable
     {
         _targetPort = targetPort;
         _bytesPerSecond = bytesPerSecond;
-        _listener.Start();
-        _accepting = AcceptAsync();
+        _listener = new LoopbackListener(RelayAsync);
     }
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public int Port => _listener.Port;
 
     /// <summary>Response body bytes the server sent through the relay since the last <see cref="ResetCount"/>.</summary>
     public long BodyBytes => Interlocked.Read(ref _bodyBytes);
@@ -80,30 +76,7 @@ public sealed class MeteredProxy : IAsyncDisposable
     /// <summary>Ends the next response body that reaches <paramref name="bytes"/> right there: those bytes pass, then the connection closes.</summary>
     public void CutNextBodyAfter(long bytes) => Interlocked.Exchange(ref _cutAfter, bytes);
 
-    public async ValueTask DisposeAsync()
-    {
-        _stop.Cancel();
-        _listener.Stop();
-        try
-        {
-            await _accepting;
-        }
-        catch (Exception failure) when (failure is SocketException or ObjectDisposedException or OperationCanceledException)
-        {
-            // The listener was stopped under the pending accept.
-        }
-        foreach (var connection in _connections) await connection;
-        _stop.Dispose();
-    }
-
-    private async Task AcceptAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            var client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            _connections.Add(RelayAsync(client));
-        }
-    }
+    public async ValueTask DisposeAsync() => await _listener.StopAsync();
 
     private async Task RelayAsync(TcpClient client)
     {
@@ -113,7 +86,7 @@ public sealed class MeteredProxy : IAsyncDisposable
             try
             {
                 var exchange = new Exchange();
-                using var ended = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                using var ended = CancellationTokenSource.CreateLinkedTokenSource(_listener.Stopping);
                 // The request is read (and kept) while the server is still being reached.
                 var connecting = ConnectAsync(ended.Token);
                 var up = PumpRequestsAsync(client.GetStream(), connecting, exchange, ended.Token);

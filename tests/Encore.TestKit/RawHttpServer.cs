@@ -20,21 +20,17 @@ public sealed record RawRequest(string Method, string Target, IReadOnlyList<KeyV
 /// </summary>
 public sealed class RawHttpServer : IAsyncDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<RawRequest, Stream, CancellationToken, Task> _handler;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentBag<Task> _connections = new();
     private readonly ConcurrentQueue<RawRequest> _requests = new();
-    private readonly Task _accepting;
+    private readonly LoopbackListener _listener;
 
     public RawHttpServer(Func<RawRequest, Stream, CancellationToken, Task> handler)
     {
         _handler = handler;
-        _listener.Start();
-        _accepting = AcceptAsync();
+        _listener = new LoopbackListener(ServeAsync);
     }
 
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+    public int Port => _listener.Port;
 
     /// <summary>The URL of a path and query on this server; a leading "/" is optional.</summary>
     public string Url(string pathAndQuery = "/") => $"http://127.0.0.1:{Port}/{pathAndQuery.TrimStart('/')}";
@@ -93,36 +89,9 @@ public sealed class RawHttpServer : IAsyncDisposable
     public static Task StallAsync(CancellationToken cancellation) => Task.Delay(Timeout.Infinite, cancellation);
 
     /// <summary>Stops listening and drops every open connection at once, as a server that dies would.</summary>
-    public async Task StopAsync()
-    {
-        if (_stop.IsCancellationRequested) return;
-        _stop.Cancel();
-        _listener.Stop();
-        try
-        {
-            await _accepting;
-        }
-        catch (Exception failure) when (failure is SocketException or ObjectDisposedException or OperationCanceledException)
-        {
-            // The listener was stopped under the pending accept: that is how accepting ends.
-        }
-        foreach (var connection in _connections) await connection;
-    }
+    public Task StopAsync() => _listener.StopAsync();
 
-    public async ValueTask DisposeAsync()
-    {
-        await StopAsync();
-        _stop.Dispose();
-    }
-
-    private async Task AcceptAsync()
-    {
-        while (!_stop.IsCancellationRequested)
-        {
-            var client = await _listener.AcceptTcpClientAsync(_stop.Token);
-            _connections.Add(ServeAsync(client));
-        }
-    }
+    public async ValueTask DisposeAsync() => await StopAsync();
 
     private async Task ServeAsync(TcpClient client)
     {
@@ -131,18 +100,18 @@ public sealed class RawHttpServer : IAsyncDisposable
             try
             {
                 var stream = client.GetStream();
-                var request = await ReadRequestAsync(stream, _stop.Token);
+                var request = await ReadRequestAsync(stream, _listener.Stopping);
                 if (request is null) return;
                 _requests.Enqueue(request);
-                await _handler(request, stream, _stop.Token);
-                await stream.FlushAsync(_stop.Token);
+                await _handler(request, stream, _listener.Stopping);
+                await stream.FlushAsync(_listener.Stopping);
             }
             catch (Exception failure) when (failure is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
             {
                 // The client went away or the server is stopping: the test looks at what the client saw.
             }
             // Reset instead of a clean close, so a stop mid-body looks like a server that died.
-            if (_stop.IsCancellationRequested) client.Client.LingerState = new LingerOption(true, 0);
+            if (_listener.Stopping.IsCancellationRequested) client.Client.LingerState = new LingerOption(true, 0);
         }
     }
 
