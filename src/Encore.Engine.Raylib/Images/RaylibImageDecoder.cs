@@ -7,6 +7,9 @@ namespace Encore.Engine.Windowing.Images;
 /// <summary>Decodes pictures through the window library's image loader; it needs no open window.</summary>
 public sealed class RaylibImageDecoder : IImageDecoder
 {
+    // Without a window nothing else quiets the library, whose info line per picture would land in the app's output.
+    public RaylibImageDecoder() => Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
     public unsafe Texture2D? Decode(ReadOnlySpan<byte> bytes, string extension, string name)
     {
         var type = System.Text.Encoding.ASCII.GetBytes(extension + "\0");
