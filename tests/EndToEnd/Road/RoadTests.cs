@@ -74,7 +74,7 @@ public sealed class RoadTests : IDisposable
                 set playback.debugInfo off
                 sleep 0.2
                 """, Logged("[info] sourcetype: S3"), Shows("the performer's colours", Performer),
-                That("the frames go on and the soundtrack keeps within 0.2 s of them", () => InStep(road, "playing-1", "playing-2", "playing-3")))
+                That("the frames go on and the soundtrack keeps within the sync's precision and a frame of them", () => InStep(road, "playing-1", "playing-2", "playing-3")))
             .Step("record 3 s", """
                 tap 270 882
                 sleep 3
@@ -243,12 +243,12 @@ public sealed class RoadTests : IDisposable
     }
 
     // The player's figures as the debug setting shows them, at looks a second apart: the frames went on between
-    // looks, and at each the soundtrack's position was within the sync's precision (0.1 s) and a slow frame (0.1 s)
-    // of the frame's time.
+    // looks, and at each the soundtrack was within the sync's precision (0.1 s) of the frame's time, give or take
+    // the gap between two frames the player shows (counted at no fewer than 5 a second) and 0.05 s of reading.
     private static bool InStep(Road road, params string[] dumps)
     {
         var looks = dumps.Select(d => PlayerFigures.Read(Path.Combine(road.Shots, d + ".json"))).ToList();
-        return looks.All(l => l is not null && Math.Abs(l.Drift) <= 0.2)
+        return looks.All(l => l is not null && Math.Abs(l.Drift) <= 0.1 + 1 / Math.Max(5, l.UpdatesPerSecond) + 0.05)
                && looks.Zip(looks.Skip(1)).All(p => p.Second!.Seconds - p.First!.Seconds >= 0.4);
     }
 
