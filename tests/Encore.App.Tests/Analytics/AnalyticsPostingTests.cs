@@ -18,7 +18,8 @@ public class AnalyticsPostingTests : IAsyncLifetime
 
     private string CollectedFile => Path.Combine(_f.ContentFolder, "analytics.log");
 
-    private static bool Eventually(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10));
+    // Generous: the posts run on the thread pool, which a busy machine starves for seconds.
+    private static bool Eventually(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(60));
 
     [Fact]
     public async Task With_a_collector_every_line_is_posted_in_the_background_and_taken_off_the_queue()

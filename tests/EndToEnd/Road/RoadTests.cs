@@ -244,11 +244,13 @@ public sealed class RoadTests : IDisposable
 
     // The player's figures as the debug setting shows them, at looks a second apart: the frames went on between
     // looks, and at each the soundtrack was within the sync's precision (0.1 s) of the frame's time, give or take
-    // the gap between two frames the player shows (counted at no fewer than 5 a second) and 0.05 s of reading.
+    // two gaps between the frames the player shows (counted at no fewer than 5 a second: the shown frame and the
+    // sync's correction each step by frames) and 0.1 s for the sound device's buffer. A soundtrack at the wrong
+    // rate or left behind is far outside that; the experience tests measure the drift closely.
     private static bool InStep(Road road, params string[] dumps)
     {
         var looks = dumps.Select(d => PlayerFigures.Read(Path.Combine(road.Shots, d + ".json"))).ToList();
-        return looks.All(l => l is not null && Math.Abs(l.Drift) <= 0.1 + 1 / Math.Max(5, l.UpdatesPerSecond) + 0.05)
+        return looks.All(l => l is not null && Math.Abs(l.Drift) <= 0.1 + 2 / Math.Max(5, l.UpdatesPerSecond) + 0.1)
                && looks.Zip(looks.Skip(1)).All(p => p.Second!.Seconds - p.First!.Seconds >= 0.4);
     }
 
