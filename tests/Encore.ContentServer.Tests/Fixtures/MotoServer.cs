@@ -25,26 +25,41 @@ public sealed class MotoServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Port = FreePort();
+        // A free port can be taken by another process between our look and moto's bind; moto then stops, and
+        // another port is tried.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = FreePort();
+            _process = Start(Port);
+            Client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{Port}") };
+            if (await WaitUntilAnsweringAsync()) return;
+            Client.Dispose();
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+            if (attempt == 3) throw new InvalidOperationException($"moto_server did not start on a free port after {attempt} attempts");
+        }
+    }
+
+    private Process Start(int port)
+    {
         var start = new ProcessStartInfo("moto_server")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var argument in new[] { "-H", "127.0.0.1", "-p", Port.ToString() })
+        foreach (var argument in new[] { "-H", "127.0.0.1", "-p", port.ToString() })
         {
             start.ArgumentList.Add(argument);
         }
 
-        _process = Process.Start(start) ?? throw new InvalidOperationException("moto_server did not start");
-        _process.ErrorDataReceived += (_, e) =>
+        var process = Process.Start(start) ?? throw new InvalidOperationException("moto_server did not start");
+        process.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is not null) _requests.Enqueue(e.Data);
         };
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        Client = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{Port}") };
-        await WaitUntilListeningAsync();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
     }
 
     /// <summary>Creates a bucket whose objects anyone may read, as the app's bucket is.</summary>
@@ -75,22 +90,25 @@ public sealed class MotoServer : IAsyncLifetime
         _process?.Dispose();
     }
 
-    private async Task WaitUntilListeningAsync()
+    // True once moto itself answers (a listing of its buckets), not whatever else may listen on the port; false
+    // when moto stopped, as it does when the port was taken, or did not answer in time.
+    private async Task<bool> WaitUntilAnsweringAsync()
     {
         var deadline = DateTime.UtcNow + StartLimit;
-        while (true)
+        while (!_process!.HasExited && DateTime.UtcNow < deadline)
         {
             try
             {
-                using var probe = new TcpClient();
-                await probe.ConnectAsync(IPAddress.Loopback, Port);
-                return;
+                var answer = await Client.GetStringAsync("/");
+                if (answer.Contains("ListAllMyBucketsResult", StringComparison.Ordinal)) return true;
             }
-            catch (SocketException) when (DateTime.UtcNow < deadline && !_process!.HasExited)
+            catch (HttpRequestException)
             {
-                await Task.Delay(100);
+                // Not listening yet.
             }
+            await Task.Delay(100);
         }
+        return false;
     }
 
     private static int FreePort()
