@@ -22,6 +22,7 @@ internal sealed class WindowBackend : IFrameBackend
 
     public void PollInput(Runtime runtime)
     {
+        if (Raylib.IsWindowResized()) runtime.Log.Info($"Window resized to {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");
         _letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_letterbox.Width != runtime.AppInfo.ScreenWidth || _letterbox.Height != runtime.AppInfo.ScreenHeight)
             runtime.AppInfo.SetScreenSize(_letterbox.Width, _letterbox.Height);

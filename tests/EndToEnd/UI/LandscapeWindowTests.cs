@@ -21,11 +21,15 @@ public class LandscapeWindowTests
         using var data = new DesktopProcess();
         using var display = VirtualDisplay.Start();
         string Shot(string name) => Path.Combine(data.DataFolder, name + ".png");
-        using var app = RunningDesktop.Start(display, data.DataFolder, "--scene", "TransitionDemo", "--frames", "900",
-            "--screenshot", Shot("portrait"), "--at-frame", "30", "--screenshot", Shot("landscape"), "--at-frame", "240",
-            "--screenshot", Shot("after"), "--at-frame", "700");
+        // The landscape shot is taken ten seconds after the portrait one (at 60 frames a second), once the app has
+        // seen the new size: a busy machine may take seconds to resize the window.
+        using var app = RunningDesktop.Start(display, data.DataFolder, "--scene", "TransitionDemo", "--frames", "1500",
+            "--screenshot", Shot("portrait"), "--at-frame", "30", "--screenshot", Shot("landscape"), "--at-frame", "630",
+            "--screenshot", Shot("after"), "--at-frame", "1200");
         app.WaitForLine(l => l.Contains(Shot("portrait")), Timeout);
         app.Resize(1200, 675);
+        app.WaitForLine(l => l == "[info] Window resized to 1200 x 675", Timeout);
+        Assert.False(app.Lines.Any(l => l.Contains(Shot("landscape"))), "the app saw the new size only after the landscape shot");
         app.WaitForLine(l => l.Contains(Shot("landscape")), Timeout);
         // The Next button of the portrait screen, now 380 x 675 pixels from x = 410.
         app.QuickClick(600, 513);
