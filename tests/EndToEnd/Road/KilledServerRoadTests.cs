@@ -53,16 +53,8 @@ public sealed partial class KilledServerRoadTests : IDisposable
         var road = new Road(_app, "killed-server")
             .Expects("[error] Finished with error: ")
             .Step("menu", RoadTests.ToTheTracks, Logged("[info] Application loaded"))
-            .Step("sizes shown", """
-                tap Vellmoor
-                wait "VOLLEDIG (" 120
-                sleep 0.5
-                """, Logged("[info] Project: Vellmoor"))
-            .Step("full version: the download screen fills", """
-                tap "VOLLEDIG ("
-                wait ANNULEREN 60
-                sleep 1
-                """)
+            .Step("sizes shown", RoadTests.VellmoorSizes, Logged("[info] Project: Vellmoor"))
+            .Step("full version: the download screen fills", RoadTests.FullVersionDownloads + "\nsleep 1")
             .Step("the server killed: the download screen says the download failed", """
                 wait "De download is onderbroken" 300
                 sleep 0.5

@@ -27,6 +27,18 @@ public sealed class RoadTests : IDisposable
         sleep 1
         """;
 
+    // Taps wait for the sheet to settle: a tap whose target slides between press and release is no click.
+    internal const string VellmoorSizes = """
+        tap Vellmoor
+        wait "VOLLEDIG (" 120
+        sleep 0.5
+        """;
+
+    internal const string FullVersionDownloads = """
+        tap "VOLLEDIG ("
+        wait ANNULEREN 60
+        """;
+
     [WindowFact]
     public void First_start_on_an_empty_data_folder_shows_the_loading_screen_then_the_menu()
     {
@@ -45,16 +57,8 @@ public sealed class RoadTests : IDisposable
     {
         var road = new Road(_app, "vellmoor");
         road.Step("menu", ToTheTracks, Logged("[info] Application loaded"))
-            .Step("sizes shown", """
-                tap Vellmoor
-                wait "VOLLEDIG (" 120
-                sleep 0.5
-                """, Logged("[info] Project: Vellmoor"))
-            .Step("full version: the download screen fills", """
-                tap "VOLLEDIG ("
-                wait ANNULEREN 60
-                sleep 0.5
-                """)
+            .Step("sizes shown", VellmoorSizes, Logged("[info] Project: Vellmoor"))
+            .Step("full version: the download screen fills", FullVersionDownloads + "\nsleep 0.5")
             .Step("push transition to the track", """wait "Drag to look around" 240""",
                 LoggedBy("[info] Downloading... ("), LoggedBy("[info] Completed downloading volumetric"), LoggedBy("[info] Loading scene vellmoor"))
             .Step("scan the floor: the stage appears", """
@@ -167,13 +171,9 @@ public sealed class RoadTests : IDisposable
     public void The_next_day_offline_the_menu_comes_from_the_store_Vellmoor_from_the_cache_an_unloaded_track_says_NoInternet_and_Vellmoor_is_removed()
     {
         new Road(_app, "online-day")
-            .Step("Vellmoor downloaded and opened", ToTheTracks + "\n" + """
-                tap Vellmoor
-                wait "VOLLEDIG (" 120
-                sleep 0.5
-                tap "VOLLEDIG ("
+            .Step("Vellmoor downloaded and opened", string.Join('\n', ToTheTracks, VellmoorSizes, FullVersionDownloads, """
                 wait "Drag to look around" 240
-                """, LoggedBy("[info] Completed downloading volumetric"))
+                """), LoggedBy("[info] Completed downloading volumetric"))
             .Run(Timeout, Bounds);
 
         new Road(_app, "offline")
