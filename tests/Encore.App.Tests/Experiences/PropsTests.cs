@@ -126,4 +126,21 @@ public sealed class PropsTests : IDisposable
         Assert.Same(holder.Transform, rocket.Transform.Parent);
         Assert.Equal(before, (rocket.Transform.Position, rocket.Transform.LossyScale));
     }
+
+    [Fact]
+    public void The_front_mark_is_an_arrowhead_whose_tip_points_along_minus_z()
+    {
+        var front = _fx.Create("Front", active: false);
+        var mark = front.AddComponent<FloorDecal>();
+        mark.shape = FloorDecal.Shape.Chevron;
+        front.SetActive(true);
+        var texture = (Encore.Engine.Rendering.Textures.Texture2D)mark.GetComponent<Encore.Engine.Rendering.Meshes.MeshRenderer>()!.Material!.MainTexture!;
+        var texels = texture.GetPixels32();
+        byte AlphaAt(float x, float y) => texels[(int)((y + 1) / 2 * texture.Height) * texture.Width + (int)((x + 1) / 2 * texture.Width)].A;
+
+        // Texture rows go along +z: the tip (towards -z) and both arms are drawn; the middle above the tip and the
+        // corners are clear.
+        Assert.All(new[] { AlphaAt(0, -0.35f), AlphaAt(-0.55f, 0.2f), AlphaAt(0.55f, 0.2f) }, a => Assert.Equal(255, a));
+        Assert.All(new[] { AlphaAt(0, 0.25f), AlphaAt(0, -0.8f), AlphaAt(-0.9f, -0.9f) }, a => Assert.Equal(0, a));
+    }
 }

@@ -6,8 +6,8 @@ using Encore.Engine.Rendering.Textures;
 using Encore.Engine.Scenes;
 
 /// <summary>
-/// A flat round mark lying on the floor at its scene object: a soft contact shadow, a ring (the placement
-/// reticle) or a translucent disc (the placement stage). It draws after the room's floor when it is first shown
+/// A flat mark lying on the floor at its scene object: a soft contact shadow, a ring (the placement reticle), a
+/// translucent disc (the placement stage) or an arrowhead (which way the placed performer will face). It draws after the room's floor when it is first shown
 /// after the room has loaded, so its transparency blends with the floor.
 /// </summary>
 public sealed class FloorDecal : Component
@@ -20,6 +20,8 @@ public sealed class FloorDecal : Component
         Ring,
         /// <summary>Even across, with a slightly stronger rim.</summary>
         Disc,
+        /// <summary>An arrowhead pointing along the object's −z.</summary>
+        Chevron,
     }
 
     private const int TextureSize = 128;
@@ -59,8 +61,9 @@ public sealed class FloorDecal : Component
         for (var y = 0; y < TextureSize; y++)
         for (var x = 0; x < TextureSize; x++)
         {
-            var t = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(TextureSize / 2f)) / (TextureSize / 2f);
-            texels[y * TextureSize + x] = new Color32(255, 255, 255, (byte)(255 * Math.Clamp(Opacity(shape, t), 0, 1)));
+            // -1 to 1 across, y along the object's +z (the quad's v).
+            var at = (new Vector2(x + 0.5f, y + 0.5f) - new Vector2(TextureSize / 2f)) / (TextureSize / 2f);
+            texels[y * TextureSize + x] = new Color32(255, 255, 255, (byte)(255 * Math.Clamp(Opacity(shape, at), 0, 1)));
         }
         var texture = new Texture2D(TextureSize, TextureSize) { Name = $"Floor decal {shape}", WrapMode = TextureWrapMode.Clamp };
         texture.SetPixels32(texels);
@@ -68,11 +71,29 @@ public sealed class FloorDecal : Component
         return texture;
     }
 
-    // t is the distance from the centre, 1 at the rim.
-    private static float Opacity(Shape shape, float t) => shape switch
+    private static float Opacity(Shape shape, Vector2 at)
     {
-        Shape.SoftShadow => t >= 1 ? 0 : MathF.Pow(1 - t * t, 2),
-        Shape.Ring => Math.Clamp(1 - MathF.Abs(t - 0.93f) / 0.05f, 0, 1),
-        _ => t >= 1 ? 0 : 0.45f + 0.55f * Math.Clamp((t - 0.9f) / 0.06f, 0, 1) * Math.Clamp((1 - t) / 0.03f, 0, 1),
-    };
+        // The round marks go by the distance from the centre, 1 at the rim.
+        var t = at.Length();
+        return shape switch
+        {
+            Shape.SoftShadow => t >= 1 ? 0 : MathF.Pow(1 - t * t, 2),
+            Shape.Ring => Math.Clamp(1 - MathF.Abs(t - 0.93f) / 0.05f, 0, 1),
+            Shape.Chevron => Math.Clamp((0.17f - ChevronDistance(at)) / 0.05f, 0, 1),
+            _ => t >= 1 ? 0 : 0.45f + 0.55f * Math.Clamp((t - 0.9f) / 0.06f, 0, 1) * Math.Clamp((1 - t) / 0.03f, 0, 1),
+        };
+    }
+
+    // Distance to the arrowhead's two strokes, which meet at its tip towards -z.
+    private static float ChevronDistance(Vector2 at)
+    {
+        Vector2 left = new(-0.6f, 0.25f), tip = new(0, -0.35f), right = new(0.6f, 0.25f);
+        return MathF.Min(SegmentDistance(at, left, tip), SegmentDistance(at, tip, right));
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var along = Math.Clamp(Vector2.Dot(p - a, b - a) / (b - a).LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + along * (b - a));
+    }
 }
