@@ -8,22 +8,7 @@
 #include <unistd.h>
 
 #include "codec4ds.h"
-
-static int failures;
-#define CHECK(cond)                                                                                             \
-    do {                                                                                                        \
-        if (!(cond)) {                                                                                          \
-            fprintf(stderr, "%s:%d: check failed: %s\n", __FILE__, __LINE__, #cond);                            \
-            failures++;                                                                                         \
-        }                                                                                                       \
-    } while (0)
-
-static double now(void)
-{
-    struct timespec t;
-    clock_gettime(CLOCK_MONOTONIC, &t);
-    return (double)t.tv_sec + t.tv_nsec * 1e-9;
-}
+#include "check.h"
 
 static size_t read16(const unsigned char *p) { return (size_t)p[0] | (size_t)p[1] << 8; }
 static size_t read32(const unsigned char *p) { return read16(p) | read16(p + 2) << 16; }

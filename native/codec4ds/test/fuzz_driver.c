@@ -9,20 +9,12 @@
 #include <time.h>
 
 #include "codec4ds.h"
-
-static int failures;
+#include "check.h"
 
 static void fail(const char *file, const char *what, int value)
 {
     fprintf(stderr, "%s: %s (%d)\n", file, what, value);
     failures++;
-}
-
-static double now(void)
-{
-    struct timespec t;
-    clock_gettime(CLOCK_MONOTONIC, &t);
-    return (double)t.tv_sec + t.tv_nsec * 1e-9;
 }
 
 /* The player's texture buffer for an encoding code and edge (FrameTextures.ByteLength). */

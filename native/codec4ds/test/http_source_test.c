@@ -13,15 +13,7 @@
 #include <unistd.h>
 
 #include "codec4ds.h"
-
-static int failures;
-#define CHECK(cond)                                                                                             \
-    do {                                                                                                        \
-        if (!(cond)) {                                                                                          \
-            fprintf(stderr, "%s:%d: check failed: %s\n", __FILE__, __LINE__, #cond);                            \
-            failures++;                                                                                         \
-        }                                                                                                       \
-    } while (0)
+#include "check.h"
 
 typedef enum { RANGES, CHUNKED_RANGES, WHOLE_CHUNKED, BROKEN } mode;
 

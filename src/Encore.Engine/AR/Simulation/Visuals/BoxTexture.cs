@@ -21,7 +21,7 @@ internal static class BoxTexture
     /// <summary>The u coordinate at the middle of side band <paramref name="band"/>.</summary>
     public static float BandU(int band) => 0.5f + (band + 0.5f) / SideLight.Length * 0.5f;
 
-    /// <param name="picture">Printed on the top face instead of <paramref name="pattern"/> when given.</param>
+    /// <summary>The texture of a box of <paramref name="color"/>: its top face shows <paramref name="pattern"/>, or <paramref name="picture"/> printed when given.</summary>
     public static Texture2D Create(Color color, SurfacePattern pattern, int seed, Texture2D? picture = null)
     {
         var size = picture is null ? Size : Math.Clamp(Math.Max(picture.Width, picture.Height), Size, PictureSize);
