@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Encore.App;
 using Encore.ContentServer.Hosting;
 using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
+using Encore.Engine.Platform;
 using Encore.Engine.Scenes;
 
 namespace Encore.Bench;
@@ -126,8 +128,8 @@ public sealed class DownloadBatchBenchmark : IBenchmark
         public EngineBatch(string appData)
         {
             _appData = appData;
-            var settings = new Settings();
-            settings.Set(SettingKeys.AppDataFolder, appData);
+            var settings = new Settings(AppSettings.Catalog);
+            settings.Set(PlatformSettings.DataFolder, appData);
             _runtime = new Runtime(new RuntimeOptions { Log = new Log(), Settings = settings });
             _host = new HeadlessHost(_runtime);
             var scene = _runtime.Scenes.CreateScene("Start");

@@ -9,6 +9,7 @@ using Encore.Engine.Audio;
 using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
+using Encore.Engine.Platform;
 
 namespace Encore.Bench;
 
@@ -125,9 +126,9 @@ public sealed class ExperienceBenchmark : IBenchmark
 
         public static PlacedScene Open(string folder, string project, string name, PerformerSequence? sequence)
         {
-            var settings = new Settings();
+            var settings = new Settings(AppSettings.Catalog);
             var data = Path.Combine(folder, name);
-            settings.Set(SettingKeys.AppDataFolder, data);
+            settings.Set(PlatformSettings.DataFolder, data);
             var scene = new PlacedScene(new Runtime(new RuntimeOptions { Settings = settings }));
             var runtime = scene.Runtime;
             if (sequence is not null) FourDsWriter.Write(Path.Combine(runtime.AppInfo.AppDataFolder, "vellmoor.4ds"), sequence);

@@ -1,6 +1,8 @@
+using Encore.App;
 using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
+using Encore.Engine.Platform;
 using Encore.Engine.Rendering.Materials;
 using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Scenes;
@@ -15,8 +17,8 @@ internal sealed class HeadlessPerformer : IDisposable
 {
     public HeadlessPerformer(string folder)
     {
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, Path.Combine(folder, "appdata"));
+        var settings = new Settings(AppSettings.Catalog);
+        settings.Set(PlatformSettings.DataFolder, Path.Combine(folder, "appdata"));
         Runtime = new Runtime(new RuntimeOptions { Settings = settings });
         Host = new HeadlessHost(Runtime);
         Scene = Runtime.Scenes.CreateScene("Bench");

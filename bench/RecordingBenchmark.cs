@@ -4,10 +4,12 @@ using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Media;
+using Encore.Engine.Platform;
 using Encore.Engine.Recording;
 using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
 using Encore.Engine.Windowing.Hosting;
+using Encore.Engine;
 
 namespace Encore.Bench;
 
@@ -40,9 +42,9 @@ public sealed class RecordingBenchmark : IBenchmark
         var folder = Directory.CreateTempSubdirectory("encore-bench-recording-").FullName;
         try
         {
-            var settings = new Settings();
-            settings.Set(SettingKeys.AppDataFolder, folder);
-            settings.Set(MediaSettingKeys.GalleryFolder, Path.Combine(folder, "Gallery"));
+            var settings = new Settings(EngineSettings.Catalog);
+            settings.Set(PlatformSettings.DataFolder, folder);
+            settings.Set(MediaSettings.GalleryFolder, Path.Combine(folder, "Gallery"));
             var log = new Encore.Engine.Logging.Log();
             using var window = inWindow ? RaylibWindow.Open(new WindowOptions { Title = "Encore recording benchmark", Width = Width, Height = Height, Resizable = false }, log) : null;
             using var runtime = new Runtime(new RuntimeOptions { Settings = settings, Log = log, Backends = window?.Backends ?? HostBackends.Headless });

@@ -3,12 +3,14 @@ using System.Numerics;
 using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
+using Encore.Engine.Platform;
 using Encore.Engine.Rendering;
 using Encore.Engine.Rendering.Materials;
 using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Rendering.Textures;
 using Encore.Engine.Scenes;
 using Encore.Engine.Windowing.Hosting;
+using Encore.Engine;
 
 namespace Encore.Bench;
 
@@ -40,8 +42,8 @@ public sealed class RenderUploadBenchmark : IBenchmark
         var data = Directory.CreateTempSubdirectory("encore-bench-render-").FullName;
         try
         {
-            var settings = new Settings();
-            settings.Set(SettingKeys.AppDataFolder, data);
+            var settings = new Settings(EngineSettings.Catalog);
+            settings.Set(PlatformSettings.DataFolder, data);
             var log = new Encore.Engine.Logging.Log();
             using var window = RaylibWindow.Open(new WindowOptions { Title = "render benchmark", Resizable = false }, log);
             using var runtime = new Runtime(new RuntimeOptions { Settings = settings, Log = log, Backends = window.Backends });

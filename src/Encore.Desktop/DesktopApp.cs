@@ -34,8 +34,8 @@ public static class DesktopApp
             var commandLine = SettingsCommandLine.Parse(args);
             options = DesktopOptions.Parse(commandLine.OtherArguments);
             if (options.DataFolder is not null)
-                commandLine = commandLine with { Overrides = [.. commandLine.Overrides, new(SettingKeys.AppDataFolder, Path.GetFullPath(options.DataFolder))] };
-            settings = Settings.Load(commandLine, Settings.CurrentEnvironment());
+                commandLine = commandLine with { Overrides = [.. commandLine.Overrides, new(PlatformSettings.DataFolder, Path.GetFullPath(options.DataFolder))] };
+            settings = Settings.Load(DesktopSettings.Catalog, commandLine, Settings.CurrentEnvironment());
         }
         catch (Exception ex) when (ex is FormatException or SettingsException)
         {
@@ -63,7 +63,7 @@ public static class DesktopApp
             }
         }
 
-        var dataFolder = AppDataLocation.Resolve(settings.GetString(SettingKeys.AppDataFolder), settings.Environment);
+        var dataFolder = AppDataLocation.Resolve(settings.GetString(PlatformSettings.DataFolder), settings.Environment);
         FileLogSink fileSink;
         try
         {
@@ -86,7 +86,7 @@ public static class DesktopApp
             DesktopSession session;
             try
             {
-                if (settings.GetBool(SettingKeys.ServerEmbedded))
+                if (settings.GetBool(DesktopSettings.ServerEmbedded))
                     server = await EmbeddedContentServer.StartAsync(settings, dataFolder, log);
                 foreach (var line in settings.Describe()) log.Info("Settings: " + line);
                 session = DesktopSession.Boot(settings, log, options, script);

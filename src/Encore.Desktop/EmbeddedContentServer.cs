@@ -1,9 +1,11 @@
 using System.Security.Cryptography;
+using Encore.App;
 using Encore.ContentServer.Hosting;
 using Encore.ContentTool.Demo;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
 using Encore.Engine.Media;
+using Encore.Engine.Networking;
 
 namespace Encore.Desktop;
 
@@ -26,13 +28,13 @@ internal static class EmbeddedContentServer
 
     // Written versions of the demo content are kept here and shared by every app data folder of the machine.
     private static string DemoCacheFolder(Settings settings) =>
-        settings.GetString(SettingKeys.DemoContentCache) is { Length: > 0 } folder ? folder : Path.Combine(Path.GetTempPath(), "encore-demo-content");
+        settings.GetString(DesktopSettings.DemoContentCache) is { Length: > 0 } folder ? folder : Path.Combine(Path.GetTempPath(), "encore-demo-content");
 
     public static async Task<RunningContentServer> StartAsync(Settings settings, string appDataFolder, Log log)
     {
-        var token = settings.GetString(SettingKeys.ApiAccessToken);
+        var token = settings.GetString(AppSettings.ApiAccessToken);
         if (token.Length == 0) token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-        var bucket = settings.GetString(SettingKeys.BucketName);
+        var bucket = settings.GetString(AppSettings.BucketName);
         if (bucket.Length == 0) bucket = DefaultBucket;
 
         var content = Path.Combine(appDataFolder, ContentFolderName);
@@ -55,15 +57,15 @@ internal static class EmbeddedContentServer
             }, "[content server] " + message),
         });
 
-        settings.Set(SettingKeys.ApiBaseUrl, $"http://{ServiceHost}/api");
-        settings.Set(SettingKeys.ApiAccessToken, token);
-        settings.Set(SettingKeys.BucketName, bucket);
+        settings.Set(AppSettings.ApiBaseUrl, $"http://{ServiceHost}/api");
+        settings.Set(AppSettings.ApiAccessToken, token);
+        settings.Set(AppSettings.BucketName, bucket);
         // The bucket is the embedded server's unless bucket.endpoint names another store (e.g. one the content was published to).
-        var endpoint = settings.GetString(SettingKeys.BucketEndpoint);
+        var endpoint = settings.GetString(DesktopSettings.BucketEndpoint);
         var bucketTarget = endpoint.Length == 0 ? $"127.0.0.1:{server.Port}" : new Uri(endpoint).Authority;
         var hosts = $"{ServiceHost}=127.0.0.1:{server.Port},{bucket}.s3-eu-west-1.amazonaws.com={bucketTarget}";
-        var hostMap = settings.GetString(SettingKeys.NetHostMap);
-        settings.Set(SettingKeys.NetHostMap, hostMap.Length == 0 ? hosts : hostMap + "," + hosts);
+        var hostMap = settings.GetString(NetworkSettings.HostMap);
+        settings.Set(NetworkSettings.HostMap, hostMap.Length == 0 ? hosts : hostMap + "," + hosts);
         return server;
     }
 }

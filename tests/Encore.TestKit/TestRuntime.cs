@@ -1,3 +1,4 @@
+using Encore.Engine;
 using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
@@ -17,13 +18,14 @@ public sealed class TestRuntime : IDisposable
     /// <param name="folder">The test's temporary folder, handed over (a fixture that fills it first); a new one when null.</param>
     /// <param name="dataFolder">The app data folder, left for the runtime to make; <c>data/</c> in the temporary folder when null.</param>
     /// <param name="urlOpener">How URLs are handed to the desktop; the desktop's opener when null.</param>
+    /// <param name="catalog">The settings the runtime knows; the engine's when null (the app's tests pass the app's).</param>
     public TestRuntime(Action<Settings, TempFolder>? configure = null, TempFolder? folder = null, string? dataFolder = null,
-        IUrlOpener? urlOpener = null)
+        IUrlOpener? urlOpener = null, SettingCatalog? catalog = null)
     {
         Folder = folder ?? new TempFolder();
         DataFolder = dataFolder ?? Directory.CreateDirectory(Folder.File("data")).FullName;
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, DataFolder);
+        var settings = new Settings(catalog ?? EngineSettings.Catalog);
+        settings.Set(PlatformSettings.DataFolder, DataFolder);
         configure?.Invoke(settings, Folder);
         Runtime = new Runtime(new RuntimeOptions { Log = new Log(Captured), Settings = settings, UrlOpener = urlOpener });
         Host = new HeadlessHost(Runtime);

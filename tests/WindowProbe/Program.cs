@@ -4,6 +4,7 @@ using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
+using Encore.Engine.Platform;
 using Encore.Engine.Rendering;
 using Encore.Engine.Rendering.Materials;
 using Encore.Engine.Rendering.Meshes;
@@ -11,6 +12,7 @@ using Encore.Engine.Rendering.Textures;
 using Encore.Engine.Routines;
 using Encore.Engine.Scenes;
 using Encore.Engine.Windowing.Hosting;
+using Encore.Engine;
 
 // One window per process: draws one of the probe scenes, writes the screen capture of a late frame as raw
 // RGBA (a 32-bit width and height, then bottom-up rows) to <output>.rgba and a PNG to <output>.png, and exits.
@@ -24,8 +26,8 @@ if (args.Length != 2 || args[0] is not ("mesh32" or "dxt1" or "glyphs"))
 var data = Directory.CreateTempSubdirectory("encore-probe-").FullName;
 try
 {
-    var settings = new Settings();
-    settings.Set(SettingKeys.AppDataFolder, data);
+    var settings = new Settings(EngineSettings.Catalog);
+    settings.Set(PlatformSettings.DataFolder, data);
     var log = new Log(new ConsoleLogSink());
     using var window = RaylibWindow.Open(new WindowOptions { Title = "Encore probe", Width = 800, Height = 480, Resizable = false }, log);
     using var runtime = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Backends = window.Backends });

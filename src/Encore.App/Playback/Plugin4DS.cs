@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Encore.App;
 using Encore.Engine.Configuration;
 using Encore.Engine.Physics;
 using Encore.Engine.Rendering;
@@ -473,7 +474,7 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
     protected override void OnDestroyed() => Close();
 
     // The scene's flag, or the setting that turns every player's figures on while a run goes.
-    private bool ShowsDebugInfo => _debugInfo || Runtime.Settings.GetBool(SettingKeys.PlaybackDebugInfo);
+    private bool ShowsDebugInfo => _debugInfo || Runtime.Settings.GetBool(AppSettings.PlaybackDebugInfo);
 
     internal int GetCurrentFrame() => _lastModelId < 0 ? 0 : _lastModelId;
 

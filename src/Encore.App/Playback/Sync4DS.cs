@@ -1,4 +1,5 @@
 using System.Globalization;
+using Encore.App;
 using Encore.Engine.Audio;
 using Encore.Engine.Configuration;
 using Encore.Engine.Rendering;
@@ -78,7 +79,7 @@ public sealed class Sync4DS : Component
 
     protected override void OnOverlay()
     {
-        if (!(_debugInfo || Runtime.Settings.GetBool(SettingKeys.PlaybackDebugInfo)) || _sequence is null) return;
+        if (!(_debugInfo || Runtime.Settings.GetBool(AppSettings.PlaybackDebugInfo)) || _sequence is null) return;
         var frame = _sequence.GetCurrentFrame();
         var frameRate = _sequence.GetFrameRate();
         for (var i = 0; i < _audioSources.Length; i++)

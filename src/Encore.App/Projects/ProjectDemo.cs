@@ -13,7 +13,7 @@ using Encore.Engine.Scenes;
 /// </summary>
 public sealed class ProjectDemo : Component
 {
-    public const string ProjectSetting = SettingKeys.DemoProject;
+    public const string ProjectSetting = "demo.project";
 
     /// <summary>When "true" the project stays on show until it closes itself (its close button).</summary>
     public const string StaySetting = "demo.stay";

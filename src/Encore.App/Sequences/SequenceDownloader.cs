@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using ApiManagement;
+using Encore.App;
 using Encore.Engine.Configuration;
 using Encore.Engine.Platform;
 using Encore.Engine.Scenes;
@@ -58,7 +59,7 @@ public sealed class SequenceDownloader : Component
 
     protected override void OnCreated()
     {
-        BUCKET = Runtime.Settings.GetString(SettingKeys.BucketName);
+        BUCKET = Runtime.Settings.GetString(AppSettings.BucketName);
         AWS_S3_URL_BASE_VIRTUAL_HOSTED = "http://" + BUCKET + ".s3-eu-west-1.amazonaws.com/";
     }
 

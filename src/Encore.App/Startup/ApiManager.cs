@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Encore.App.Download;
+using Encore.App;
 using Encore.Engine.Analytics;
 using Encore.Engine.AR;
 using Encore.Engine.Bundles;
@@ -176,8 +177,8 @@ public sealed class ApiManager : Component
     protected override void OnCreated()
     {
         arSession = GetComponent<ARSession>();
-        API_BASEURL = Runtime.Settings.GetString(SettingKeys.ApiBaseUrl);
-        ACCESS_TOKEN = Runtime.Settings.GetString(SettingKeys.ApiAccessToken);
+        API_BASEURL = Runtime.Settings.GetString(AppSettings.ApiBaseUrl);
+        ACCESS_TOKEN = Runtime.Settings.GetString(AppSettings.ApiAccessToken);
     }
 
     protected override void OnEnabled()

@@ -117,7 +117,7 @@ public static class ScriptParser
 
     // A value the setting's own check refuses is a fault of the script, found before it runs.
     private static SetStep Setting(int line, string key, string value) =>
-        KnownSettings.Find(key)?.Check?.Invoke(value) is { } expected
+        DesktopSettings.Catalog.Find(key)?.Check?.Invoke(value) is { } expected
             ? throw new ScriptFormatException(line, $"setting {key} takes {expected}, not \"{value}\"")
             : new SetStep(key, value);
 

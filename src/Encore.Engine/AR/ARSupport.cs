@@ -25,7 +25,7 @@ internal static class ARSupportSetting
     /// <exception cref="SettingsException">The setting names no known outcome.</exception>
     public static ARSupport Read(Settings settings)
     {
-        var setting = settings.Lookup(SettingKeys.ArSupport);
+        var setting = settings.Lookup(ARSettings.Support);
         return TryParse(setting.Value, out var support) ? support : throw Settings.Unusable(setting, Expected);
     }
 

@@ -54,9 +54,9 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>The default app instance.</summary>
     public AnalyticsApp DefaultInstance { get; }
 
-    private bool IsEnabled => _settings.GetBool(SettingKeys.AnalyticsEnabled);
+    private bool IsEnabled => _settings.GetBool(AnalyticsSettings.Enabled);
 
-    private string CollectorUrl => _settings.GetString(SettingKeys.AnalyticsCollectorUrl).Trim();
+    private string CollectorUrl => _settings.GetString(AnalyticsSettings.CollectorUrl).Trim();
 
     /// <summary>
     /// Checks on a worker thread that analytics may record: it must be switched on and its folder writable.
@@ -210,7 +210,7 @@ public sealed class AnalyticsService : IDisposable
     private string PostUrl()
     {
         var url = CollectorUrl;
-        var token = _settings.GetString(SettingKeys.ApiAccessToken);
+        var token = _settings.GetString(AnalyticsSettings.CollectorToken);
         if (token.Length == 0 || url.Contains("access_token=", StringComparison.Ordinal)) return url;
         return url + (url.Contains('?') ? "&" : "?") + "access_token=" + Uri.EscapeDataString(token);
     }

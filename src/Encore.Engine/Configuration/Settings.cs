@@ -18,18 +18,20 @@ public sealed class Settings
     private readonly IReadOnlyDictionary<string, string> _commandLine;
     private readonly Dictionary<string, string> _code = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Settings with nothing but the defaults and an empty environment.</summary>
-    public Settings()
-        : this(null, null, new Dictionary<string, string>(), [])
+    /// <summary>Settings with nothing but the defaults of <paramref name="catalog"/> and an empty environment.</summary>
+    public Settings(SettingCatalog catalog)
+        : this(catalog, null, null, new Dictionary<string, string>(), [])
     {
     }
 
     private Settings(
+        SettingCatalog catalog,
         string? filePath,
         IReadOnlyDictionary<string, string>? file,
         IReadOnlyDictionary<string, string> environment,
         IEnumerable<KeyValuePair<string, string>> commandLine)
     {
+        Catalog = catalog;
         FilePath = filePath;
         FileLoaded = file is not null;
         _file = file ?? new Dictionary<string, string>();
@@ -40,26 +42,29 @@ public sealed class Settings
     }
 
     /// <summary>
-    /// Reads the settings of a process: the file named by <c>--settings</c>, or <see cref="DefaultFileName"/> in the
+    /// Reads the settings of a process that knows <paramref name="catalog"/>: the file named by <c>--settings</c>, or <see cref="DefaultFileName"/> in the
     /// app data folder (which the environment and <c>--set</c> may move); a missing file counts as empty.
     /// </summary>
     /// <exception cref="SettingsException">The settings file is broken or unreadable.</exception>
-    public static Settings Load(SettingsCommandLine commandLine, IReadOnlyDictionary<string, string> environment)
+    public static Settings Load(SettingCatalog catalog, SettingsCommandLine commandLine, IReadOnlyDictionary<string, string> environment)
     {
         var path = commandLine.SettingsFile;
         if (path is null)
         {
-            var withoutFile = new Settings(null, null, environment, commandLine.Overrides);
-            var folder = AppDataLocation.Resolve(withoutFile.GetString(SettingKeys.AppDataFolder), environment);
+            var withoutFile = new Settings(catalog, null, null, environment, commandLine.Overrides);
+            var folder = AppDataLocation.Resolve(withoutFile.GetString(PlatformSettings.DataFolder), environment);
             path = Path.Combine(folder, DefaultFileName);
         }
         path = Path.GetFullPath(path);
-        return new Settings(path, SettingsFile.Read(path), environment, commandLine.Overrides);
+        return new Settings(catalog, path, SettingsFile.Read(path), environment, commandLine.Overrides);
     }
 
     /// <summary>Reads the settings of this process from its arguments and environment variables.</summary>
-    public static Settings Load(IReadOnlyList<string> args) =>
-        Load(SettingsCommandLine.Parse(args), CurrentEnvironment());
+    public static Settings Load(SettingCatalog catalog, IReadOnlyList<string> args) =>
+        Load(catalog, SettingsCommandLine.Parse(args), CurrentEnvironment());
+
+    /// <summary>The settings these settings know: their defaults, environment aliases and checks.</summary>
+    public SettingCatalog Catalog { get; }
 
     /// <summary>The settings file that was looked for, or null when none was.</summary>
     public string? FilePath { get; }
@@ -77,7 +82,7 @@ public sealed class Settings
         if (_code.TryGetValue(key, out var value)) return new(key, value, SettingSource.Code, "code");
         if (_commandLine.TryGetValue(key, out value)) return new(key, value, SettingSource.CommandLine, SettingsCommandLine.SetOption);
 
-        var definition = KnownSettings.Find(key);
+        var definition = Catalog.Find(key);
         foreach (var name in definition?.EnvironmentNames ?? [SettingDefinition.EnvironmentName(key)])
         {
             if (Environment.TryGetValue(name, out value))
@@ -108,13 +113,13 @@ public sealed class Settings
     }
 
     /// <summary>
-    /// Checks every known setting (see <see cref="KnownSettings"/>) as it resolves now: one message per value that
+    /// Checks every known setting (see <see cref="Catalog"/>) as it resolves now: one message per value that
     /// cannot be used, naming the key, the value (masked when secret), where it came from and what was expected.
     /// </summary>
     public IReadOnlyList<string> FindUnusable()
     {
         var messages = new List<string>();
-        foreach (var definition in KnownSettings.All)
+        foreach (var definition in Catalog.All)
         {
             var setting = Lookup(definition.Key);
             if (definition.Check?.Invoke(setting.Value) is { } expected) messages.Add(Unusable(setting, expected).Message);
@@ -163,10 +168,10 @@ public sealed class Settings
         {
             FilePath is null ? "settings file: none" : $"settings file: {FilePath} ({(FileLoaded ? "loaded" : "not found")})",
         };
-        foreach (var definition in KnownSettings.All) lines.Add(Lookup(definition.Key).ToString());
+        foreach (var definition in Catalog.All) lines.Add(Lookup(definition.Key).ToString());
 
         var others = _file.Keys.Concat(_commandLine.Keys).Concat(_code.Keys)
-            .Where(key => KnownSettings.Find(key) is null)
+            .Where(key => Catalog.Find(key) is null)
             .Distinct(StringComparer.OrdinalIgnoreCase)
             .Order(StringComparer.OrdinalIgnoreCase);
         foreach (var key in others) lines.Add(Lookup(key).ToString());

@@ -46,7 +46,7 @@ public sealed class Runtime : IDisposable
         Settings = options.Settings;
         _appInfo = new Lazy<AppInfo>(() => new AppInfo(Settings, Log, options.UrlOpener ?? new DesktopUrlOpener(Log)));
         _preferences = new Lazy<PreferenceStore>(() => Own(PreferenceStore.OpenInFolder(AppInfo.AppDataFolder, Log)));
-        _http = new Lazy<HttpService>(() => Own(new HttpService(HostMap.Parse(Settings.GetString(SettingKeys.NetHostMap)))));
+        _http = new Lazy<HttpService>(() => Own(new HttpService(HostMap.Parse(Settings.GetString(NetworkSettings.HostMap)))));
         _recorder = new Lazy<ScreenRecorder>(() => Own(new ScreenRecorder(this, options.UrlOpener ?? new DesktopUrlOpener(Log))));
         _audio = new Lazy<AudioSystem>(() => Own(new AudioSystem(Log, options.Backends.OpenAudio)));
         _analytics = new Lazy<AnalyticsService>(() => Own(new AnalyticsService(Settings, AppInfo, Log)));

@@ -8,7 +8,8 @@ namespace Encore.Engine.Core;
 /// <summary>What a runtime is built from; everything left out takes its default.</summary>
 public sealed record RuntimeOptions
 {
-    public Settings Settings { get; init; } = new();
+    /// <summary>The settings; the engine's defaults when left out.</summary>
+    public Settings Settings { get; init; } = new(EngineSettings.Catalog);
 
     public Log Log { get; init; } = new();
 

@@ -36,8 +36,8 @@ public sealed class AppInfo
         _settings = settings;
         _log = log;
         _urlOpener = urlOpener;
-        BundleIdentifier = settings.GetString(SettingKeys.AppBundleId);
-        AppDataFolder = AppDataLocation.Resolve(settings.GetString(SettingKeys.AppDataFolder), settings.Environment);
+        BundleIdentifier = settings.GetString(PlatformSettings.BundleId);
+        AppDataFolder = AppDataLocation.Resolve(settings.GetString(PlatformSettings.DataFolder), settings.Environment);
         AppDataLocation.Create(AppDataFolder);
         _deviceIdentifier = new Lazy<string>(() => DeviceIdentity.Resolve(BundleIdentifier, AppDataFolder, machineIdFiles));
     }
@@ -60,7 +60,7 @@ public sealed class AppInfo
     {
         get
         {
-            var mode = _settings.Lookup(SettingKeys.NetReachable);
+            var mode = _settings.Lookup(PlatformSettings.NetReachable);
             if (!Reachability.TryParse(mode.Value, out var automatic)) throw Settings.Unusable(mode, Reachability.Expected);
             return automatic && AnyInterfaceUp() ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         }
@@ -76,7 +76,7 @@ public sealed class AppInfo
     };
 
     /// <summary>The <c>app.development</c> setting.</summary>
-    public bool IsDevelopmentBuild => _settings.GetBool(SettingKeys.AppDevelopment);
+    public bool IsDevelopmentBuild => _settings.GetBool(PlatformSettings.Development);
 
     /// <summary>Always false: the desktop build is a player, never a scene editor.</summary>
     public bool IsEditor => false;

@@ -12,7 +12,7 @@ public static class GalleryFolder
     /// </summary>
     public static string Resolve(Settings settings)
     {
-        var configured = settings.GetString(MediaSettingKeys.GalleryFolder);
+        var configured = settings.GetString(MediaSettings.GalleryFolder);
         if (!string.IsNullOrWhiteSpace(configured)) return Path.GetFullPath(configured.Trim());
         if (settings.Environment.TryGetValue("XDG_VIDEOS_DIR", out var xdg) && !string.IsNullOrWhiteSpace(xdg)) return Path.GetFullPath(xdg);
         var home = settings.Environment.TryGetValue("HOME", out var h) && h.Length > 0

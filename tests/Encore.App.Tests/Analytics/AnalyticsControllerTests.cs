@@ -2,6 +2,7 @@ using System.Text.Json;
 using Encore.App.Tests.Startup;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
+using Encore.Engine.Platform;
 
 namespace Encore.App.Tests.Analytics;
 
@@ -24,7 +25,7 @@ public class AnalyticsControllerTests : IAsyncLifetime
 
     private void Attach(bool development = false, bool register = true)
     {
-        _f = StartupFixture.Offline(new Dictionary<string, string> { [SettingKeys.AppDevelopment] = development ? "true" : "false" });
+        _f = StartupFixture.Offline(new Dictionary<string, string> { [PlatformSettings.Development] = development ? "true" : "false" });
         AnalyticsController.Attach(_f.Runtime);
         if (register) AnalyticsController.register(_f.Runtime.Analytics.DefaultInstance);
     }

@@ -2,6 +2,7 @@ using Encore.App.Tests.Startup;
 using Encore.Engine.Analytics;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
+using Encore.Engine.Platform;
 
 namespace Encore.App.Tests.Analytics;
 
@@ -24,7 +25,7 @@ public class AnalyticsPostingTests : IAsyncLifetime
     [Fact]
     public async Task With_a_collector_every_line_is_posted_in_the_background_and_taken_off_the_queue()
     {
-        _f.Runtime.Settings.Set(SettingKeys.AnalyticsCollectorUrl, Collector);
+        _f.Runtime.Settings.Set(AnalyticsSettings.CollectorUrl, Collector);
         var service = _f.Runtime.Analytics;
         Assert.Equal(DependencyStatus.Available, await service.CheckDependenciesAsync());
 
@@ -58,10 +59,10 @@ public class AnalyticsPostingTests : IAsyncLifetime
 
     private Encore.Engine.Core.Runtime Runtime(string dataFolder, string collector)
     {
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, dataFolder);
-        settings.Set(SettingKeys.AnalyticsCollectorUrl, collector);
-        settings.Set(SettingKeys.ApiAccessToken, StartupFixture.Token);
+        var settings = new Settings(AppSettings.Catalog);
+        settings.Set(PlatformSettings.DataFolder, dataFolder);
+        settings.Set(AnalyticsSettings.CollectorUrl, collector);
+        settings.Set(AppSettings.ApiAccessToken, StartupFixture.Token);
         return new Encore.Engine.Core.Runtime(new Encore.Engine.Core.RuntimeOptions { Settings = settings, Log = new Log(_f.Captured) });
     }
 }

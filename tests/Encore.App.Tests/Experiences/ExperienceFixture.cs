@@ -29,9 +29,9 @@ internal sealed class ExperienceFixture : IDisposable
     {
         _test = new TestRuntime((settings, folder) =>
         {
-            settings.Set(MediaSettingKeys.GalleryFolder, folder.File("Gallery"));
-            settings.Set(SettingKeys.AppDevelopment, "true");
-        }, new TempFolder("encore-experience-"), urlOpener: Opened);
+            settings.Set(MediaSettings.GalleryFolder, folder.File("Gallery"));
+            settings.Set(PlatformSettings.Development, "true");
+        }, new TempFolder("encore-experience-"), urlOpener: Opened, catalog: AppSettings.Catalog);
         Scene = Runtime.Scenes.CreateScene("vellmoor");
         Runtime.Scenes.SetActiveScene(Scene);
         var gameControl = new SceneObject("GameControl", Runtime.Scenes.CreateScene("Start"));

@@ -11,7 +11,7 @@ namespace Encore.App.Tests.Playback;
 /// <summary>A test runtime with one scene and a folder of test sequences.</summary>
 internal sealed class PlaybackFixture : IDisposable
 {
-    private readonly TestRuntime _test = new(folder: new TempFolder("encore-playback-"));
+    private readonly TestRuntime _test = new(folder: new TempFolder("encore-playback-"), catalog: AppSettings.Catalog);
 
     public PlaybackFixture() => Scene = Runtime.Scenes.CreateScene("Playback");
 

@@ -162,13 +162,13 @@ public sealed class Sync4DSTests : IDisposable
     public void The_debug_setting_shows_the_drift_lines_and_the_player_s_panel_while_it_is_on()
     {
         Build();
-        _fx.Runtime.Settings.Set(SettingKeys.PlaybackDebugInfo, "true");
+        _fx.Runtime.Settings.Set(AppSettings.PlaybackDebugInfo, "true");
         _fx.Host.Step();
         var texts = _fx.Runtime.Overlay.DrawnItems.Select(i => i.Text).ToList();
         Assert.Contains("Sequence ", texts);
         Assert.Contains(texts, t => t.StartsWith("Audio Sync 02: ", StringComparison.Ordinal));
 
-        _fx.Runtime.Settings.Set(SettingKeys.PlaybackDebugInfo, "false");
+        _fx.Runtime.Settings.Set(AppSettings.PlaybackDebugInfo, "false");
         _fx.Host.Step();
         Assert.Empty(_fx.Runtime.Overlay.DrawnItems);
     }

@@ -8,6 +8,7 @@ using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
+using Encore.Engine.Platform;
 using Encore.Engine.Scenes;
 using Encore.TestKit;
 using Generics.Events;
@@ -44,10 +45,10 @@ public sealed class ProjectManagerFixture : IAsyncDisposable
 
         _test = new TestRuntime((settings, _) =>
         {
-            settings.Set(SettingKeys.ApiBaseUrl, server.ApiBaseUrl);
-            settings.Set(SettingKeys.ApiAccessToken, Token);
-            settings.Set(SettingKeys.NetReachable, "none");
-        }, root);
+            settings.Set(AppSettings.ApiBaseUrl, server.ApiBaseUrl);
+            settings.Set(AppSettings.ApiAccessToken, Token);
+            settings.Set(PlatformSettings.NetReachable, "none");
+        }, root, catalog: AppSettings.Catalog);
         StoreOfflineStart();
         StartGameControl();
     }

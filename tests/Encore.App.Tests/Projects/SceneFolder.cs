@@ -9,7 +9,7 @@ namespace Encore.App.Tests.Projects;
 /// <summary>A test runtime whose scene and asset documents come from its temporary folder.</summary>
 public sealed class SceneFolder : IDisposable
 {
-    private readonly TestRuntime _test = new(folder: new TempFolder("encore-projects-"));
+    private readonly TestRuntime _test = new(folder: new TempFolder("encore-projects-"), catalog: AppSettings.Catalog);
 
     public SceneFolder()
     {

@@ -5,6 +5,8 @@ using Encore.Engine.Assets;
 using Encore.Engine.Bundles;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
+using Encore.Engine.Networking;
+using Encore.Engine.Platform;
 using Encore.Engine.Scenes;
 using Generics.Events;
 using Generics.Variables;
@@ -58,10 +60,10 @@ public sealed class SequenceFixture : IAsyncDisposable
     /// service and the storage host, which holds the bundles); by default the content server's own bucket.</param>
     public static async Task<SequenceFixture> CreateAsync(string? dataFolder = null, int? bucketPort = null)
     {
-        var settings = new Dictionary<string, string> { [SettingKeys.BucketName] = Bucket };
-        if (dataFolder is not null) settings[SettingKeys.AppDataFolder] = dataFolder;
+        var settings = new Dictionary<string, string> { [AppSettings.BucketName] = Bucket };
+        if (dataFolder is not null) settings[PlatformSettings.DataFolder] = dataFolder;
         var startup = await StartupFixture.WithServerAsync(settings);
-        startup.Runtime.Settings.Set(SettingKeys.NetHostMap, $"{BucketHost}=127.0.0.1:{bucketPort ?? startup.Server!.Port}");
+        startup.Runtime.Settings.Set(NetworkSettings.HostMap, $"{BucketHost}=127.0.0.1:{bucketPort ?? startup.Server!.Port}");
         var fixture = new SequenceFixture(startup);
         fixture.Publish(storageHost: bucketPort is null ? BucketHost : startup.Server!.StorageHost);
         return fixture;

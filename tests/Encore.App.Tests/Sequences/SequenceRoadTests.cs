@@ -1,5 +1,6 @@
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
+using Encore.Engine.Platform;
 
 namespace Encore.App.Tests.Sequences;
 
@@ -72,7 +73,7 @@ public sealed class SequenceRoadTests
         fixture.CacheBundles();
         fixture.PutObject("tamrisk/main/tamrisk.4ds", 2000, Listed);
         Assert.Equal(2000, fixture.SizeCheck("tamrisk", false));
-        fixture.Startup.Runtime.Settings.Set(SettingKeys.NetReachable, "none");
+        fixture.Startup.Runtime.Settings.Set(PlatformSettings.NetReachable, "none");
         await fixture.Startup.Server!.StopAsync();
 
         Assert.Null(fixture.SizeCheckWithoutAnswer("tamrisk", false));

@@ -1,5 +1,6 @@
 using Encore.Engine.Animation;
 using Encore.Engine.Configuration;
+using Encore.Engine.Platform;
 using Encore.Engine.Scenes;
 using Encore.Engine.UI.Graphics;
 using Encore.Engine.UI.Interaction;
@@ -100,7 +101,7 @@ public sealed class TrackMenuTests
     public async Task Offline_only_the_full_version_is_checked_and_what_is_there_starts()
     {
         await using var f = await MenuAsync();
-        f.Startup.Runtime.Settings.Set(SettingKeys.NetReachable, "none");
+        f.Startup.Runtime.Settings.Set(PlatformSettings.NetReachable, "none");
 
         Entry(f, "tamrisk").Check();
         f.RunUntil(() => f.Pushes.Count == 1);
@@ -116,7 +117,7 @@ public sealed class TrackMenuTests
     {
         await using var f = await MenuAsync();
         PutSequences(f, "vellmoor", 0, 2000);
-        f.Startup.Runtime.Settings.Set(SettingKeys.NetReachable, "none");
+        f.Startup.Runtime.Settings.Set(PlatformSettings.NetReachable, "none");
 
         Entry(f, "vellmoor").Check();
         f.RunUntil(() => Object(f, "Popups").ActiveSelf);

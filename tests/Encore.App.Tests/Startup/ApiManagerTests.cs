@@ -1,9 +1,11 @@
 using ApiManagement;
 using Encore.App.Tests.Analytics;
 using Encore.Engine.AR;
+using Encore.Engine.Analytics;
 using Encore.Engine.Bundles;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
+using Encore.Engine.Platform;
 using Generics.Events;
 using Generics.Variables;
 
@@ -41,13 +43,13 @@ public class ApiManagerTests : IAsyncLifetime
     private void Offline(Dictionary<string, string>? settings = null)
     {
         settings ??= new Dictionary<string, string>();
-        settings[SettingKeys.NetReachable] = "none";
+        settings[PlatformSettings.NetReachable] = "none";
         _f = StartupFixture.Offline(settings);
     }
 
-    private string DebugCatalogueKey => $"{_f.Runtime.Settings.GetString(SettingKeys.ApiBaseUrl)}/projects/7/3?access_token=&debug=true;";
+    private string DebugCatalogueKey => $"{_f.Runtime.Settings.GetString(AppSettings.ApiBaseUrl)}/projects/7/3?access_token=&debug=true;";
 
-    private string CatalogueKey => $"{_f.Runtime.Settings.GetString(SettingKeys.ApiBaseUrl)}/projects/7/3?access_token=";
+    private string CatalogueKey => $"{_f.Runtime.Settings.GetString(AppSettings.ApiBaseUrl)}/projects/7/3?access_token=";
 
     /// <summary>Builds "GameControl" with the AR session and ApiManager and enables it.</summary>
     private void StartGameControl(float stateChangeSeconds = 1f)
@@ -73,7 +75,7 @@ public class ApiManagerTests : IAsyncLifetime
     [InlineData("com.encore.app>?", "Y29tLmVuY29yZS5hcHA+Pw==")]
     public async Task Online_the_record_is_asked_for_by_the_Base64_identifier_and_stored_under_the_literal_key(string bundleId, string base64)
     {
-        await Online(new() { [SettingKeys.AppBundleId] = bundleId });
+        await Online(new() { [AppSettings.BundleId] = bundleId });
         _f.WriteContent($"apps/{bundleId}.json", Record);
 
         StartGameControl();
@@ -94,7 +96,7 @@ public class ApiManagerTests : IAsyncLifetime
     [Fact]
     public async Task A_device_without_AR_support_still_loads_with_highEnd_false()
     {
-        await Online(new() { [SettingKeys.ArSupport] = "unsupported" });
+        await Online(new() { [ARSettings.Support] = "unsupported" });
         _f.WriteContent($"apps/{StartupFixture.BundleId}.json", Record);
         _highEnd.Value = true;
 
@@ -109,7 +111,7 @@ public class ApiManagerTests : IAsyncLifetime
     [Fact]
     public async Task While_the_device_is_still_checking_nothing_loads_until_its_state_changes()
     {
-        await Online(new() { [SettingKeys.ArSupport] = "checking" });
+        await Online(new() { [ARSettings.Support] = "checking" });
         _f.WriteContent($"apps/{StartupFixture.BundleId}.json", Record);
 
         StartGameControl(stateChangeSeconds: 1.5f);
@@ -128,7 +130,7 @@ public class ApiManagerTests : IAsyncLifetime
     [Fact]
     public async Task A_device_that_needs_the_AR_software_installs_it_checks_again_and_loads()
     {
-        await Online(new() { [SettingKeys.ArSupport] = "needs-install" });
+        await Online(new() { [ARSettings.Support] = "needs-install" });
         _f.WriteContent($"apps/{StartupFixture.BundleId}.json", Record);
 
         StartGameControl();
@@ -159,7 +161,7 @@ public class ApiManagerTests : IAsyncLifetime
     [Fact]
     public async Task An_unreachable_server_gives_the_socket_error_in_the_line()
     {
-        await Online(new() { [SettingKeys.ApiBaseUrl] = "http://127.0.0.1:1/api" });
+        await Online(new() { [AppSettings.ApiBaseUrl] = "http://127.0.0.1:1/api" });
 
         StartGameControl();
         RunUntilLogged(LogLevel.Error, ServerCommunication);
@@ -245,7 +247,7 @@ public class ApiManagerTests : IAsyncLifetime
     [Fact]
     public async Task Enabling_again_runs_a_second_dependency_check_AR_check_and_load()
     {
-        Offline(new() { [SettingKeys.AnalyticsEnabled] = "false" });
+        Offline(new() { [AnalyticsSettings.Enabled] = "false" });
         _f.Runtime.Preferences.SetString("/apps/", Record);
         _f.Runtime.Preferences.SetString(CatalogueKey, Catalogue);
         WriteManifest();

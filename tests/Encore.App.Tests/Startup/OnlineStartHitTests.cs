@@ -4,6 +4,7 @@ using System.Text.Json;
 using Encore.App.Tests.Analytics;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
+using Encore.Engine.Platform;
 
 namespace Encore.App.Tests.Startup;
 
@@ -28,7 +29,7 @@ public class OnlineStartHitTests : IAsyncLifetime
     private async Task Start(Dictionary<string, string>? settings = null)
     {
         settings ??= new Dictionary<string, string>();
-        settings[SettingKeys.NetReachable] = "none";
+        settings[PlatformSettings.NetReachable] = "none";
         _f = await OnlineStartFixture.StartAsync(settings);
         _f.Start();
     }
@@ -66,13 +67,13 @@ public class OnlineStartHitTests : IAsyncLifetime
     public async Task A_failed_hit_logs_the_two_error_lines_and_writes_nothing(string failure, string? error)
     {
         var settings = new Dictionary<string, string>();
-        if (failure == "refused") settings[SettingKeys.ApiAccessToken] = "ffffffffffffffffffffffffffffffff";
-        else settings[SettingKeys.ApiBaseUrl] = "http://127.0.0.1:1/api";
+        if (failure == "refused") settings[AppSettings.ApiAccessToken] = "ffffffffffffffffffffffffffffffff";
+        else settings[AppSettings.ApiBaseUrl] = "http://127.0.0.1:1/api";
         await Start(settings);
 
         Report(() => _f.Messages(LogLevel.Error).Count() == 2);
 
-        AssertFailureLines(settings.GetValueOrDefault(SettingKeys.ApiBaseUrl, _f.Server.ApiBaseUrl), error);
+        AssertFailureLines(settings.GetValueOrDefault(AppSettings.ApiBaseUrl, _f.Server.ApiBaseUrl), error);
         Assert.False(File.Exists(HitsLog));
     }
 
@@ -82,7 +83,7 @@ public class OnlineStartHitTests : IAsyncLifetime
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         var baseUrl = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/api";
-        await Start(new Dictionary<string, string> { [SettingKeys.ApiBaseUrl] = baseUrl });
+        await Start(new Dictionary<string, string> { [AppSettings.ApiBaseUrl] = baseUrl });
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
         Report(() => _f.Messages(LogLevel.Error).Count() == 2);

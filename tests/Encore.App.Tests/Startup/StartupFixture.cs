@@ -24,11 +24,11 @@ public sealed class StartupFixture : IAsyncDisposable
         Server = server;
         _test = new TestRuntime((values, _) =>
         {
-            values.Set(SettingKeys.AppBundleId, BundleId);
-            values.Set(SettingKeys.ApiBaseUrl, server?.ApiBaseUrl ?? "http://127.0.0.1:9/api");
-            values.Set(SettingKeys.ApiAccessToken, Token);
+            values.Set(AppSettings.BundleId, BundleId);
+            values.Set(AppSettings.ApiBaseUrl, server?.ApiBaseUrl ?? "http://127.0.0.1:9/api");
+            values.Set(AppSettings.ApiAccessToken, Token);
             foreach (var (key, value) in settings) values.Set(key, value);
-        }, root);
+        }, root, catalog: AppSettings.Catalog);
         var documents = new FolderSource(DocumentFolder);
         Runtime.Scenes.AddSource(documents);
         Runtime.Assets.AddSource(documents);

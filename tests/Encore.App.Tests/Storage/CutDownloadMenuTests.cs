@@ -1,6 +1,7 @@
 using Encore.App.Tests.Sequences;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
+using Encore.Engine.Networking;
 using Encore.Engine.UI.Interaction;
 using Encore.TestKit;
 
@@ -103,7 +104,7 @@ public sealed class CutDownloadMenuTests
         {
             var f = await SequenceFixture.CreateAsync();
             var relay = new MeteredProxy(f.Startup.Server!.Port);
-            f.Startup.Runtime.Settings.Set(SettingKeys.NetHostMap, $"{SequenceFixture.BucketHost}=127.0.0.1:{relay.Port}");
+            f.Startup.Runtime.Settings.Set(NetworkSettings.HostMap, $"{SequenceFixture.BucketHost}=127.0.0.1:{relay.Port}");
             f.StartWithMenu();
             f.PutObject("vellmoor/main/vellmoor.4ds", SequenceBytes, Listed);
             var cut = new CutDownload(f, relay);

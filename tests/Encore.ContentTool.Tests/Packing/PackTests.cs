@@ -2,6 +2,8 @@ using Encore.ContentTool.Packing;
 using Encore.Engine.Bundles;
 using Encore.Engine.Core;
 using Encore.Engine.Configuration;
+using Encore.Engine.Platform;
+using Encore.Engine;
 using Encore.TestKit;
 
 namespace Encore.ContentTool.Tests.Packing;
@@ -41,8 +43,8 @@ public class PackTests : IDisposable
         var packed = BundlePacker.Pack(ContentProject.Read(Project(TwoBundles)), storage, "Android");
         Assert.Equal(new[] { "track", "shared" }, packed.Select(p => p.Name));
 
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, Path.Combine(_root, "data"));
+        var settings = new Settings(EngineSettings.Catalog);
+        settings.Set(PlatformSettings.DataFolder, Path.Combine(_root, "data"));
         using var runtime = new Runtime(new RuntimeOptions { Settings = settings });
         runtime.Bundles.LoadFromFile(Path.Combine(storage, "Android", "Android"));
         var manifest = runtime.Assets.Load<BundleManifest>(BundleManifest.AssetPath);

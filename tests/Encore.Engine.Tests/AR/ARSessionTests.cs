@@ -15,7 +15,7 @@ public class ARSessionTests : IDisposable
 
     private ARSession Session(string support)
     {
-        _f.Runtime.Settings.Set(SettingKeys.ArSupport, support);
+        _f.Runtime.Settings.Set(ARSettings.Support, support);
         _session = _f.Create("GameControl").AddComponent<ARSession>();
         _session.StateChanged += e => _announced.Add(e.state);
         return _session;
@@ -97,6 +97,6 @@ public class ARSessionTests : IDisposable
         Run(session.CheckAvailability());
 
         Assert.Equal(ARSessionState.None, session.State);
-        Assert.Contains(_f.Captured.Messages(LogLevel.Error), m => m.Contains(SettingKeys.ArSupport) && m.Contains("sometimes"));
+        Assert.Contains(_f.Captured.Messages(LogLevel.Error), m => m.Contains(ARSettings.Support) && m.Contains("sometimes"));
     }
 }

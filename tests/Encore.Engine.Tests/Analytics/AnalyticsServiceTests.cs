@@ -29,7 +29,7 @@ public class AnalyticsServiceTests : IDisposable
     [Fact]
     public async Task The_check_names_the_failure_when_switched_off()
     {
-        _f.Runtime.Settings.Set(SettingKeys.AnalyticsEnabled, "false");
+        _f.Runtime.Settings.Set(AnalyticsSettings.Enabled, "false");
 
         Assert.Equal(DependencyStatus.UnavailableDisabled, await Service.CheckDependenciesAsync());
     }
@@ -66,7 +66,7 @@ public class AnalyticsServiceTests : IDisposable
     [Fact]
     public void Nothing_is_recorded_while_analytics_is_switched_off()
     {
-        _f.Runtime.Settings.Set(SettingKeys.AnalyticsEnabled, "false");
+        _f.Runtime.Settings.Set(AnalyticsSettings.Enabled, "false");
 
         Service.LogEvent("volumetric_opened", "name", "Night");
         Service.SetUserProperty("tier", "high");

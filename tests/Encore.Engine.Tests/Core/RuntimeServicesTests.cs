@@ -1,6 +1,7 @@
 using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Logging;
+using Encore.Engine.Platform;
 
 namespace Encore.Engine.Tests.Core;
 
@@ -8,8 +9,8 @@ public class RuntimeServicesTests
 {
     private static Runtime Open(string folder, CapturingLogSink log)
     {
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, folder);
+        var settings = new Settings(EngineSettings.Catalog);
+        settings.Set(PlatformSettings.DataFolder, folder);
         return new Runtime(new RuntimeOptions { Settings = settings, Log = new Log(log) });
     }
 

@@ -20,8 +20,8 @@ public sealed class AppInfoTests : IDisposable
 
     private Settings SettingsInFolder(string? dataFolder = null)
     {
-        var settings = new Settings();
-        settings.Set(SettingKeys.AppDataFolder, dataFolder ?? _folder.File("data"));
+        var settings = new Settings(EngineSettings.Catalog);
+        settings.Set(PlatformSettings.DataFolder, dataFolder ?? _folder.File("data"));
         return settings;
     }
 
@@ -64,7 +64,7 @@ public sealed class AppInfoTests : IDisposable
     public void Reachability_can_be_forced_off()
     {
         var settings = SettingsInFolder();
-        settings.Set(SettingKeys.NetReachable, "none");
+        settings.Set(PlatformSettings.NetReachable, "none");
         Assert.Equal(NetworkReachability.NotReachable, Create(settings).InternetReachability);
     }
 
@@ -72,7 +72,7 @@ public sealed class AppInfoTests : IDisposable
     public void An_unknown_reachability_mode_is_an_error()
     {
         var settings = SettingsInFolder();
-        settings.Set(SettingKeys.NetReachable, "sometimes");
+        settings.Set(PlatformSettings.NetReachable, "sometimes");
         var error = Assert.Throws<SettingsException>(() => Create(settings).InternetReachability);
         Assert.Contains("net.reachable", error.Message);
     }
@@ -86,7 +86,7 @@ public sealed class AppInfoTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", first);
 
         var otherApp = SettingsInFolder();
-        otherApp.Set(SettingKeys.AppBundleId, "com.example.other");
+        otherApp.Set(PlatformSettings.BundleId, "com.example.other");
         Assert.NotEqual(first, Create(otherApp).DeviceIdentifier);
     }
 
@@ -106,7 +106,11 @@ public sealed class AppInfoTests : IDisposable
     public void Identity_folders_and_defaults()
     {
         var info = Create();
-        Assert.Equal("com.encore.companion", info.BundleIdentifier);
+        // The app's layer defines the bundle id's default; the engine alone reads the key as empty.
+        Assert.Equal("", info.BundleIdentifier);
+        var named = SettingsInFolder();
+        named.Set(PlatformSettings.BundleId, "com.example.app");
+        Assert.Equal("com.example.app", Create(named).BundleIdentifier);
         Assert.Equal(_folder.File("data"), info.AppDataFolder);
         Assert.True(Directory.Exists(info.AppDataFolder));
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "Data"), info.ShippedDataFolder);

@@ -20,8 +20,8 @@ public sealed class RecorderFixture : IDisposable
     {
         _test = new TestRuntime((settings, folder) =>
         {
-            settings.Set(MediaSettingKeys.GalleryFolder, folder.File("Gallery"));
-            if (ffmpeg is not null) settings.Set(MediaSettingKeys.Ffmpeg, ffmpeg);
+            settings.Set(MediaSettings.GalleryFolder, folder.File("Gallery"));
+            if (ffmpeg is not null) settings.Set(MediaSettings.Ffmpeg, ffmpeg);
         }, new TempFolder("encore-recorder-"), urlOpener: Opened);
         Recorder = Runtime.Recorder;
         Source = new PatternFrameSource(width, height, rowsBottomUp);

@@ -144,7 +144,7 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
     [MemberData(nameof(Failures))]
     public void A_clip_that_cannot_be_played_is_reported_and_the_app_runs_on(string file, string ffprobe, string reason)
     {
-        if (ffprobe.Length > 0) _engine.Runtime.Settings.Set(MediaSettingKeys.Ffprobe, ffprobe);
+        if (ffprobe.Length > 0) _engine.Runtime.Settings.Set(MediaSettings.Ffprobe, ffprobe);
         var url = file == "clip" ? _clip.ClipPath : Path.Combine(_engine.DataFolder, file);
         var player = NewPlayer(playOnAwake: false, url);
         var errors = new List<string>();

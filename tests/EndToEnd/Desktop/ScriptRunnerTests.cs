@@ -1,4 +1,5 @@
 using System.Numerics;
+using Encore.Desktop;
 using Encore.Desktop.Scripting;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
@@ -10,7 +11,7 @@ namespace Encore.EndToEnd.Desktop;
 /// <summary>The runner's injected input frame by frame, in a headless runtime whose screen is twice the reference size.</summary>
 public sealed class ScriptRunnerTests : IDisposable
 {
-    private readonly TestRuntime _test = new(folder: new TempFolder("encore-script-"));
+    private readonly TestRuntime _test = new(folder: new TempFolder("encore-script-"), catalog: DesktopSettings.Catalog);
     private readonly Runtime _runtime;
     private readonly HeadlessHost _host;
 
@@ -45,7 +46,7 @@ public sealed class ScriptRunnerTests : IDisposable
     public void A_set_step_changes_the_setting_for_the_steps_after_it()
     {
         Run("set playback.debugInfo on");
-        Assert.True(_runtime.Settings.GetBool(Encore.Engine.Configuration.SettingKeys.PlaybackDebugInfo));
+        Assert.True(_runtime.Settings.GetBool(Encore.App.AppSettings.PlaybackDebugInfo));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class DownloadFixture : IAsyncDisposable
 
     private DownloadFixture(string? dataFolder)
     {
-        _test = new TestRuntime(folder: new TempFolder("encore-download-"), dataFolder: dataFolder);
+        _test = new TestRuntime(folder: new TempFolder("encore-download-"), dataFolder: dataFolder, catalog: AppSettings.Catalog);
         Directory.CreateDirectory(Path.Combine(ContentFolder, "storage"));
         var scene = Runtime.Scenes.CreateScene("Start");
         Manager = new SceneObject("GameControl", scene).AddComponent<DownloadManager>();

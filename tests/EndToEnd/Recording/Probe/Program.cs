@@ -2,10 +2,12 @@ using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
+using Encore.Engine.Platform;
 using Encore.Engine.Recording;
 using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
 using Encore.Engine.Windowing.Hosting;
+using Encore.Engine;
 
 // One window per process: records what the window shows for <seconds> of real time through the screen
 // recorder, then copies the finished MP4 to <output>. Exit code 0 when the recording became available.
@@ -19,8 +21,8 @@ if (args.Length != 2 || !double.TryParse(args[0], System.Globalization.CultureIn
 var data = Directory.CreateTempSubdirectory("encore-recording-probe-").FullName;
 try
 {
-    var settings = new Settings();
-    settings.Set(SettingKeys.AppDataFolder, data);
+    var settings = new Settings(EngineSettings.Catalog);
+    settings.Set(PlatformSettings.DataFolder, data);
     var log = new Log(new ConsoleLogSink());
     using var window = RaylibWindow.Open(new WindowOptions { Title = "Encore recording probe", Width = 480, Height = 640, Resizable = false }, log);
     using var runtime = new Runtime(new RuntimeOptions { Log = log, Settings = settings, Backends = window.Backends });

@@ -1,10 +1,15 @@
+using Encore.App;
+using Encore.Desktop;
+using Encore.Engine.Analytics;
+using Encore.Engine.AR;
 using Encore.Engine.Configuration;
-using Encore.Engine.Tests.Storage;
-
+using Encore.Engine.Networking;
+using Encore.Engine.Platform;
 using Encore.TestKit;
 
-namespace Encore.Engine.Tests.Configuration;
+namespace Encore.EndToEnd.Desktop;
 
+/// <summary>The desktop's settings as it loads them: every layer's definitions joined, read from the four sources.</summary>
 public sealed class SettingsTests : IDisposable
 {
     private readonly TempFolder _folder = new();
@@ -22,25 +27,25 @@ public sealed class SettingsTests : IDisposable
         pairs.Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
 
     private Settings Load(string[] args, Dictionary<string, string>? environment = null) =>
-        Settings.Load(SettingsCommandLine.Parse(args), environment ?? Env("HOME=" + _folder.Path));
+        Settings.Load(DesktopSettings.Catalog, SettingsCommandLine.Parse(args), environment ?? Env("HOME=" + _folder.Path));
 
     [Theory]
-    [InlineData(SettingKeys.ApiBaseUrl, "")]
-    [InlineData(SettingKeys.ApiAccessToken, "")]
-    [InlineData(SettingKeys.AppBundleId, "com.encore.companion")]
-    [InlineData(SettingKeys.BucketName, "")]
-    [InlineData(SettingKeys.NetHostMap, "")]
-    [InlineData(SettingKeys.NetReachable, "auto")]
-    [InlineData(SettingKeys.ArSupport, "ready")]
-    [InlineData(SettingKeys.AppDevelopment, "false")]
-    [InlineData(SettingKeys.ServerEmbedded, "true")]
-    [InlineData(SettingKeys.AppDataFolder, "")]
-    [InlineData(SettingKeys.AnalyticsEnabled, "true")]
-    [InlineData(SettingKeys.AnalyticsCollectorUrl, "")]
+    [InlineData(AppSettings.ApiBaseUrl, "")]
+    [InlineData(AppSettings.ApiAccessToken, "")]
+    [InlineData(AppSettings.BundleId, "com.encore.companion")]
+    [InlineData(AppSettings.BucketName, "")]
+    [InlineData(NetworkSettings.HostMap, "")]
+    [InlineData(PlatformSettings.NetReachable, "auto")]
+    [InlineData(ARSettings.Support, "ready")]
+    [InlineData(PlatformSettings.Development, "false")]
+    [InlineData(DesktopSettings.ServerEmbedded, "true")]
+    [InlineData(PlatformSettings.DataFolder, "")]
+    [InlineData(AnalyticsSettings.Enabled, "true")]
+    [InlineData(AnalyticsSettings.CollectorUrl, "")]
     [InlineData("some.unknownKey", "")]
     public void Unset_keys_have_their_defaults(string key, string expected)
     {
-        var setting = new Settings().Lookup(key);
+        var setting = new Settings(DesktopSettings.Catalog).Lookup(key);
         Assert.Equal(expected, setting.Value);
         Assert.Equal(SettingSource.Default, setting.Source);
     }
@@ -59,26 +64,26 @@ public sealed class SettingsTests : IDisposable
         if (cli is not null) args.AddRange(["--set", "bucket.name=" + cli]);
         var environment = env is null ? Env() : Env("BUCKET=" + env);
 
-        var settings = Settings.Load(SettingsCommandLine.Parse(args), environment);
-        if (code is not null) settings.Set(SettingKeys.BucketName, code);
+        var settings = Settings.Load(DesktopSettings.Catalog, SettingsCommandLine.Parse(args), environment);
+        if (code is not null) settings.Set(AppSettings.BucketName, code);
 
-        var setting = settings.Lookup(SettingKeys.BucketName);
+        var setting = settings.Lookup(AppSettings.BucketName);
         Assert.Equal(expected, setting.Value);
         Assert.Equal(source, setting.Source);
     }
 
     [Theory]
-    [InlineData(SettingKeys.ApiBaseUrl, "API_BASEURL")]
-    [InlineData(SettingKeys.ApiBaseUrl, "ENCORE_API_BASEURL")]
-    [InlineData(SettingKeys.ApiAccessToken, "ACCESS_TOKEN")]
-    [InlineData(SettingKeys.ApiAccessToken, "ENCORE_API_ACCESSTOKEN")]
-    [InlineData(SettingKeys.BucketName, "BUCKET")]
-    [InlineData(SettingKeys.NetHostMap, "ENCORE_NET_HOSTMAP")]
-    [InlineData(SettingKeys.AnalyticsCollectorUrl, "ENCORE_ANALYTICS_COLLECTORURL")]
+    [InlineData(AppSettings.ApiBaseUrl, "API_BASEURL")]
+    [InlineData(AppSettings.ApiBaseUrl, "ENCORE_API_BASEURL")]
+    [InlineData(AppSettings.ApiAccessToken, "ACCESS_TOKEN")]
+    [InlineData(AppSettings.ApiAccessToken, "ENCORE_API_ACCESSTOKEN")]
+    [InlineData(AppSettings.BucketName, "BUCKET")]
+    [InlineData(NetworkSettings.HostMap, "ENCORE_NET_HOSTMAP")]
+    [InlineData(AnalyticsSettings.CollectorUrl, "ENCORE_ANALYTICS_COLLECTORURL")]
     [InlineData("custom.thing", "ENCORE_CUSTOM_THING")]
     public void Environment_variables_are_read_under_their_names(string key, string variable)
     {
-        var settings = Settings.Load(SettingsCommandLine.None, Env(variable + "=from-env", "HOME=" + _folder.Path));
+        var settings = Settings.Load(DesktopSettings.Catalog, SettingsCommandLine.None, Env(variable + "=from-env", "HOME=" + _folder.Path));
         var setting = settings.Lookup(key);
         Assert.Equal("from-env", setting.Value);
         Assert.Equal("environment variable " + variable, setting.Origin);
@@ -87,15 +92,15 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void The_encore_name_wins_over_the_alias()
     {
-        var settings = Settings.Load(SettingsCommandLine.None, Env("API_BASEURL=alias", "ENCORE_API_BASEURL=encore"));
-        Assert.Equal("encore", settings.GetString(SettingKeys.ApiBaseUrl));
+        var settings = Settings.Load(DesktopSettings.Catalog, SettingsCommandLine.None, Env("API_BASEURL=alias", "ENCORE_API_BASEURL=encore"));
+        Assert.Equal("encore", settings.GetString(AppSettings.ApiBaseUrl));
     }
 
     [Fact]
     public void Keys_match_without_regard_to_case()
     {
         var settings = Load(["--set", "API.BASEURL=http://x/api"]);
-        Assert.Equal("http://x/api", settings.GetString(SettingKeys.ApiBaseUrl));
+        Assert.Equal("http://x/api", settings.GetString(AppSettings.ApiBaseUrl));
     }
 
     [Fact]
@@ -103,7 +108,7 @@ public sealed class SettingsTests : IDisposable
     {
         var settings = Load(["--settings", _folder.File("absent.json")]);
         Assert.False(settings.FileLoaded);
-        Assert.Equal("com.encore.companion", settings.GetString(SettingKeys.AppBundleId));
+        Assert.Equal("com.encore.companion", settings.GetString(AppSettings.BundleId));
     }
 
     [Fact]
@@ -117,8 +122,8 @@ public sealed class SettingsTests : IDisposable
 
         Assert.True(settings.FileLoaded);
         Assert.Equal(Path.Combine(dataFolder, "settings.json"), settings.FilePath);
-        Assert.Equal("unsupported", settings.GetString(SettingKeys.ArSupport));
-        Assert.True(settings.GetBool(SettingKeys.AppDevelopment));
+        Assert.Equal("unsupported", settings.GetString(ARSettings.Support));
+        Assert.True(settings.GetBool(PlatformSettings.Development));
     }
 
     [Fact]
@@ -169,16 +174,16 @@ public sealed class SettingsTests : IDisposable
     [InlineData("off", false)]
     public void Flags_parse(string text, bool expected)
     {
-        var settings = new Settings();
-        settings.Set(SettingKeys.AnalyticsEnabled, text);
-        Assert.Equal(expected, settings.GetBool(SettingKeys.AnalyticsEnabled));
+        var settings = new Settings(DesktopSettings.Catalog);
+        settings.Set(AnalyticsSettings.Enabled, text);
+        Assert.Equal(expected, settings.GetBool(AnalyticsSettings.Enabled));
     }
 
     [Fact]
     public void Unusable_values_are_errors_that_name_key_and_origin()
     {
         var settings = Load(["--set", "app.development=maybe", "--set", "frames=sixty"]);
-        var flag = Assert.Throws<SettingsException>(() => settings.GetBool(SettingKeys.AppDevelopment));
+        var flag = Assert.Throws<SettingsException>(() => settings.GetBool(PlatformSettings.Development));
         Assert.Equal("Setting app.development has the value \"maybe\" from --set; expected true or false", flag.Message);
         var number = Assert.Throws<SettingsException>(() => settings.GetInt("frames"));
         Assert.Contains("frames", number.Message);
@@ -200,7 +205,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains("app.bundleId = \"com.encore.companion\" (default)", description);
         Assert.StartsWith($"settings file: {path} (loaded)", description);
 
-        var error = Assert.Throws<SettingsException>(() => settings.GetInt(SettingKeys.ApiAccessToken));
+        var error = Assert.Throws<SettingsException>(() => settings.GetInt(AppSettings.ApiAccessToken));
         Assert.DoesNotContain(token, error.Message);
     }
 
