@@ -49,17 +49,19 @@ public sealed class FourDSController : Component
     protected override void OnUpdate()
     {
         if (m_Plugin4DS is not { } player) return;
+        // The frame this pass sees; after a loop point the actions below it fire in this same pass.
+        var frame = player.CurrentFrame;
 
-        if (player.CurrentFrame > player.SequenceNbOfFrames - NearEndFrames && !m_LoopPointAlmostReported)
+        if (frame > player.SequenceNbOfFrames - NearEndFrames && !m_LoopPointAlmostReported)
         {
             m_LoopPointAlmostReported = true;
             Runtime.Log.Warning("Looppoint almost reached");
             LoopPointAlmostReached.Invoke();
         }
 
-        if (player.CurrentFrame < m_LastActiveFrame)
+        if (frame < m_LastActiveFrame)
         {
-            Runtime.Log.Warning($"Looppoint reached: {player.CurrentFrame} / {m_LastActiveFrame}");
+            Runtime.Log.Warning($"Looppoint reached: {frame} / {m_LastActiveFrame}");
             player.Play(false);
             LoopPointReached.Invoke();
             if (m_Loop)
@@ -77,13 +79,14 @@ public sealed class FourDSController : Component
 
         foreach (var action in m_ActionsOnFrames)
         {
-            if (!(action.frames < player.CurrentFrame) || m_Triggered.Contains(action)) continue;
+            if (!(action.frames < frame) || m_Triggered.Contains(action)) continue;
             m_Triggered.Add(action);
             Runtime.Log.Info("Action wasn't triggered");
             action.triggerOnFrames?.Invoke();
             Runtime.Log.Info("triggered");
         }
 
+        // A reopened player counts from the start again (0), so the next loop point is the next wrap.
         m_LastActiveFrame = player.CurrentFrame;
     }
 

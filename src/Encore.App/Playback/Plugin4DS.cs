@@ -336,6 +336,8 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         var wasPlaying = _isPlaying;
         Play(false);
         Bridge4DS.GotoFrame(_dataSource.FDVUUID, frame);
+        // A model polled before the seek and not shown yet must not be the next one on screen.
+        _newMeshAvailable = false;
         Play(wasPlaying);
         _seekPending = true;
         UpdateMesh();
@@ -368,6 +370,8 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
             _kept = _shown;
         }
         Uninitialize();
+        // The fresh sequence has no model yet, whether it opens at once (a file) or later (a URL).
+        _lastModelId = -1;
         Initialize();
         if (!_isInitialized && _openingSource is null) DestroyKept();
     }
@@ -490,11 +494,13 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
     internal void UpdateMesh()
     {
         if (_dataSource is null) return;
+        // A seek to the frame already shown still wants that frame handed out again.
+        var seeking = _seekPending;
         var id = Bridge4DS.UpdateModel(_dataSource.FDVUUID,
             _newVerticesHandle.AddrOfPinnedObject(), _newUVsHandle.AddrOfPinnedObject(), _newTrianglesHandle.AddrOfPinnedObject(),
             _newTextureDataHandle.AddrOfPinnedObject(), _newNormalsHandle.AddrOfPinnedObject(),
-            _lastModelId, ref _nbVertices, ref _nbTriangles);
-        if (!_newMeshAvailable) _newMeshAvailable = id != -1 && id != _lastModelId;
+            seeking ? -1 : _lastModelId, ref _nbVertices, ref _nbTriangles);
+        if (!_newMeshAvailable) _newMeshAvailable = id != -1 && (seeking || id != _lastModelId);
         if (id != -1)
         {
             _lastModelId = id;
@@ -664,6 +670,8 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         _shown = null;
         _isSequenceTriggerON = false;
         _seekPending = false;
+        // The arrays go with the sequence: a model polled but not shown is gone, not a blank to upload.
+        _newMeshAvailable = false;
         _dataSource = null;
         _isInitialized = false;
         _newVertices = null;

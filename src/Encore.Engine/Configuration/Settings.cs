@@ -17,6 +17,7 @@ public sealed class Settings
     private readonly IReadOnlyDictionary<string, string> _file;
     private readonly IReadOnlyDictionary<string, string> _commandLine;
     private readonly Dictionary<string, string> _code = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string[]> _environmentNames = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Settings with nothing but the defaults of <paramref name="catalog"/> and an empty environment.</summary>
     public Settings(SettingCatalog catalog)
@@ -78,38 +79,51 @@ public sealed class Settings
     /// <summary>The resolved value of <paramref name="key"/> and where it came from.</summary>
     public SettingValue Lookup(string key)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        if (_code.TryGetValue(key, out var value)) return new(key, value, SettingSource.Code, "code");
-        if (_commandLine.TryGetValue(key, out value)) return new(key, value, SettingSource.CommandLine, SettingsCommandLine.SetOption);
-
-        var definition = Catalog.Find(key);
-        foreach (var name in definition?.EnvironmentNames ?? [SettingDefinition.EnvironmentName(key)])
+        var (value, source, variable) = Resolve(key);
+        var origin = source switch
         {
-            if (Environment.TryGetValue(name, out value))
-                return new(key, value, SettingSource.Environment, "environment variable " + name);
-        }
-
-        if (_file.TryGetValue(key, out value)) return new(key, value, SettingSource.File, "settings file " + FilePath);
-        return new(key, definition?.DefaultValue ?? "", SettingSource.Default, "default");
+            SettingSource.Code => "code",
+            SettingSource.CommandLine => SettingsCommandLine.SetOption,
+            SettingSource.Environment => "environment variable " + variable,
+            SettingSource.File => "settings file " + FilePath,
+            _ => "default",
+        };
+        return new(key, value, source, origin);
     }
 
     /// <summary>The value of <paramref name="key"/>; "" for an unknown key that no source names.</summary>
-    public string GetString(string key) => Lookup(key).Value;
+    public string GetString(string key) => Resolve(key).Value;
 
     /// <summary>The value of <paramref name="key"/> as a flag: true/false, 1/0, yes/no or on/off, in any case.</summary>
     /// <exception cref="SettingsException">The value is none of these.</exception>
-    public bool GetBool(string key)
-    {
-        var setting = Lookup(key);
-        return TryParseFlag(setting.Value, out var flag) ? flag : throw Unusable(setting, FlagExpected);
-    }
+    public bool GetBool(string key) =>
+        TryParseFlag(Resolve(key).Value, out var flag) ? flag : throw Unusable(Lookup(key), FlagExpected);
 
     /// <summary>The value of <paramref name="key"/> as a 32-bit integer in invariant notation.</summary>
     /// <exception cref="SettingsException">The value is not such an integer.</exception>
-    public int GetInt(string key)
+    public int GetInt(string key) =>
+        TryParseInt(Resolve(key).Value, out var number) ? number : throw Unusable(Lookup(key), IntExpected);
+
+    // The winning value without building its origin text, so a read each frame allocates nothing.
+    private (string Value, SettingSource Source, string? Variable) Resolve(string key)
     {
-        var setting = Lookup(key);
-        return TryParseInt(setting.Value, out var number) ? number : throw Unusable(setting, IntExpected);
+        ArgumentNullException.ThrowIfNull(key);
+        if (_code.TryGetValue(key, out var value)) return (value, SettingSource.Code, null);
+        if (_commandLine.TryGetValue(key, out value)) return (value, SettingSource.CommandLine, null);
+        foreach (var name in EnvironmentNames(key))
+        {
+            if (Environment.TryGetValue(name, out value)) return (value, SettingSource.Environment, name);
+        }
+        if (_file.TryGetValue(key, out value)) return (value, SettingSource.File, null);
+        return (Catalog.Find(key)?.DefaultValue ?? "", SettingSource.Default, null);
+    }
+
+    private string[] EnvironmentNames(string key)
+    {
+        if (_environmentNames.TryGetValue(key, out var names)) return names;
+        names = [.. Catalog.Find(key)?.EnvironmentNames ?? [SettingDefinition.EnvironmentName(key)]];
+        _environmentNames[key] = names;
+        return names;
     }
 
     /// <summary>
@@ -133,19 +147,14 @@ public sealed class Settings
 
     internal static bool TryParseFlag(string value, out bool flag)
     {
-        switch (value.Trim().ToLowerInvariant())
-        {
-            case "true" or "1" or "yes" or "on":
-                flag = true;
-                return true;
-            case "false" or "0" or "no" or "off":
-                flag = false;
-                return true;
-            default:
-                flag = false;
-                return false;
-        }
+        var word = value.AsSpan().Trim();
+        flag = IsAny(word, "true", "1", "yes", "on");
+        return flag || IsAny(word, "false", "0", "no", "off");
     }
+
+    private static bool IsAny(ReadOnlySpan<char> word, string a, string b, string c, string d) =>
+        word.Equals(a, StringComparison.OrdinalIgnoreCase) || word.Equals(b, StringComparison.OrdinalIgnoreCase) ||
+        word.Equals(c, StringComparison.OrdinalIgnoreCase) || word.Equals(d, StringComparison.OrdinalIgnoreCase);
 
     internal static bool TryParseInt(string value, out int number) =>
         int.TryParse(value.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out number);

@@ -2,6 +2,8 @@ using Encore.Engine.Logging;
 using Encore.Engine.Rendering.Materials;
 using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Responses;
+using Encore.Engine.Scenes;
+using Encore.TestKit;
 
 namespace Encore.App.Tests.Playback;
 
@@ -99,10 +101,12 @@ public sealed class FourDSControllerTests : IDisposable
         Assert.Equal(new[] { "almost" }, _fired);
     }
 
-    [Fact]
-    public void At_the_loop_point_the_player_is_closed_and_the_actions_below_the_new_frame_fire_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void At_the_loop_point_the_actions_below_the_new_frame_fire_again_in_the_same_pass(bool loop)
     {
-        var (player, controller) = Build(actions:
+        var (player, controller) = Build(loop: loop, actions:
         [
             new FramesAction { frames = 5, triggerOnFrames = Note("five") },
             new FramesAction { frames = 100, triggerOnFrames = Note("hundred") },
@@ -114,11 +118,11 @@ public sealed class FourDSControllerTests : IDisposable
         StepAt(player, 7);
         Assert.Equal(new[] { "loop", "five" }, _fired);
         Assert.Contains("Looppoint reached: 7 / 200", _fx.Log.Messages(LogLevel.Warning));
-        Assert.False(player.IsInitialized);
-        Assert.False(player.IsPlaying);
-        Assert.Equal(7, controller.m_LastActiveFrame);
+        Assert.Equal(loop, player.IsInitialized);
+        Assert.Equal(loop, player.IsPlaying);
+        // Closed, the frame stays where the wrap was seen; reopened, it counts from the start again.
+        Assert.Equal(loop ? 0 : 7, controller.m_LastActiveFrame);
 
-        // Closed: the frame stays where the wrap was seen, so no second loop point.
         _fx.Host.Step(3);
         Assert.Equal(new[] { "loop", "five" }, _fired);
     }
@@ -137,30 +141,69 @@ public sealed class FourDSControllerTests : IDisposable
         Assert.True(_fx.Host.RunUntil(() => player._lastModelId >= 0, maxFrames: 2000));
     }
 
-    // Watched every frame across two loop points of a short sequence that really plays.
-    [Fact]
-    public void A_looping_performance_keeps_its_last_mesh_on_screen_until_the_reopened_sequence_shows_one()
+    // Played for real across three loop points, watched every frame, with the controller updated before or after
+    // the player and the sequence read from a file or a URL.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_looping_performance_reports_each_loop_once_and_keeps_a_model_on_screen(bool controllerFirst, bool fromUrl)
     {
         _fx.Files.Write("short.4ds", new WideSequence(vertices: 8, frameCount: 12));
-        var (player, controller) = Build(file: "short.4ds", loop: true);
-        var filter = player.GetComponent<MeshFilter>()!;
-        var material = player.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        using var server = new RangeFileServer(new() { ["short.4ds"] = File.ReadAllBytes(Path.Combine(_fx.Files.Folder, "short.4ds")) });
+        var obj = new SceneObject("Performer", _fx.Scene);
+        obj.SetActive(false);
+        var filter = obj.AddComponent<MeshFilter>();
+        obj.AddComponent<MeshRenderer>();
+        FourDSController controller = null!;
+        if (controllerFirst) controller = obj.AddComponent<FourDSController>();
+        var player = obj.AddComponent<Plugin4DS>();
+        if (!controllerFirst) controller = obj.AddComponent<FourDSController>();
+        player._sequenceName = fromUrl ? server.BaseUrl + "short.4ds" : "short.4ds";
+        player._sourceType = fromUrl ? SOURCE_TYPE.Network : SOURCE_TYPE.Local;
+        player._mainDataPath = _fx.Files.Folder + "/";
+        // The range starts past frame 0, so the frame the wrap goes back to is not where a fresh opening counts from.
+        player._activeRangeMin = 2;
+        controller.m_Loop = true;
+        controller.m_DefaultMat = new Material("_BaseMap");
+
+        // Every upload and every loop point in order; a loop is "wrap / last frame seen before it".
+        var events = new List<string>();
         var kept = new List<Mesh>();
-        controller.LoopPointReached.AddListener(() => kept.Add(filter.SharedMesh!));
-        player.Play(true);
         var blank = new List<string>();
+        player.OnNewModel += () =>
+        {
+            if (player._lastModelId < 0) blank.Add($"a model without a frame after {kept.Count} loop points");
+            events.Add("model " + player._lastModelId);
+        };
+        controller.LoopPointReached.AddListener(() =>
+        {
+            kept.Add(filter.SharedMesh!);
+            events.Add($"loop {player.CurrentFrame} / {controller.m_LastActiveFrame}");
+        });
+        obj.SetActive(true);
+        var material = controller.m_DefaultMat;
+
         Assert.True(_fx.Host.RunUntil(() =>
         {
-            if (filter.SharedMesh is { IsDestroyed: true } || material.GetTexture("_BaseMap") is { IsDestroyed: true })
-                blank.Add($"after {kept.Count} loop points");
-            return kept.Count >= 2 && filter.SharedMesh != kept[^1];
-        }, maxFrames: 20000));
+            if (kept.Count > 0 && (filter.SharedMesh is not { IsDestroyed: false } || material.GetTexture("_BaseMap") is { IsDestroyed: true }))
+                blank.Add($"nothing shown after {kept.Count} loop points");
+            return kept.Count >= 3;
+        }, maxFrames: 40_000));
         Assert.Empty(blank);
-        Assert.All(kept, m => Assert.NotNull(m));
+
+        // Each loop point's last frame was shown after the loop point before it: no loop is seen twice.
+        var loops = events.Select((e, i) => (e, i)).Where(x => x.e.StartsWith("loop", StringComparison.Ordinal)).ToList();
+        for (var l = 1; l < loops.Count; l++)
+        {
+            var last = loops[l].e[(loops[l].e.IndexOf('/') + 2)..];
+            Assert.True(events.Skip(loops[l - 1].i + 1).Take(loops[l].i - loops[l - 1].i - 1).Contains("model " + last),
+                "a loop point came without the frames before it being shown: " + string.Join(", ", events));
+        }
         Assert.True(kept[0].IsDestroyed && kept[1].IsDestroyed, "a kept mesh is released once a new model replaces it");
         Assert.True(player.IsPlaying);
-        // The performance appeared once, however often the loop opened it again.
-        Assert.Single(_fx.Log.Messages(Encore.Engine.Logging.LogLevel.Info), m => m.EndsWith(": first frame shown", StringComparison.Ordinal));
+        Assert.Single(_fx.Log.Messages(LogLevel.Info), m => m.EndsWith(": first frame shown", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Encore.Engine.Logging;
 using Encore.Engine.Rendering.Materials;
 using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Rendering.Textures;
+using Encore.Engine.Scenes;
 
 namespace Encore.App.Tests.Playback;
 
@@ -243,22 +244,75 @@ public sealed class Plugin4DSTests : IDisposable
     }
 
     [Fact]
-    public void Pausing_stops_polling_and_a_seek_while_paused_polls_once_without_playing()
+    public void Pausing_stops_polling_and_a_seek_while_paused_shows_only_the_frame_sought_without_playing()
     {
         var player = OpenPlayer(autoPlay: true);
         Assert.True(UploadedModels(player, 1));
+        // Paused just after a poll took a model that is not shown yet.
+        Assert.True(_fx.Host.RunUntil(() => player._newMeshAvailable, maxFrames: 2000));
         player.Play(false);
         Assert.False(player._isSequenceTriggerON);
         Assert.Equal(0, _fx.Runtime.RunningRoutines);
 
-        var before = player._lastModelId;
-        _fx.Host.Step(10);
-        Assert.Equal(before, player._lastModelId);
-
+        var shown = new List<int>();
+        player.OnNewModel += () => shown.Add(player._lastModelId);
         player.GotoFrame(30);
+        Assert.True(_fx.Host.RunUntil(() => shown.Count > 0, maxFrames: 2000));
+        _fx.Host.Step(20);
+        Assert.Equal(new[] { 30 }, shown);
         Assert.False(player.IsPlaying);
-        Assert.False(player._isSequenceTriggerON);
-        Assert.True(player._lastModelId == 30 || player._lastModelId == before);
+        Assert.Equal((false, 0), (player._isSequenceTriggerON, _fx.Runtime.RunningRoutines));
+    }
+
+    // Seeks at the moment a new model came in: the seeker updates before the player (the model is polled and waits
+    // for the player's upload) or after it (the model was just shown), as the runtime orders updates and routines.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_next_model_shown_after_a_seek_is_the_frame_sought(bool seekerFirst)
+    {
+        var obj = new SceneObject("Performer", _fx.Scene);
+        obj.SetActive(false);
+        obj.AddComponent<MeshFilter>();
+        obj.AddComponent<MeshRenderer>().SharedMaterial = new Material("_BaseMap");
+        var seeker = seekerFirst ? obj.AddComponent<Seeker>() : null;
+        var player = obj.AddComponent<Plugin4DS>();
+        seeker ??= obj.AddComponent<Seeker>();
+        player._sequenceName = "take.4ds";
+        player._mainDataPath = _fx.Files.Folder + "/";
+        seeker.Player = player;
+        foreach (var frame in new[] { 35, 5, 20, 30, 2, 25, 12, 38, 8, 17 }) seeker.Targets.Enqueue(frame);
+        player.OnNewModel += seeker.Shown;
+        obj.SetActive(true);
+
+        Assert.True(_fx.Host.RunUntil(() => seeker.Landings.Count == 10, maxFrames: 20_000));
+        Assert.All(seeker.Landings, l => Assert.Equal(l.Sought, l.Shown));
+    }
+
+    private sealed class Seeker : Component
+    {
+        public Plugin4DS? Player;
+        public readonly Queue<int> Targets = new();
+        public readonly List<(int Sought, int Shown)> Landings = [];
+        private int? _sought;
+        private int _seen = -1;
+
+        public void Shown()
+        {
+            if (_sought is not { } sought) return;
+            Landings.Add((sought, Player!._lastModelId));
+            _sought = null;
+        }
+
+        protected override void OnUpdate()
+        {
+            var player = Player!;
+            if (player._lastModelId == _seen) return;
+            _seen = player._lastModelId;
+            if (_sought is not null || !Targets.TryDequeue(out var target)) return;
+            _sought = target;
+            player.GotoFrame(target);
+        }
     }
 
     [Fact]

@@ -179,6 +179,42 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(expected, settings.GetBool(AnalyticsSettings.Enabled));
     }
 
+    // Components read flags each frame: a read from any source allocates nothing once the key was read before.
+    [Theory]
+    [InlineData("default")]
+    [InlineData("file")]
+    [InlineData("environment")]
+    [InlineData("command line")]
+    [InlineData("code")]
+    public void Reading_a_setting_again_allocates_nothing(string source)
+    {
+        var path = WriteFile(source == "file" ? "{\"analytics.enabled\": \"Off\"}" : "{}");
+        var args = new List<string> { "--settings", path };
+        if (source == "command line") args.AddRange(["--set", "analytics.enabled=No"]);
+        var settings = Load([.. args], source == "environment" ? Env("ENCORE_ANALYTICS_ENABLED= 0 ") : Env());
+        if (source == "code") settings.Set(AnalyticsSettings.Enabled, "FALSE");
+        var expected = source == "default";
+        Assert.Equal(expected, settings.GetBool(AnalyticsSettings.Enabled));
+
+        // Two rounds first, so what the runtime's compiler allocates while it settles is not counted.
+        for (var round = 0; round < 2; round++) Read(settings, expected);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var agreeing = Read(settings, expected);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((1000, 0L), (agreeing, allocated));
+    }
+
+    private static int Read(Settings settings, bool expected)
+    {
+        var agreeing = 0;
+        for (var i = 0; i < 500; i++)
+        {
+            if (settings.GetBool(AnalyticsSettings.Enabled) == expected) agreeing++;
+            if (settings.GetString(PlatformSettings.BundleId).Length > 0) agreeing++;
+        }
+        return agreeing;
+    }
+
     [Fact]
     public void Unusable_values_are_errors_that_name_key_and_origin()
     {
