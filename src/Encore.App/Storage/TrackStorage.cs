@@ -88,8 +88,9 @@ public sealed class TrackStorage
     {
         var folder = _runtime.AppInfo.AppDataFolder + Path.DirectorySeparatorChar;
         var sequences = (_listing?.Contents ?? [])
-            .Where(c => c.Key is { } key && !key.EndsWith('/') && key.StartsWith(slug + "/", StringComparison.Ordinal))
-            .Select(c => (Path: Path.GetFullPath(folder + c.Key![(c.Key.LastIndexOf('/') + 1)..]), ObjectKey: (string?)c.Key))
+            .Select(c => c.Key).OfType<string>()
+            .Where(key => !key.EndsWith('/') && key.StartsWith(slug + "/", StringComparison.Ordinal))
+            .Select(key => (Path: Path.GetFullPath(folder + key[(key.LastIndexOf('/') + 1)..]), ObjectKey: (string?)key))
             .Where(f => f.Path.Contains("4ds", StringComparison.Ordinal));
         var expansions = ProjectsOf(slug).SelectMany(p => p.expansionfiles)
             .Select(e => (Path: Path.GetFullPath(folder + e.url), ObjectKey: (string?)null));

@@ -6,6 +6,8 @@ namespace Encore.Engine.Media;
 /// <summary>One stream of a media file as ffprobe reports it.</summary>
 /// <param name="CodecType">"video", "audio", ...</param>
 /// <param name="CodecName">"h264", "aac", ...</param>
+/// <param name="Width">Picture width of a video stream in pixels (0 for others).</param>
+/// <param name="Height">Picture height of a video stream in pixels (0 for others).</param>
 /// <param name="FrameRate">Frames per second of a video stream (0 when unknown).</param>
 /// <param name="FrameCount">Frames the container lists for the stream (0 when it lists none).</param>
 public sealed record MediaStream(string CodecType, string CodecName, int Width, int Height, double FrameRate, long FrameCount);

@@ -32,6 +32,8 @@ public sealed class MediaProcess : IDisposable
     }
 
     /// <summary>Starts <paramref name="tool"/> with <paramref name="arguments"/>.</summary>
+    /// <param name="tool">The program: a name looked up on PATH, or a path.</param>
+    /// <param name="arguments">Its arguments, each passed as one word.</param>
     /// <param name="redirectInput">Give the program a standard-input pipe (for frames written to it).</param>
     /// <exception cref="MediaToolMissingException">The program is not installed or not at the given path.</exception>
     public static MediaProcess Start(string tool, IEnumerable<string> arguments, bool redirectInput = false)

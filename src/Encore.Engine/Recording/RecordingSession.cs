@@ -37,6 +37,12 @@ internal sealed class RecordingSession : IDisposable
     private volatile bool _disposed;
 
     /// <summary>Starts ffmpeg; the file appears at <paramref name="outputPath"/> once the session is finished.</summary>
+    /// <param name="options">Frame rate, quality and the limits of the frame queue.</param>
+    /// <param name="ffmpeg">The ffmpeg program.</param>
+    /// <param name="width">Width of every frame in pixels.</param>
+    /// <param name="height">Height of every frame in pixels.</param>
+    /// <param name="rowsBottomUp">The frames' rows come bottom row first (as the GPU reads them back).</param>
+    /// <param name="outputPath">Where the finished file appears.</param>
     /// <param name="audioInput">ffmpeg input arguments for the sound track, or null for a silent one.</param>
     /// <param name="appSound">The app's own sound, mixed into the sound track when the recording is finished.</param>
     /// <exception cref="MediaToolMissingException">ffmpeg could not be started.</exception>

@@ -86,6 +86,7 @@ public sealed class Transform
     }
 
     /// <summary>Moves this object under <paramref name="parent"/> (or to its scene's roots for null).</summary>
+    /// <param name="parent">The new parent, or null for a root.</param>
     /// <param name="keepWorldPose">Keep the world position, rotation and scale rather than the local ones.</param>
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {

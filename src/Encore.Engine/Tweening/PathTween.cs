@@ -26,8 +26,12 @@ public sealed class PathTween : Component
     /// Starts moving <paramref name="target"/> along a Catmull-Rom curve through <paramref name="points"/> (world
     /// space, full 3D). The object is placed on the first point at once.
     /// </summary>
+    /// <param name="target">The object moved.</param>
+    /// <param name="points">The points the curve passes through, at least two.</param>
+    /// <param name="duration">Seconds of game time from the first point to the last.</param>
     /// <param name="ease">Maps elapsed fraction to travelled fraction; <see cref="Easing.Linear"/> when null.</param>
     /// <param name="completed">Called once the object reaches the last point.</param>
+    /// <param name="subdivisionsPerSegment">Straight pieces each curve segment is measured and drawn with.</param>
     public static PathTween Start(SceneObject target, IReadOnlyList<Vector3> points, float duration,
         Action? completed = null, Func<float, float>? ease = null, int subdivisionsPerSegment = CatmullRomPath.DefaultSubdivisions)
     {

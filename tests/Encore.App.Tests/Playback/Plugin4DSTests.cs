@@ -68,7 +68,7 @@ public sealed class Plugin4DSTests : IDisposable
 
         var mesh = shown[2].Item1!;
         Assert.True(mesh.IsDynamic);
-        Assert.Equal(new Vector3(4, 4, 4), player._meshes[1].Bounds.Extents);
+        Assert.Equal(new Vector3(4, 4, 4), player._meshes![1].Bounds.Extents);
         var texture = (Texture2D)shown[2].Item2!;
         Assert.Equal((TextureFormat.DXT1, 16, TextureWrapMode.Clamp, FilterMode.Bilinear, 1), (texture.Format, texture.Width, texture.WrapMode, texture.FilterMode, texture.MipCount));
         Assert.All(uploadedBytesMatch, Assert.True);

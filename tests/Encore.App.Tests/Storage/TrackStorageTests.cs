@@ -128,7 +128,7 @@ public sealed class TrackStorageTests : IAsyncDisposable
 
         Assert.False(IsCached("performer") || IsCached("tamrisk"));
         Assert.False(File.Exists(Path_("tamrisk.4ds")) || File.Exists(Path_("tamrisk_preview.4ds.partial")) || File.Exists(Path_("tamrisk_preview.4ds.partial.json")));
-        Assert.Empty(Directory.GetDirectories(_f.Runtime.Bundles.Cache.Folder).Where(d => !Path.GetFileName(d).StartsWith('.')));
+        Assert.DoesNotContain(Directory.GetDirectories(_f.Runtime.Bundles.Cache.Folder), d => !Path.GetFileName(d).StartsWith('.'));
     }
 
     [Fact]

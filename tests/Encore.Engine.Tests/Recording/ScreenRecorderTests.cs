@@ -70,7 +70,7 @@ public sealed class ScreenRecorderTests
     }
 
     [Fact]
-    public void A_recording_becomes_an_h264_mp4_with_sound_at_the_captured_size()
+    public async Task A_recording_becomes_an_h264_mp4_with_sound_at_the_captured_size()
     {
         using var fixture = new RecorderFixture(width: 160, height: 120);
         var results = new List<RecorderInitializationState>();
@@ -88,7 +88,7 @@ public sealed class ScreenRecorderTests
         Assert.StartsWith(fixture.Recorder.RecordingsFolder, path);
         Assert.Empty(Directory.GetFiles(fixture.Recorder.RecordingsFolder, "*.part"));
 
-        var info = MediaInfo.ProbeAsync("ffprobe", path).GetAwaiter().GetResult();
+        var info = await MediaInfo.ProbeAsync("ffprobe", path);
         Assert.Equal(("h264", 160, 120), (info.Video!.CodecName, info.Video.Width, info.Video.Height));
         Assert.Equal("aac", info.Audio?.CodecName);
         Assert.Equal(30, info.Video.FrameRate);
@@ -134,14 +134,14 @@ public sealed class ScreenRecorderTests
     }
 
     [Fact]
-    public void By_default_the_runtime_screen_is_recorded_at_its_size()
+    public async Task By_default_the_runtime_screen_is_recorded_at_its_size()
     {
         using var fixture = new RecorderFixture(pattern: false);
         fixture.Runtime.AppInfo.SetScreenSize(200, 100);
 
         var path = fixture.RecordFrames(10);
 
-        var info = MediaInfo.ProbeAsync("ffprobe", path).GetAwaiter().GetResult();
+        var info = await MediaInfo.ProbeAsync("ffprobe", path);
         Assert.Equal((200, 100), (info.Video!.Width, info.Video.Height));
     }
 
