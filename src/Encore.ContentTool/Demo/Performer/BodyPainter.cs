@@ -21,16 +21,16 @@ public sealed class BodyPainter(BodyShape shape, PerformerLook look)
         for (int t = 0; t < mesh.Indices.Length / 3; t++)
         {
             int a = mesh.Indices[3 * t], b = mesh.Indices[3 * t + 1], c = mesh.Indices[3 * t + 2];
-            Vector2 A = Texel(mesh, a, size), B = Texel(mesh, b, size), C = Texel(mesh, c, size);
-            float area = Cross(B - A, C - A);
+            Vector2 ta = Texel(mesh, a, size), tb = Texel(mesh, b, size), tc = Texel(mesh, c, size);
+            float area = Cross(tb - ta, tc - ta);
             if (MathF.Abs(area) < 1e-8f) continue;
-            int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(A.X, MathF.Min(B.X, C.X)))), x1 = Math.Min(size - 1, (int)MathF.Ceiling(MathF.Max(A.X, MathF.Max(B.X, C.X))));
-            int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(A.Y, MathF.Min(B.Y, C.Y)))), y1 = Math.Min(size - 1, (int)MathF.Ceiling(MathF.Max(A.Y, MathF.Max(B.Y, C.Y))));
+            int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(ta.X, MathF.Min(tb.X, tc.X)))), x1 = Math.Min(size - 1, (int)MathF.Ceiling(MathF.Max(ta.X, MathF.Max(tb.X, tc.X))));
+            int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(ta.Y, MathF.Min(tb.Y, tc.Y)))), y1 = Math.Min(size - 1, (int)MathF.Ceiling(MathF.Max(ta.Y, MathF.Max(tb.Y, tc.Y))));
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
                     var p = new Vector2(x + 0.5f, y + 0.5f);
-                    float wa = Cross(B - p, C - p) / area, wb = Cross(C - p, A - p) / area, wc = 1 - wa - wb;
+                    float wa = Cross(tb - p, tc - p) / area, wb = Cross(tc - p, ta - p) / area, wc = 1 - wa - wb;
                     if (wa < -0.01f || wb < -0.01f || wc < -0.01f) continue;
                     owner[y * size + x] = t;
                     weights[y * size + x] = new Vector3(wa, wb, wc);
