@@ -9,9 +9,9 @@ internal static class Plugin4DSDebugPanel
     private const float Width = 190;
     private const float Height = 20;
 
-    public static void Draw(Plugin4DS player, ImmediateOverlay overlay, int screenWidth)
+    public static void Draw(Plugin4DS player, SequenceSession session, ImmediateOverlay overlay, int screenWidth)
     {
-        var source = player._dataSource!;
+        var source = session.Source;
         var frameRate = player.GetFrameRate();
         var frames = player.GetSequenceNbFrames();
         string decoding, updating;
@@ -42,8 +42,8 @@ internal static class Plugin4DSDebugPanel
         Line(110, "Texture format: " + source.TextureFormat);
         Line(125, "Texture size: " + source.TextureSize + "x" + source.TextureSize + "px");
         Heading(150, "Current Mesh");
-        Line(165, "Nb vertices: " + player._nbVertices);
-        Line(180, "Nb triangles: " + player._nbTriangles);
+        Line(165, "Nb vertices: " + session.NbVertices);
+        Line(180, "Nb triangles: " + session.NbTriangles);
         Heading(205, "Playback");
         Line(220, "Time: " + Format(player.GetCurrentFrame() / frameRate) + " sec");
         Line(235, "Decoding rate: " + decoding);

@@ -66,7 +66,7 @@ public sealed class Plugin4DSStreamingTests : IDisposable
             "FDV Error: cannot find data source at " + url,
             "Model not found invoke",
         }, _fx.Log.Messages(LogLevel.Error));
-        Assert.Null(player._meshes);
+        Assert.Null(player._uploader?.Meshes);
     }
 
     [Fact]

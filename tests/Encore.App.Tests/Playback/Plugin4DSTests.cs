@@ -52,23 +52,23 @@ public sealed class Plugin4DSTests : IDisposable
         player.OnNewModel += () =>
         {
             shown.Add((filter.SharedMesh, material.GetTexture("_BaseMap")));
-            uploadedBytesMatch.Add(((Texture2D)material.GetTexture("_BaseMap")!).GetRawTextureData().ToArray().SequenceEqual(player._newTextureData!));
+            uploadedBytesMatch.Add(((Texture2D)material.GetTexture("_BaseMap")!).GetRawTextureData().ToArray().SequenceEqual(player._session!.TextureData));
         };
         Assert.True(_fx.Host.RunUntil(() => shown.Count >= 3, maxFrames: 2000));
 
         // A model may already have been shown before the test listened, so only the alternation is fixed.
-        Assert.Contains(shown[0].Item1, player._meshes!);
+        Assert.Contains(shown[0].Item1, player._uploader!.Meshes!);
         Assert.NotSame(shown[0].Item1, shown[1].Item1);
         Assert.Same(shown[0].Item1, shown[2].Item1);
-        Assert.Contains(shown[0].Item2, player._textures!);
+        Assert.Contains(shown[0].Item2, player._uploader!.Textures!);
         Assert.NotSame(shown[0].Item2, shown[1].Item2);
-        Assert.Equal(Array.IndexOf(player._meshes!, shown[0].Item1), Array.IndexOf(player._textures!, shown[0].Item2));
+        Assert.Equal(Array.IndexOf(player._uploader!.Meshes!, shown[0].Item1), Array.IndexOf(player._uploader!.Textures!, shown[0].Item2));
         Assert.True(player._isSequenceTriggerON);
         Assert.True(player.CurrentFrame > 0);
 
         var mesh = shown[2].Item1!;
         Assert.True(mesh.IsDynamic);
-        Assert.Equal(new Vector3(4, 4, 4), player._meshes![1].Bounds.Extents);
+        Assert.Equal(new Vector3(4, 4, 4), player._uploader!.Meshes![1].Bounds.Extents);
         var texture = (Texture2D)shown[2].Item2!;
         Assert.Equal((TextureFormat.DXT1, 16, TextureWrapMode.Clamp, FilterMode.Bilinear, 1), (texture.Format, texture.Width, texture.WrapMode, texture.FilterMode, texture.MipCount));
         Assert.All(uploadedBytesMatch, Assert.True);
@@ -81,10 +81,10 @@ public sealed class Plugin4DSTests : IDisposable
         var player = OpenPlayer(autoPlay: true);
         var filter = player.GetComponent<MeshFilter>()!;
         var uploads = new List<(int Vertices, int Indices, int Model, int ModelIndices)>();
-        player.OnNewModel += () => uploads.Add((filter.SharedMesh!.VertexCount, filter.SharedMesh.IndexCount, player._nbVertices, 3 * player._nbTriangles));
+        player.OnNewModel += () => uploads.Add((filter.SharedMesh!.VertexCount, filter.SharedMesh.IndexCount, player._session!.NbVertices, 3 * player._session.NbTriangles));
         Assert.True(_fx.Host.RunUntil(() => uploads.Select(u => u.Model).Distinct().Count() >= 3, maxFrames: 3000));
         Assert.All(uploads, u => Assert.Equal((u.Model, u.ModelIndices), (u.Vertices, u.Indices)));
-        Assert.Contains(uploads, u => u.Vertices < player._newVertices!.Length);
+        Assert.Contains(uploads, u => u.Vertices < player._session!.Vertices.Length);
     }
 
     [Fact]
@@ -94,14 +94,14 @@ public sealed class Plugin4DSTests : IDisposable
         _fx.Host.Step();
         player._sequenceName = "take.4ds";
         player.Preview();
-        Assert.Single(player._meshes!);
+        Assert.Single(player._uploader!.Meshes!);
         var shown = new List<(Mesh?, Texture?)>();
         var filter = player.GetComponent<MeshFilter>()!;
         var renderer = player.GetComponent<MeshRenderer>()!;
         player.OnNewModel += () => shown.Add((filter.SharedMesh, renderer.SharedMaterial!.GetTexture("_BaseMap")));
         player.Play(true);
         Assert.True(_fx.Host.RunUntil(() => shown.Count >= 4, maxFrames: 3000));
-        Assert.Equal((2, 2), (player._meshes!.Length, player._textures!.Length));
+        Assert.Equal((2, 2), (player._uploader!.Meshes!.Length, player._uploader!.Textures!.Length));
         Assert.NotSame(shown[2].Item1, shown[3].Item1);
         Assert.NotSame(shown[2].Item2, shown[3].Item2);
         Assert.Empty(_fx.Log.Messages(LogLevel.Error));
@@ -118,7 +118,7 @@ public sealed class Plugin4DSTests : IDisposable
         var renderer = player.GetComponent<MeshRenderer>()!;
         Assert.Null(material.MainTexture);
         Assert.NotSame(material, renderer.SharedMaterial);
-        Assert.Same(player._textures![0], renderer.Material.MainTexture);
+        Assert.Same(player._uploader!.Textures![0], renderer.Material.MainTexture);
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public sealed class Plugin4DSTests : IDisposable
         var sources = new HashSet<Texture?>();
         first.OnNewModel += () => sources.Add(shared.GetTexture("_BaseColorMap"));
         second.OnNewModel += () => sources.Add(shared.GetTexture("_BaseColorMap"));
-        Assert.True(_fx.Host.RunUntil(() => sources.Overlaps(first._textures!) && sources.Overlaps(second._textures!), maxFrames: 2000));
+        Assert.True(_fx.Host.RunUntil(() => sources.Overlaps(first._uploader!.Textures!) && sources.Overlaps(second._uploader!.Textures!), maxFrames: 2000));
         Assert.Null(shared.GetTexture("_UnlitColorMap"));
     }
 
@@ -142,8 +142,8 @@ public sealed class Plugin4DSTests : IDisposable
         _fx.Files.Write("wide.4ds", new WideSequence(vertices));
         var player = _fx.Player("wide.4ds");
         _fx.Host.Step();
-        Assert.Equal(vertices, player._dataSource!.MaxVertices);
-        Assert.All(player._meshes!, m => Assert.Equal(expected, m.IndexFormat));
+        Assert.Equal(vertices, player._session!.Source.MaxVertices);
+        Assert.All(player._uploader!.Meshes!, m => Assert.Equal(expected, m.IndexFormat));
     }
 
     [Theory]
@@ -160,9 +160,9 @@ public sealed class Plugin4DSTests : IDisposable
     public void The_texture_bytes_the_decoder_writes_match_a_texture_of_the_sequence()
     {
         var player = OpenPlayer();
-        Assert.Equal(FrameTextures.ByteLength(FrameTextureFormat.DXT1, 16), player._newTextureData!.Length);
-        Assert.Equal(player._textures![0].ByteSize, player._newTextureData.Length);
-        Assert.Equal(3 * player._dataSource!.MaxTriangles, player._newTriangles!.Length);
+        Assert.Equal(FrameTextures.ByteLength(FrameTextureFormat.DXT1, 16), player._session!.TextureData.Length);
+        Assert.Equal(player._uploader!.Textures![0].ByteSize, player._session.TextureData.Length);
+        Assert.Equal(3 * player._session!.Source.MaxTriangles, player._session.Triangles.Length);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public sealed class Plugin4DSTests : IDisposable
         _fx.Host.Step(3);
         Assert.Equal(1, notFound);
         Assert.False(player.IsInitialized);
-        Assert.Null(player._meshes);
+        Assert.Null(player._uploader?.Meshes);
         var errors = _fx.Log.Messages(LogLevel.Error).ToList();
         Assert.Equal(new[] { "FDV Error: cannot find data source at " + _fx.Files.Folder + "/absent.4ds", "Model not found invoke" }, errors);
     }
@@ -190,7 +190,7 @@ public sealed class Plugin4DSTests : IDisposable
         var player = _fx.Player("huge.4ds", autoPlay: true, configure: p => p.OnModelNotFound += () => notFound++);
         _fx.Host.Step(2);
         Assert.Equal((1, false), (notFound, player.IsInitialized));
-        Assert.Null(player._newVertices);
+        Assert.Null(player._session);
         Assert.Equal(new[]
         {
             $"Sequence {path} refused: declares 67108864 vertices and 126 triangles, above the limits of 1048576 and 2097152",
@@ -337,8 +337,8 @@ public sealed class Plugin4DSTests : IDisposable
         player._sequenceName = "take.4ds";
         player.Preview();
         Assert.True(player.IsInitialized);
-        Assert.Single(player._meshes!);
-        Assert.Single(player._textures!);
+        Assert.Single(player._uploader!.Meshes!);
+        Assert.Single(player._uploader!.Textures!);
         Assert.False(player.IsPlaying);
         Assert.Equal((2, 2, true), (player._nbGeometryBuffers, player._nbTextureBuffers, player._debugInfo));
         var renderer = player.GetComponent<MeshRenderer>()!;
@@ -376,7 +376,7 @@ public sealed class Plugin4DSTests : IDisposable
         Assert.Equal((true, false, -1), (player.IsInitialized, player.IsPlaying, player._lastModelId));
         Assert.Same(shown, filter.SharedMesh);
         Assert.False(shown.IsDestroyed);
-        Assert.DoesNotContain(shown, player._meshes!);
+        Assert.DoesNotContain(shown, player._uploader!.Meshes!);
         player.Close();
         Assert.True(shown.IsDestroyed);
     }
@@ -386,12 +386,11 @@ public sealed class Plugin4DSTests : IDisposable
     {
         var player = OpenPlayer(autoPlay: true);
         Assert.True(UploadedModels(player, 2));
-        var meshes = player._meshes!;
+        var meshes = player._uploader!.Meshes!;
         var frame = player._lastModelId;
         player.Close();
         Assert.Equal((false, false, 0), (player.IsInitialized, player.IsPlaying, _fx.Runtime.RunningRoutines));
-        Assert.Null(player._dataSource);
-        Assert.Null(player._newVertices);
+        Assert.Null(player._session);
         Assert.All(meshes, m => Assert.True(m.IsDestroyed));
         Assert.Equal((frame, 40), (player._lastModelId, player.SequenceNbOfFrames));
         Assert.Equal(0f, player.Framerate);
