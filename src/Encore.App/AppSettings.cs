@@ -26,6 +26,12 @@ public static class AppSettings
     /// <summary>Every sequence player and its audio sync show their debug figures on the overlay.</summary>
     public const string PlaybackDebugInfo = "playback.debugInfo";
 
+    /// <summary>What "MEER OVER HET ALBUM" opens: the app's own about page (<see cref="AboutPage"/>) or a web address.</summary>
+    public const string AlbumUrl = "album.url";
+
+    /// <summary>The value of <see cref="AlbumUrl"/> that opens the app's own about page.</summary>
+    public const string AboutPage = "encore:about";
+
     /// <summary>This layer's settings.</summary>
     public static IReadOnlyList<SettingDefinition> Definitions { get; } =
     [
@@ -33,6 +39,7 @@ public static class AppSettings
         new(ApiAccessToken, "", "ACCESS_TOKEN"),
         new(BundleId, "com.encore.companion") { Check = SettingChecks.NotBlank },
         new(BucketName, "", "BUCKET"),
+        new(AlbumUrl, AboutPage) { Check = value => value == AboutPage || SettingChecks.HttpUrl(value) is null ? null : AboutPage + " or an absolute http or https URL" },
         new(PlaybackDebugInfo, "false") { Check = SettingChecks.Flag },
         new(ProjectDemo.ProjectSetting, "") { Check = SettingChecks.EmptyOr(SettingChecks.WholeNumber) },
     ];

@@ -1,6 +1,7 @@
 using Encore.Engine.Analytics;
 using Encore.Engine.AR;
 using Encore.Engine.Configuration;
+using Encore.Engine.Localization;
 using Encore.Engine.Media;
 using Encore.Engine.Networking;
 using Encore.Engine.Platform;
@@ -22,6 +23,7 @@ public static class EngineSettings
         .. ARSettings.Definitions,
         .. AnalyticsSettings.Definitions,
         .. MediaSettings.Definitions,
+        .. LocalizationSettings.Definitions,
         new(VideoOnRawImageDemo.ClipSetting, ""),
     ]);
 }

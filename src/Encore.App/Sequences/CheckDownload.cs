@@ -9,8 +9,6 @@ using Encore.Engine.UI.Interaction;
 /// </summary>
 public sealed class CheckDownload : Component
 {
-    public const string LABEL_CHECKING = "DOWNLOAD CHECKEN";
-
     /// <summary>The track slug; contains "solvane", "tamrisk" or "vellmoor".</summary>
     public string m_Slug = "";
     public UIController? m_UIController;
@@ -23,8 +21,8 @@ public sealed class CheckDownload : Component
     public void Check()
     {
         m_SequenceDownloader = Runtime.Scenes.Find(UIController.GAME_CONTROL)?.GetComponent<SequenceDownloader>();
-        SetButton(previewButton, LABEL_CHECKING, false);
-        SetButton(mainButton, LABEL_CHECKING, false);
+        SetButton(previewButton, Runtime.Strings["download.checking"], false);
+        SetButton(mainButton, Runtime.Strings["download.checking"], false);
         if (Runtime.AppInfo.InternetReachability != NetworkReachability.NotReachable)
             Menu.CheckBytesRequired(m_Slug, true, PreviewResult);
         else
@@ -36,8 +34,14 @@ public sealed class CheckDownload : Component
 
     private void PreviewResult(long bytes)
     {
-        var name = IsSolvane ? "2D CLIP" : "PREVIEW";
-        SetButton(previewButton, bytes <= 0 ? name : name + " (" + Megabytes(bytes) + " MB)", true);
+        var label = (IsSolvane, bytes > 0) switch
+        {
+            (true, false) => Runtime.Strings["download.clip2d"],
+            (true, true) => Runtime.Strings.Format("download.clip2d.size", Megabytes(bytes)),
+            (false, false) => Runtime.Strings["download.preview"],
+            (false, true) => Runtime.Strings.Format("download.preview.size", Megabytes(bytes)),
+        };
+        SetButton(previewButton, label, true);
         Menu.CheckBytesRequired(m_Slug, false, MainResult);
     }
 
@@ -45,17 +49,17 @@ public sealed class CheckDownload : Component
     {
         if (bytes <= 0 && IsSolvane)
         {
-            SetButton(mainButton, "3D AR CLIP", true);
+            SetButton(mainButton, Runtime.Strings["download.clip3d"], true);
             Menu.OpenDownloadOverlay(m_Slug);
         }
         else if (bytes <= 0)
         {
-            SetButton(mainButton, "START", true);
+            SetButton(mainButton, Runtime.Strings["download.start"], true);
             StartAtOnce();
         }
         else
         {
-            SetButton(mainButton, (IsSolvane ? "3D AR CLIP (" : "VOLLEDIG (") + Megabytes(bytes) + " MB)", true);
+            SetButton(mainButton, IsSolvane ? Runtime.Strings.Format("download.clip3d.size", Megabytes(bytes)) : Runtime.Strings.Format("download.full.size", Megabytes(bytes)), true);
             Menu.OpenDownloadOverlay(m_Slug);
         }
     }
@@ -65,12 +69,12 @@ public sealed class CheckDownload : Component
     {
         if (bytes <= 0)
         {
-            SetButton(mainButton, "START", true);
+            SetButton(mainButton, Runtime.Strings["download.start"], true);
             StartAtOnce();
         }
         else
         {
-            SetButton(mainButton, "VOLLEDIG (" + Megabytes(bytes) + " MB)", true);
+            SetButton(mainButton, Runtime.Strings.Format("download.full.size", Megabytes(bytes)), true);
             Menu.OpenDownloadOverlay(m_Slug);
         }
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Encore.Engine.Scenes;
 using Encore.Engine.UI.Graphics;
 
@@ -22,9 +21,9 @@ public sealed class ProgressReadout : Component
     protected override void OnUpdate()
     {
         var fill = Math.Clamp(progressImage?.fillAmount ?? 0, 0, 1);
-        if (percentText is not null) percentText.text = ((int)MathF.Round(fill * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+        if (percentText is not null) percentText.text = Runtime.Strings.Format("download.percent", (int)MathF.Round(fill * 100));
         if (sizeText is null) return;
         var total = _downloader?.BytesToDownload ?? 0;
-        sizeText.text = total <= 0 ? "" : CheckDownload.Megabytes((long)(total * fill)) + " / " + CheckDownload.Megabytes(total) + " MB";
+        sizeText.text = total <= 0 ? "" : Runtime.Strings.Format("download.megabytes", CheckDownload.Megabytes((long)(total * fill)), CheckDownload.Megabytes(total));
     }
 }

@@ -55,12 +55,12 @@ public sealed class UIController : Component
     {
         var title = screen switch
         {
-            0 => "Solvane",
-            1 => "Vellmoor",
-            2 => "Tamrisk",
+            0 => "track.solvane",
+            1 => "track.vellmoor",
+            2 => "track.tamrisk",
             _ => null,
         };
-        if (title is not null && selectionTitle is not null) selectionTitle.text = title;
+        if (title is not null && selectionTitle is not null) selectionTitle.text = Runtime.Strings[title];
     }
 
     /// <summary>Scrolls down by exactly one menu height (the once-per-frame stop ends it there).</summary>

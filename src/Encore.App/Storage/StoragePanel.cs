@@ -10,8 +10,6 @@ using Encore.Engine.UI.Interaction;
 /// </summary>
 public sealed class StoragePanel : Component
 {
-    public const string LABEL_NOT_DOWNLOADED = "Niet gedownload";
-
     /// <summary>The panel's root, shown by <see cref="Open"/> and hidden by <see cref="Close"/>.</summary>
     public SceneObject? panel;
 
@@ -44,8 +42,8 @@ public sealed class StoragePanel : Component
         var removed = storage.Remove(slug, open);
         if (message is not null)
             message.text = removed
-                ? $"{title} is verwijderd ({CheckDownload.Megabytes(freed)} MB vrij)."
-                : $"{title} is nu geopend. Sluit het nummer om het te verwijderen.";
+                ? Runtime.Strings.Format("storage.removed", title, CheckDownload.Megabytes(freed))
+                : Runtime.Strings.Format("storage.open", title);
         Refresh();
     }
 
@@ -58,7 +56,9 @@ public sealed class StoragePanel : Component
             var slug = TrackStorage.Slugs[i];
             var kept = storage is not null && storage.IsDownloaded(slug);
             if (i < sizeTexts.Length && sizeTexts[i] is { } size)
-                size.text = kept ? CheckDownload.Megabytes(storage!.BytesStored(slug)) + " MB" : LABEL_NOT_DOWNLOADED;
+                size.text = kept
+                    ? Runtime.Strings.Format("storage.size", CheckDownload.Megabytes(storage!.BytesStored(slug)))
+                    : Runtime.Strings["storage.notDownloaded"];
             if (i < removeButtons.Length && removeButtons[i] is { } button) button.SceneObject.SetActive(kept);
         }
     }

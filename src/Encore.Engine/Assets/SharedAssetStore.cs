@@ -20,6 +20,9 @@ public sealed class SharedAssetStore
 
     public void AddSource(IAssetSource source) => _sources.Add(source);
 
+    /// <summary>The attached sources, in the order they are searched.</summary>
+    public IReadOnlyList<IAssetSource> Sources => _sources;
+
     /// <summary>Detaches a source; the instances loaded from it are dropped, so a later load reads them anew.</summary>
     public void RemoveSource(IAssetSource source)
     {

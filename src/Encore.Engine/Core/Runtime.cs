@@ -5,6 +5,7 @@ using Encore.Engine.Bundles;
 using Encore.Engine.Configuration;
 using Encore.Engine.Hosting;
 using Encore.Engine.Input;
+using Encore.Engine.Localization;
 using Encore.Engine.Networking;
 using Encore.Engine.Overlay;
 using Encore.Engine.Physics;
@@ -34,6 +35,7 @@ public sealed class Runtime : IDisposable
     private readonly Lazy<ScreenRecorder> _recorder;
     private readonly Lazy<AnalyticsService> _analytics;
     private readonly Lazy<AudioSystem> _audio;
+    private StringTable? _strings;
 
     public Runtime(Log? log = null)
         : this(new RuntimeOptions { Log = log ?? new Log() })
@@ -92,6 +94,13 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The analytics service, writing into the app data folder; made on first use.</summary>
     public AnalyticsService Analytics => _analytics.Value;
+
+    /// <summary>
+    /// The texts of the language the <c>app.language</c> setting names, read from the asset sources on first use
+    /// (so the shipped data folder must be attached by then).
+    /// </summary>
+    /// <exception cref="Serialization.DocumentException">No source has the table, or it is broken.</exception>
+    public StringTable Strings => _strings ??= StringTable.Load(Settings.GetString(LocalizationSettings.Language), Assets.Sources);
 
     /// <summary>Content bundles: the bundle cache, bundle requests and the open bundles.</summary>
     public ContentBundles Bundles { get; }

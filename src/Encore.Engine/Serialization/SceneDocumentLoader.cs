@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Encore.Engine.Assets;
 using Encore.Engine.Core;
+using Encore.Engine.Localization;
 using Encore.Engine.Scenes;
 
 namespace Encore.Engine.Serialization;
@@ -74,7 +75,16 @@ internal sealed class SceneDocumentLoader : IDocumentContext
             reader.ReadFields(component, fields, path);
         foreach (var obj in scene.AllObjects())
         foreach (var loaded in obj.Components.OfType<IDocumentLoaded>())
-            loaded.OnDocumentLoaded();
+        {
+            try
+            {
+                loaded.OnDocumentLoaded();
+            }
+            catch (MissingTextException missing)
+            {
+                throw Fail($"object '{PathOf(obj)}'", missing.Message);
+            }
+        }
         return scene;
     }
 
@@ -187,6 +197,14 @@ internal sealed class SceneDocumentLoader : IDocumentContext
     private void RequireArray(JsonElement e, string path)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Fail(path, "expected an array");
+    }
+
+    private static string PathOf(SceneObject obj)
+    {
+        var names = new List<string>();
+        for (var t = obj.Transform; t is not null; t = t.Parent) names.Add(t.SceneObject.Name);
+        names.Reverse();
+        return string.Join('/', names);
     }
 
     private DocumentException Fail(string path, string problem) => new(File, path, problem);

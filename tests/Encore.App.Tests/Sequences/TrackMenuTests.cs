@@ -36,7 +36,7 @@ public sealed class TrackMenuTests
         PutSequences(f, "vellmoor", previewBytes, mainBytes);
 
         Entry(f, "vellmoor").Check();
-        f.RunUntil(() => Label(f, "MainButton") != CheckDownload.LABEL_CHECKING);
+        f.RunUntil(() => Label(f, "MainButton") != "DOWNLOAD CHECKEN");
 
         Assert.Equal(previewLabel, Label(f, "PreviewButton"));
         Assert.Equal(mainLabel, Label(f, "MainButton"));
@@ -72,7 +72,7 @@ public sealed class TrackMenuTests
         await using var f = await MenuAsync();
 
         Entry(f, "solvane").Check();
-        f.RunUntil(() => Label(f, "MainButton") != CheckDownload.LABEL_CHECKING);
+        f.RunUntil(() => Label(f, "MainButton") != "DOWNLOAD CHECKEN");
         f.Startup.Host.Step(60);
 
         Assert.Equal("2D CLIP", Label(f, "PreviewButton"));
@@ -107,7 +107,7 @@ public sealed class TrackMenuTests
         f.RunUntil(() => f.Pushes.Count == 1);
 
         Assert.Equal("START", Label(f, "MainButton"));
-        Assert.Equal(CheckDownload.LABEL_CHECKING, Label(f, "PreviewButton"));
+        Assert.Equal("DOWNLOAD CHECKEN", Label(f, "PreviewButton"));
         Assert.False(Button(f, "PreviewButton").interactable);
         Assert.Equal("tamrisk", f.Pushes[0]);
     }
@@ -123,7 +123,7 @@ public sealed class TrackMenuTests
         f.RunUntil(() => Object(f, "Popups").ActiveSelf);
 
         Assert.True(Object(f, "NoInternet").ActiveSelf);
-        Assert.Equal(CheckDownload.LABEL_CHECKING, Label(f, "MainButton"));
+        Assert.Equal("DOWNLOAD CHECKEN", Label(f, "MainButton"));
         Assert.Empty(f.Pushes);
     }
 
@@ -137,8 +137,8 @@ public sealed class TrackMenuTests
         f.RunUntil(() => Object(f, "Popups").ActiveSelf);
 
         Assert.True(Object(f, "NoInternet").ActiveSelf);
-        Assert.Equal(CheckDownload.LABEL_CHECKING, Label(f, "PreviewButton"));
-        Assert.Equal(CheckDownload.LABEL_CHECKING, Label(f, "MainButton"));
+        Assert.Equal("DOWNLOAD CHECKEN", Label(f, "PreviewButton"));
+        Assert.Equal("DOWNLOAD CHECKEN", Label(f, "MainButton"));
 
         // The back action (Esc) closes the popup and only the popup.
         f.Startup.Runtime.Input.Back.Press();

@@ -34,7 +34,7 @@ public sealed class StoragePanelTests
         Tap(f, "TrackPage/Storage");
 
         Assert.True(Object(f, "StoragePanel").ActiveSelf);
-        Assert.Equal(StoragePanel.LABEL_NOT_DOWNLOADED, Size(f, "Solvane"));
+        Assert.Equal("Niet gedownload", Size(f, "Solvane"));
         Assert.False(Object(f, "Row Solvane/Remove").ActiveSelf);
         Assert.Equal(CheckDownload.Megabytes(VellmoorBytes + f.BundleSize("vellmoor")) + " MB", Size(f, "Vellmoor"));
         var tamrisk = CheckDownload.Megabytes(TamriskBytes + f.BundleSize("tamrisk")) + " MB";
@@ -43,7 +43,7 @@ public sealed class StoragePanelTests
         Tap(f, "Row Vellmoor/Remove");
 
         Assert.Equal($"Vellmoor is verwijderd ({CheckDownload.Megabytes(VellmoorBytes + f.BundleSize("vellmoor"))} MB vrij).", Message(f));
-        Assert.Equal(StoragePanel.LABEL_NOT_DOWNLOADED, Size(f, "Vellmoor"));
+        Assert.Equal("Niet gedownload", Size(f, "Vellmoor"));
         Assert.False(Object(f, "Row Vellmoor/Remove").ActiveSelf);
         Assert.Equal(tamrisk, Size(f, "Tamrisk"));
         Assert.True(File.Exists(f.Local("tamrisk.4ds")));
@@ -64,7 +64,7 @@ public sealed class StoragePanelTests
 
         Assert.Equal("Vellmoor is nu geopend. Sluit het nummer om het te verwijderen.", Message(f));
         Assert.True(File.Exists(f.Local("vellmoor.4ds")));
-        Assert.NotEqual(StoragePanel.LABEL_NOT_DOWNLOADED, Size(f, "Vellmoor"));
+        Assert.NotEqual("Niet gedownload", Size(f, "Vellmoor"));
     }
 
     // The button's bound responses, as a click runs them.

@@ -3,7 +3,7 @@ using Encore.EndToEnd.Support;
 
 namespace Encore.EndToEnd.Desktop;
 
-/// <summary>The desktop driven by --script on the transition demo (scene A: "Demo A" with Next and Back; Next pushes scene B).</summary>
+/// <summary>The desktop driven by --script on the transition demo (scene A: "Demo A" with Volgende and Terug; Volgende pushes scene B).</summary>
 public class ScriptRunTests
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
@@ -27,10 +27,10 @@ public class ScriptRunTests
         var before = Path.Combine(app.DataFolder, "before.json");
         var after = Path.Combine(app.DataFolder, "after.json");
         var result = RunScript(app, window: false, $"""
-            # Scene A, then B through its Next button
+            # Scene A, then B through its Volgende button
             wait "Demo A" 60
             dump "{before}"
-            tap Next
+            tap Volgende
             wait "Demo B" 60
             screenshot "{Path.Combine(app.DataFolder, "never.png")}"
             dump "{after}"
@@ -50,7 +50,7 @@ public class ScriptRunTests
         Assert.True(next.GetProperty("interactable").GetBoolean());
         Assert.Equal("", next.GetProperty("text").GetString());
         var label = Assert.Single(shown, e => e.GetProperty("path").GetString() == "DemoA Canvas/NextButton/Label");
-        Assert.Equal("Next", label.GetProperty("text").GetString());
+        Assert.Equal("Volgende", label.GetProperty("text").GetString());
         Assert.False(label.GetProperty("interactable").GetBoolean());
         Assert.Contains(ReadDump(after), e => e.GetProperty("text").GetString() == "Demo B");
         Assert.DoesNotContain(ReadDump(after), e => e.GetProperty("text").GetString() == "Demo A");
@@ -100,7 +100,7 @@ public class ScriptRunTests
         using var app = new DesktopProcess();
         var shot = Path.Combine(app.DataFolder, "shots", "b.png");
         var result = RunScript(app, window: true, $"""
-            tap Next
+            tap Volgende
             wait "Demo B" 60
             screenshot "{shot}"
             quit
