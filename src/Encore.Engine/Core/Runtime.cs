@@ -17,6 +17,7 @@ using Encore.Engine.Logging;
 using Encore.Engine.Routines;
 using Encore.Engine.Scenes;
 using Encore.Engine.Serialization;
+using Encore.Engine.UI.Interaction;
 
 namespace Encore.Engine.Core;
 
@@ -61,6 +62,7 @@ public sealed class Runtime : IDisposable
         Backend = options.Backends.Frame;
         Graphics = new Graphics(this, options.Backends.RenderDevice, options.Backends.Images);
         Input = new InputState(this, options.Backends.Input);
+        Focus = new UiFocus(this);
         Physics = new PhysicsQueries(this);
         Overlay = new ImmediateOverlay(this);
     }
@@ -111,6 +113,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Touches, pointer and keyboard of the current frame, and the pointer-over-UI test.</summary>
     public InputState Input { get; }
 
+    /// <summary>The keyboard focus among the controls of the top screen (Tab, Shift+Tab, Enter, Space).</summary>
+    public UiFocus Focus { get; }
+
     /// <summary>Raycasts against the scenes' colliders.</summary>
     public PhysicsQueries Physics { get; }
 
@@ -154,6 +159,7 @@ public sealed class Runtime : IDisposable
             Enter(FramePhase.Input);
             Backend.PollInput(this);
             Scenes.ProcessPending();
+            Focus.Update();
             Enter(FramePhase.FirstFrame);
             Lifecycle.RunFirstFrameCalls();
             Enter(FramePhase.Update);

@@ -91,7 +91,7 @@ public sealed class Canvas : Component, IScreenSpaceDrawable, IUiHitTester
 
     protected override void OnUpdate()
     {
-        if (IsRoot) _pointers.Route(Runtime.Input.Touches);
+        if (IsRoot) _pointers.Route(Runtime.Input.Touches, Runtime.Input.PointerPosition);
     }
 
     protected override void OnDisabled() => _pointers.Clear();

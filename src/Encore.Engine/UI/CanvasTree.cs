@@ -24,9 +24,14 @@ internal static class CanvasTree
     public static List<UiDrawCommand> Commands(Canvas canvas)
     {
         var commands = new List<UiDrawCommand>();
-        if (canvas.IsActiveAndEnabled && canvas.IsRoot) Walk(canvas.SceneObject, 1f, true, null, null, commands);
+        if (!canvas.IsActiveAndEnabled || !canvas.IsRoot) return commands;
+        Walk(canvas.SceneObject, 1f, true, null, null, commands);
+        canvas.Runtime.Focus.EmitRing(canvas, commands);
         return commands;
     }
+
+    private static Color Lifted(Color c, float lift) =>
+        lift <= 0 ? c : new Color(c.R + (1 - c.R) * lift, c.G + (1 - c.G) * lift, c.B + (1 - c.B) * lift, c.A + (1 - c.A) * lift);
 
     private static void Walk(SceneObject obj, float alpha, bool blocks, Rect? clip, List<Visit>? visits, List<UiDrawCommand>? commands)
     {
@@ -44,7 +49,7 @@ internal static class CanvasTree
             foreach (var graphic in obj.GetComponents<Graphic>())
             {
                 if (!graphic.IsActiveAndEnabled) continue;
-                var final = graphic.color * graphic.Tint;
+                var final = Lifted(graphic.color * graphic.Tint, graphic.Lift);
                 final = final with { A = final.A * alpha };
                 visits?.Add(new Visit(graphic, rect, final, clip, blocks));
                 if (commands is not null && final.A > 0) graphic.Emit(commands, rect, final);

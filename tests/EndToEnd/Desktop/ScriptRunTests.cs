@@ -121,7 +121,7 @@ public class ScriptRunTests
     {
         if (!DesktopProcess.CanOpenWindow) Assert.Fail("window tests need a display or xvfb-run (apt-get install xvfb)");
         using var app = new DesktopProcess();
-        var result = RunScript(app, window: true, "tap Next\nwait \"Demo B\" 60\nwait Nowhere 1\nquit\n");
+        var result = RunScript(app, window: true, "tap Volgende\nwait \"Demo B\" 60\nwait Nowhere 1\nquit\n");
 
         Assert.True(result.ExitCode == 3, result.Output);
         var shot = Path.Combine(app.DataFolder, "steps.failed.png");

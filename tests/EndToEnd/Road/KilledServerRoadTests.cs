@@ -67,7 +67,7 @@ public sealed partial class KilledServerRoadTests : IDisposable
             .Step("the sheet closed, the storage panel opens", """
                 tap 270 120
                 tap "OPSLAG BEHEREN"
-                wait "Wat dit apparaat" 30
+                wait "Wat deze computer" 30
                 sleep 0.5
                 """)
             .Step("the panel closed: the list again", """

@@ -196,7 +196,7 @@ public sealed class RoadTests : IDisposable
             .Step("the storage panel: what Vellmoor keeps", """
                 tap SLUITEN
                 tap "OPSLAG BEHEREN"
-                wait "Wat dit apparaat" 30
+                wait "Wat deze computer" 30
                 sleep 0.5
                 """)
             .Step("Vellmoor removed", """

@@ -9,7 +9,8 @@ namespace Encore.Engine.UI.Events;
 /// Turns the touches of one root canvas into enter, exit, down, up, click and drag calls on its controls.
 /// A canvas takes a new touch when the topmost graphic under it, across all root canvases, is its own, and
 /// keeps it until it ends. A touch that moves past <see cref="DragThreshold"/> becomes a drag of the nearest
-/// drag target and no longer clicks.
+/// drag target and no longer clicks. The mouse hovers without a press: while no touch is held, the control under
+/// the pointer is entered and left as the pointer moves.
 /// </summary>
 internal sealed class CanvasPointers
 {
@@ -18,16 +19,28 @@ internal sealed class CanvasPointers
 
     private readonly Canvas _canvas;
     private readonly Dictionary<int, Pointer> _pointers = new();
+    private IUiPointerTarget? _mouseOver;
 
     public CanvasPointers(Canvas canvas) => _canvas = canvas;
 
-    public void Route(IReadOnlyList<Touch> touches)
+    public void Route(IReadOnlyList<Touch> touches, Vector2 pointer)
     {
         foreach (var touch in touches) Route(touch);
+        // A held touch carries its own hover; the bare pointer hovers only between touches.
+        var over = touches.Count == 0 ? FindUp<IUiPointerTarget>(Raycast(pointer)) : null;
+        if (ReferenceEquals(over, _mouseOver)) return;
+        var e = new UiPointerEvent(-1, pointer, Vector2.Zero, pointer);
+        _mouseOver?.OnPointerExit(e);
+        _mouseOver = over;
+        over?.OnPointerEnter(e);
     }
 
-    /// <summary>Lets go of every touch, as when the canvas is disabled.</summary>
-    public void Clear() => _pointers.Clear();
+    /// <summary>Lets go of every touch and of the pointer's hover, as when the canvas is disabled.</summary>
+    public void Clear()
+    {
+        _pointers.Clear();
+        _mouseOver = null;
+    }
 
     /// <summary>The root canvases of the loaded scenes, in draw order (sort order, then scene order).</summary>
     public static List<Canvas> RootCanvases(Runtime runtime) =>

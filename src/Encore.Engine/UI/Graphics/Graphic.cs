@@ -17,6 +17,9 @@ public abstract class Graphic : Component
     /// <summary>The tint a control puts on its target graphic for its state; multiplies <see cref="color"/>.</summary>
     public Color Tint { get; internal set; } = Color.White;
 
+    /// <summary>How far a control's state moves the final colour towards opaque white (0 to 1), after the tint.</summary>
+    public float Lift { get; internal set; }
+
     /// <summary>Adds the graphic's drawing for its screen rectangle and final colour (tint and group alpha applied).</summary>
     internal abstract void Emit(List<UiDrawCommand> commands, UiRect rect, Color finalColor);
 }

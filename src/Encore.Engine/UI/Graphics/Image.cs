@@ -34,7 +34,7 @@ public sealed class Image : Graphic
         if (preserveAspect && texture is not null) screen = Fit(screen, (float)texture.Width / texture.Height);
         if (type == ImageType.Sliced && texture is not null && sprite!.border != Vector4.Zero)
         {
-            Sliced(commands, screen, texture, rect.ChildSpace.Scale / sprite.pixelsPerUnit, finalColor);
+            EmitSliced(commands, this, screen, sprite, rect.ChildSpace.Scale / sprite.pixelsPerUnit, finalColor);
             return;
         }
         if (type is ImageType.Simple or ImageType.Sliced)
@@ -50,7 +50,7 @@ public sealed class Image : Graphic
         {
             var width = screen.Width * amount;
             var part = screen with { X = fillOrigin == 1 ? screen.XMax - width : screen.X, Width = width };
-            Sliced(commands, part, texture, rect.ChildSpace.Scale / sprite.pixelsPerUnit, finalColor);
+            EmitSliced(commands, this, part, sprite, rect.ChildSpace.Scale / sprite.pixelsPerUnit, finalColor);
             return;
         }
         if (fillMethod == FillMethod.Radial360)
@@ -62,9 +62,10 @@ public sealed class Image : Graphic
     }
 
     // Nine quads; borders that do not fit shrink together, keeping the corners' shape, so the corners still meet.
-    private void Sliced(List<UiDrawCommand> commands, Rect screen, Rendering.Textures.Texture texture, Vector2 pixelsToScreen, Color finalColor)
+    internal static void EmitSliced(List<UiDrawCommand> commands, Graphic source, Rect screen, Sprite sprite, Vector2 pixelsToScreen, Color finalColor)
     {
-        var b = sprite!.border;
+        if (sprite.Texture is not { } texture) return;
+        var b = sprite.border;
         float left = b.X * pixelsToScreen.X, right = b.Z * pixelsToScreen.X, top = b.W * pixelsToScreen.Y, bottom = b.Y * pixelsToScreen.Y;
         var shrink = Math.Min(1, Math.Min(left + right > 0 ? screen.Width / (left + right) : 1, top + bottom > 0 ? screen.Height / (top + bottom) : 1));
         left *= shrink; right *= shrink; top *= shrink; bottom *= shrink;
@@ -78,7 +79,7 @@ public sealed class Image : Graphic
         {
             var part = new Rect(xs[column], ys[row], xs[column + 1] - xs[column], ys[row + 1] - ys[row]);
             if (part.Width <= 0 || part.Height <= 0) continue;
-            commands.Add(new UiQuad(this, part, texture, new Rect(us[column], vs[row + 1], us[column + 1] - us[column], vs[row] - vs[row + 1]), finalColor));
+            commands.Add(new UiQuad(source, part, texture, new Rect(us[column], vs[row + 1], us[column + 1] - us[column], vs[row] - vs[row + 1]), finalColor));
         }
     }
 

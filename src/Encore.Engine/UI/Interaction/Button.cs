@@ -12,7 +12,9 @@ public sealed class Button : Selectable
     /// <summary>The text label among the button's children, if it has one.</summary>
     public Text? Label => SceneObject.GetComponentInChildren<Text>(includeInactive: true);
 
-    public override void OnPointerClick(UiPointerEvent e)
+    public override void OnPointerClick(UiPointerEvent e) => Activate();
+
+    public override void Activate()
     {
         if (IsInteractable && IsActiveAndEnabled) onClick.Invoke();
     }

@@ -14,6 +14,12 @@ public sealed class ColorTints
 
     public Color disabled = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>
+    /// How far the highlighted control's colour moves towards white, colour and cover alike (0.08 lightens what
+    /// it shows by 8 %, a translucent card too, which a tint cannot do).
+    /// </summary>
+    public float highlightLift;
+
     public float fadeDuration = 0.1f;
 
     public Color For(SelectionState state) => state switch

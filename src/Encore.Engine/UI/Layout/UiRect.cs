@@ -32,29 +32,34 @@ public sealed class UiRect : Component
     /// <summary>The size in canvas units, before any scale.</summary>
     public Vector2 Size => Layout().Size;
 
-    /// <summary>Where the rectangle is on the screen, in pixels (top-left origin).</summary>
+    /// <summary>Where the rectangle is on the screen, in pixels (top-left origin), its own scale applied.</summary>
     public Rect ScreenRect
     {
         get
         {
-            var (min, size, parentSpace) = Layout();
-            return parentSpace.ToScreen(min, size);
+            var layout = Layout();
+            return OwnSpace(layout).ToScreen(layout.Min, layout.Size);
         }
     }
 
     /// <summary>The space the rectangle's children are laid out in.</summary>
-    public UiSpace ChildSpace
-    {
-        get
-        {
-            var layout = Layout();
-            return layout.ParentSpace.Nested(layout.Min + layout.Size * pivot, Scale2D);
-        }
-    }
+    public UiSpace ChildSpace => OwnSpace(Layout());
+
+    /// <summary>
+    /// A scale about the rectangle's centre on top of the transform's (which scales about the pivot): a pressed
+    /// control shrinks in place with everything on it, whatever its pivot.
+    /// </summary>
+    internal float PressScale { get; set; } = 1f;
 
     public Vector2 ScreenToLocal(Vector2 screenPoint) => ChildSpace.FromScreen(screenPoint);
 
     internal Vector2 Scale2D => new(Transform.LocalScale.X, Transform.LocalScale.Y);
+
+    private UiSpace OwnSpace((Vector2 Min, Vector2 Size, UiSpace ParentSpace) layout)
+    {
+        var space = layout.ParentSpace.Nested(layout.Min + layout.Size * pivot, Scale2D);
+        return PressScale == 1f ? space : space.Nested(layout.Min + layout.Size / 2, new Vector2(PressScale));
+    }
 
     /// <summary>The rectangle's minimum corner and size in its parent's space, and that space.</summary>
     internal (Vector2 Min, Vector2 Size, UiSpace ParentSpace) Layout()
@@ -76,7 +81,7 @@ public sealed class UiRect : Component
         if (ParentRect is { } parent)
         {
             var layout = parent.Layout();
-            return (layout.Min, layout.Size, layout.ParentSpace.Nested(layout.Min + layout.Size * parent.pivot, parent.Scale2D));
+            return (layout.Min, layout.Size, parent.OwnSpace(layout));
         }
         if (Canvas is { } canvas) return (Vector2.Zero, canvas.Size, canvas.Space);
         var screen = new Vector2(Runtime.AppInfo.ScreenWidth, Runtime.AppInfo.ScreenHeight);
