@@ -13,8 +13,18 @@ public sealed class AnalyticsHandler(AppendOnlyLog analytics, ServerLog log)
 {
     public async Task<IResult> PostAsync(HttpRequest request, CancellationToken cancellationToken)
     {
-        using var reader = new StreamReader(request.Body);
-        var body = await reader.ReadToEndAsync(cancellationToken);
+        string body;
+        try
+        {
+            using var reader = new StreamReader(request.Body);
+            body = await reader.ReadToEndAsync(cancellationToken);
+        }
+        // A malformed chunked body or one cut short (Kestrel's BadHttpRequestException is an IOException): the client's fault.
+        catch (IOException e)
+        {
+            log.Warning($"Refused analytics post: {e.Message}");
+            return ApiErrors.BadRequest("The body could not be read.");
+        }
         var lines = body.Split('\n').Select(l => l.Trim()).ToList();
 
         var events = new List<string>();

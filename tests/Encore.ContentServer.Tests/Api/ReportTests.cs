@@ -107,6 +107,23 @@ public sealed class ReportTests : IAsyncLifetime
         Assert.Equal(["{\"event\":\"first\"}"], File.ReadAllLines(_server.Content.PathOf("analytics.log")));
     }
 
+    [Theory]
+    // A chunk size that is not hexadecimal.
+    [InlineData("zz\r\n{}\r\n0\r\n\r\n")]
+    // A chunk without the line end after its data.
+    [InlineData("2\r\n{}XX0\r\n\r\n")]
+    public async Task Analytics_post_with_a_bad_chunked_body_is_refused_and_appends_nothing(string chunks)
+    {
+        var (status, _) = await RawHttp.SendAsync(_server.Server.Port,
+            $"POST /api/analytics?access_token={_server.Token} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: application/x-ndjson\r\n" +
+            "Transfer-Encoding: chunked\r\nConnection: close\r\n\r\n" + chunks);
+
+        Assert.Equal(400, status);
+        Assert.False(File.Exists(_server.Content.PathOf("analytics.log")));
+        Assert.Contains(_server.Logs, l => l.Level == "warning" && l.Message.StartsWith("Refused analytics post: "));
+        Assert.DoesNotContain(_server.Logs, l => l.Level == "error");
+    }
+
     private static KeyValuePair<string, string>[] Hit(string projectId, string deviceId) =>
     [
         new("projectid", projectId),

@@ -4,17 +4,21 @@ using System.Text;
 namespace Encore.ContentServer.Tests.Fixtures;
 
 /// <summary>
-/// Sends a request target byte for byte over a socket. HttpClient would normalise "..", encoded dots and
-/// doubled slashes before sending, which is exactly what traversal tests must not have done for them.
+/// Sends a request byte for byte over a socket. HttpClient would normalise "..", encoded dots and doubled
+/// slashes before sending, which is exactly what traversal tests must not have done for them, and never sends
+/// a malformed body.
 /// </summary>
 public static class RawHttp
 {
-    public static async Task<(int Status, string Body)> GetAsync(int port, string target, string host = "127.0.0.1")
+    public static Task<(int Status, string Body)> GetAsync(int port, string target, string host = "127.0.0.1") =>
+        SendAsync(port, $"GET {target} HTTP/1.1\r\nHost: {host}\r\nConnection: close\r\n\r\n");
+
+    /// <summary>Sends <paramref name="request"/> (head and body) as it is and reads the response to its end.</summary>
+    public static async Task<(int Status, string Body)> SendAsync(int port, string request)
     {
         using var client = new TcpClient();
         await client.ConnectAsync("127.0.0.1", port);
         await using var stream = client.GetStream();
-        var request = $"GET {target} HTTP/1.1\r\nHost: {host}\r\nConnection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
 
         using var reader = new StreamReader(stream, Encoding.UTF8);

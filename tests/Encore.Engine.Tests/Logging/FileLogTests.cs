@@ -67,3 +67,64 @@ public class FileLogTests
         }
     }
 }
+
+public class FileLogOnAFullDiskTests
+{
+    // A file whose writes fail with the disk-full error while Full is set.
+    private sealed class FillingStream : MemoryStream
+    {
+        public bool Full { get; set; }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (Full) throw new IOException("No space left on device");
+            base.Write(buffer);
+        }
+    }
+
+    [Fact]
+    public void On_a_full_disk_the_sink_never_throws_says_so_once_and_drops_lines()
+    {
+        var complaints = new StringWriter();
+        using var file = new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        var sink = new FileLogSink(file, "/dev/full", complaints);
+        var log = new Log(sink);
+
+        log.Info("one");
+        log.Error("two", new InvalidOperationException("boom"));
+        log.Warning("three");
+        sink.Dispose();
+
+        var said = complaints.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(said);
+        Assert.StartsWith("[warning] The log file /dev/full cannot be written (", line);
+        Assert.EndsWith("; its lines are dropped until it can be", line.TrimEnd());
+    }
+
+    [Fact]
+    public void Once_writes_succeed_again_the_file_says_how_many_lines_were_dropped_and_goes_on()
+    {
+        var complaints = new StringWriter();
+        var file = new FillingStream();
+        var log = new Log(new FileLogSink(file, "encore.log", complaints));
+
+        log.Info("kept before");
+        file.Full = true;
+        log.Info("lost 1");
+        log.Info("lost 2");
+        file.Full = false;
+        log.Info("kept after");
+
+        var lines = System.Text.Encoding.UTF8.GetString(file.ToArray()).Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("[info] kept before", lines[0]);
+        Assert.EndsWith("[warning] 2 log lines were dropped while the log file could not be written", lines[1]);
+        Assert.EndsWith("[info] kept after", lines[2]);
+        Assert.Single(complaints.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        // A second spell of a full disk is said again.
+        file.Full = true;
+        log.Info("lost 3");
+        Assert.Equal(2, complaints.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+}
