@@ -79,6 +79,7 @@ public static class DesktopApp
         using var _ = fileSink;
         log.AddSink(fileSink);
         log.Info($"Encore starting: data folder {dataFolder}, {(options.Headless ? "headless" : "window")}");
+        using var signals = new ShutdownSignals(log);
 
         RunningContentServer? server = null;
         try
@@ -89,7 +90,7 @@ public static class DesktopApp
                 if (settings.GetBool(DesktopSettings.ServerEmbedded))
                     server = await EmbeddedContentServer.StartAsync(settings, dataFolder, log);
                 foreach (var line in settings.Describe()) log.Info("Settings: " + line);
-                session = DesktopSession.Boot(settings, log, options, script);
+                session = DesktopSession.Boot(settings, log, options, script, signals);
             }
             catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException or InvalidOperationException or FormatException or SettingsException)
             {

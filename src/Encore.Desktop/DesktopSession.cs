@@ -25,14 +25,16 @@ internal sealed class DesktopSession : IDisposable
     private readonly ScriptRunner? _script;
     private readonly LogWatch? _until;
     private readonly SceneOperation _start;
+    private readonly ShutdownSignals _signals;
     // Where the window is saved when a script step fails; cleared once the shot is asked for.
     private string? _failureShot;
     private Action<string>? _requestShot;
 
-    private DesktopSession(RaylibWindow? window, Settings settings, Log log, DesktopOptions options, IReadOnlyList<ScriptStep>? script)
+    private DesktopSession(RaylibWindow? window, Settings settings, Log log, DesktopOptions options, IReadOnlyList<ScriptStep>? script, ShutdownSignals signals)
     {
         _window = window;
         _options = options;
+        _signals = signals;
         // Sprites decode their pictures without a window too.
         var backends = window?.Backends ?? HostBackends.Headless with { Images = new RaylibImageDecoder() };
         Runtime = new Runtime(new RuntimeOptions { Settings = settings, Log = log, Backends = backends });
@@ -87,13 +89,13 @@ internal sealed class DesktopSession : IDisposable
 
     /// <summary>Opens the window (unless headless), builds the runtime and starts loading the start scene.</summary>
     /// <exception cref="InvalidOperationException">The window could not be opened.</exception>
-    public static DesktopSession Boot(Settings settings, Log log, DesktopOptions options, IReadOnlyList<ScriptStep>? script)
+    public static DesktopSession Boot(Settings settings, Log log, DesktopOptions options, IReadOnlyList<ScriptStep>? script, ShutdownSignals signals)
     {
-        if (options.Headless) return new DesktopSession(null, settings, log, options, script);
+        if (options.Headless) return new DesktopSession(null, settings, log, options, script, signals);
         var window = RaylibWindow.Open(AppWindow, log);
         try
         {
-            return new DesktopSession(window, settings, log, options, script);
+            return new DesktopSession(window, settings, log, options, script, signals);
         }
         catch
         {
@@ -102,7 +104,7 @@ internal sealed class DesktopSession : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the window closes or a stop condition holds; returns the exit code.</summary>
+    /// <summary>Runs frames until the window closes, a stop signal comes or a stop condition holds; returns the exit code.</summary>
     public int Run()
     {
         _runFrames(Stop);
@@ -138,6 +140,7 @@ internal sealed class DesktopSession : IDisposable
         return (_start.IsDone && !_start.Succeeded)
             || _script?.Outcome is ScriptOutcome.Quit or ScriptOutcome.Failed
             || Runtime.Input.Back.QuitRequested
+            || _signals.Received
             || (_until?.Seen ?? false)
             || (_options.Frames is { } frames && Runtime.Clock.FrameCount >= frames)
             || (_options.Seconds is { } seconds && Runtime.Clock.Time >= seconds);

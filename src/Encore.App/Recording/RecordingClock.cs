@@ -1,20 +1,36 @@
 using System.Globalization;
+using Encore.Engine.Recording;
 using Encore.Engine.Scenes;
+using Encore.Engine.Storage;
 using Encore.Engine.UI.Graphics;
 
 /// <summary>
 /// The record button's two faces: <see cref="idle"/> while nothing is recorded, <see cref="recording"/> (the stop
 /// button with its ring) while the screen recorder runs, with the time recorded so far in <see cref="elapsed"/>.
+/// A recording that fails while it runs (the disk full) leaves why in <see cref="elapsed"/> for
+/// <see cref="messageSeconds"/>; the experience goes on.
 /// </summary>
 public sealed class RecordingClock : Component
 {
+    public const string LINE_DISK_FULL = "Opname gestopt: de schijf is vol";
+    public const string LINE_FAILED = "Opname gestopt: er ging iets mis";
+
     public SceneObject? idle;
 
     public SceneObject? recording;
 
     public Text? elapsed;
 
+    /// <summary>How long the line of a failed recording stays.</summary>
+    public float messageSeconds = 5f;
+
     private double _startedAt = -1;
+    private string? _message;
+    private double _messageUntil;
+
+    protected override void OnEnabled() => Runtime.Recorder.RecordingStateChanged += OnRecordingStateChanged;
+
+    protected override void OnDisabled() => Runtime.Recorder.RecordingStateChanged -= OnRecordingStateChanged;
 
     protected override void OnUpdate()
     {
@@ -24,9 +40,22 @@ public sealed class RecordingClock : Component
         idle?.SetActive(!running);
         recording?.SetActive(running);
         if (elapsed is null) return;
+        if (!running && _message is not null && Runtime.Clock.Time < _messageUntil)
+        {
+            elapsed.SceneObject.SetActive(true);
+            elapsed.text = _message;
+            return;
+        }
         elapsed.SceneObject.SetActive(running);
         if (!running) return;
         var seconds = (int)(Runtime.Clock.Time - _startedAt);
         elapsed.text = string.Create(CultureInfo.InvariantCulture, $"{seconds / 60}:{seconds % 60:00}");
+    }
+
+    private void OnRecordingStateChanged(RecordingState state, string message)
+    {
+        if (state != RecordingState.Failed || _startedAt < 0) return;
+        _message = DiskFull.Mentioned(message) ? LINE_DISK_FULL : LINE_FAILED;
+        _messageUntil = Runtime.Clock.Time + messageSeconds;
     }
 }

@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Encore.ContentServer.Hosting;
@@ -37,6 +38,9 @@ public static class ContentServerHost
             EnvironmentName = "Production",
         });
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
+        // The process's owner (the desktop app, the server's command line) handles SIGTERM and Ctrl+C: the host's
+        // console lifetime would take them and leave the app running.
+        builder.Services.AddSingleton<IHostLifetime, OwnerHandlesSignals>();
         builder.Logging.ClearProviders();
         builder.Logging.AddProvider(new ForwardingLoggerProvider(log));
 

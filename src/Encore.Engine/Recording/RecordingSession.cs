@@ -86,6 +86,12 @@ internal sealed class RecordingSession : IDisposable
     {
         if (_queue.IsAddingCompleted) return;
         _appSound?.EndOfFrame(realTime);
+        if (_appSound?.Failure is not null)
+        {
+            // The sound cannot be kept (a full disk): the recording stops here and ends as failed.
+            Finish();
+            return;
+        }
         _startRealTime ??= realTime;
         var due = (long)Math.Floor((realTime - _startRealTime.Value) * _frameRate + 1e-9) + 1;
         if (due <= _framesQueued) return;
@@ -115,6 +121,7 @@ internal sealed class RecordingSession : IDisposable
     /// <summary>Stops taking frames; the writer finishes the file on its own thread.</summary>
     public void Finish()
     {
+        if (_queue.IsAddingCompleted) return;
         Volatile.Write(ref _framesDueAtFinish, _framesDue);
         _appSound?.Dispose();
         _queue.CompleteAdding();
@@ -146,7 +153,7 @@ internal sealed class RecordingSession : IDisposable
             if (last is not null && missing > 0) WriteFrame(input, last, (int)missing);
             input.Close();
             _process.WaitForExit();
-            if (_disposed) failure = "the recording was cancelled";
+            if (Abandoned is { } reason) failure = reason;
             else if (_process.ExitCode != 0) failure = new MediaProcessException(_process.Tool, _process.ExitCode, _process.ErrorTail).Message;
             else if (FramesWritten == 0) failure = "no frames were captured";
             else failure = MixAppSound();
@@ -156,12 +163,17 @@ internal sealed class RecordingSession : IDisposable
         {
             _process.Kill();
             _process.WaitForExit();
-            failure = _disposed ? "the recording was cancelled" : $"the encoder stopped taking frames ({e.Message}): {_process.ErrorTail}";
+            failure = Abandoned ?? $"the encoder stopped taking frames ({e.Message}): {_process.ErrorTail}";
         }
         if (failure is not null) File.Delete(_partPath);
         if (_appSound is not null) File.Delete(_appSound.Path);
         _finished.SetResult(failure);
     }
+
+    // Why the recording ends without a file whatever ffmpeg did: it was cancelled, or its sound could not be written.
+    private string? Abandoned => _disposed ? "the recording was cancelled"
+        : _appSound?.Failure is { } sound ? "the app's sound could not be written: " + sound
+        : null;
 
     // A second, quick pass: the picture is copied as it is and the app's sound is mixed over the first sound track.
     private string? MixAppSound()

@@ -23,6 +23,13 @@ public sealed class PreferenceStore : IDisposable
     // Side files SQLite may keep next to the database; a stale one must not be replayed into a fresh store.
     private static readonly string[] SideFileSuffixes = ["-journal", "-wal", "-shm"];
 
+    // SQLite result codes: damage (a file that is not a database, a corrupt one) and a full disk.
+    private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
+    private const int SqliteNotADatabase = 26;
+    // errno of a full disk, which DiskFull recognises.
+    private const int NoSpace = 28;
+
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
     private bool _disposed;
@@ -30,9 +37,10 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>
     /// Opens (or creates) the store at <paramref name="path"/>. A file that is not a SQLite database, or that
     /// fails the integrity check, is renamed aside with a timestamp suffix, logged as an error, and replaced
-    /// by an empty store.
+    /// by an empty store. A disk too full for SQLite's shared index (a full disk is no damage: nothing is moved)
+    /// opens the store held by this connection alone, which needs no index: reads work, writes wait for space.
     /// </summary>
-    /// <exception cref="IOException">A folder stands where the file should be.</exception>
+    /// <exception cref="IOException">A folder stands where the file should be, or the store cannot be opened.</exception>
     public PreferenceStore(string path, Log log, TimeProvider? clock = null)
     {
         Path = System.IO.Path.GetFullPath(path);
@@ -47,12 +55,22 @@ public sealed class PreferenceStore : IDisposable
             log.Error($"Preference store {Path} is corrupt ({problem}); moved it to {aside} and started a fresh store");
         }
 
-        _connection = Open(Path);
-        // Write-ahead log with normal sync: each set is a committed transaction that survives a crash of the
-        // app, and a commit does not wait for the disk, so a set after a large download costs no flush.
-        Execute("PRAGMA journal_mode = WAL");
-        Execute("PRAGMA synchronous = NORMAL");
-        Execute("CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, value ANY NOT NULL) STRICT");
+        try
+        {
+            _connection = Prepare(Open(Path));
+        }
+        catch (SqliteException shared) when (shared.SqliteErrorCode is not (SqliteCorrupt or SqliteNotADatabase))
+        {
+            try
+            {
+                _connection = Prepare(Open(Path), alone: true);
+            }
+            catch (SqliteException e)
+            {
+                throw new IOException($"Preference store {Path} cannot be opened: {e.Message}", e);
+            }
+            log.Warning($"Preference store {Path} opened for this process alone ({shared.Message}); changes wait for free space");
+        }
     }
 
     /// <summary>Opens the store under its default file name in <paramref name="appDataFolder"/>.</summary>
@@ -106,14 +124,18 @@ public sealed class PreferenceStore : IDisposable
         {
             using var command = Command("DELETE FROM preferences WHERE key = $key");
             command.Parameters.AddWithValue("$key", key);
-            command.ExecuteNonQuery();
+            Change(command);
         }
     }
 
     /// <summary>Removes every key.</summary>
     public void DeleteAll()
     {
-        lock (_gate) Execute("DELETE FROM preferences");
+        lock (_gate)
+        {
+            using var command = Command("DELETE FROM preferences");
+            Change(command);
+        }
     }
 
     public void Dispose()
@@ -148,13 +170,47 @@ public sealed class PreferenceStore : IDisposable
                 "ON CONFLICT (key) DO UPDATE SET value = excluded.value");
             command.Parameters.AddWithValue("$key", key);
             command.Parameters.AddWithValue("$value", value);
-            command.ExecuteNonQuery();
+            Change(command);
         }
     }
 
-    private void Execute(string sql)
+    // A change the full disk refuses leaves the store as it was and is told as the disk-full IOException.
+    private void Change(SqliteCommand command)
     {
-        using var command = Command(sql);
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == SqliteFull)
+        {
+            throw new IOException($"Preference store {Path} was not changed: the disk is full", NoSpace);
+        }
+    }
+
+    // Write-ahead log with normal sync: each set is a committed transaction that survives a crash of the app, and a
+    // commit does not wait for the disk, so a set after a large download costs no flush. Held alone (exclusive
+    // locking, set before the first read), SQLite keeps the log's index in memory instead of a shared file.
+    private static SqliteConnection Prepare(SqliteConnection connection, bool alone = false)
+    {
+        try
+        {
+            if (alone) Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = NORMAL");
+            Execute(connection, "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, value ANY NOT NULL) STRICT");
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
         command.ExecuteNonQuery();
     }
 
@@ -201,9 +257,14 @@ public sealed class PreferenceStore : IDisposable
             var verdict = command.ExecuteScalar() as string;
             return verdict == "ok" ? null : "integrity check: " + verdict;
         }
-        catch (SqliteException e)
+        // Only a file SQLite finds damaged is damage; an I/O error (a full disk) says nothing about the file.
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
             return e.Message;
+        }
+        catch (SqliteException)
+        {
+            return null;
         }
     }
 

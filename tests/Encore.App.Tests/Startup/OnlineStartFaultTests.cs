@@ -1,3 +1,4 @@
+using Encore.TestKit;
 using Encore.App.Tests.Analytics;
 using Encore.App.Tests.Download.Support;
 using Encore.Engine.Logging;

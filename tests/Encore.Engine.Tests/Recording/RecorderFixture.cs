@@ -16,13 +16,14 @@ public sealed class RecorderFixture : IDisposable
 {
     private readonly TestRuntime _test;
 
-    public RecorderFixture(int width = 160, int height = 120, bool rowsBottomUp = false, string? ffmpeg = null, bool pattern = true)
+    /// <param name="dataFolder">The app data folder (on a disk of the test's own, say); data/ in the fixture's folder when null.</param>
+    public RecorderFixture(int width = 160, int height = 120, bool rowsBottomUp = false, string? ffmpeg = null, bool pattern = true, string? dataFolder = null)
     {
         _test = new TestRuntime((settings, folder) =>
         {
             settings.Set(MediaSettings.GalleryFolder, folder.File("Gallery"));
             if (ffmpeg is not null) settings.Set(MediaSettings.Ffmpeg, ffmpeg);
-        }, new TempFolder("encore-recorder-"), urlOpener: Opened);
+        }, new TempFolder("encore-recorder-"), dataFolder, urlOpener: Opened);
         Recorder = Runtime.Recorder;
         Source = new PatternFrameSource(width, height, rowsBottomUp);
         if (pattern) Recorder.FrameSource = Source;

@@ -203,3 +203,39 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(path, "kept")));
     }
 }
+
+public sealed class PreferenceStoreOnAFullDiskTests
+{
+    [SmallDiskFact]
+    public void On_a_full_disk_the_store_opens_with_what_it_held_refuses_changes_as_a_full_disk_and_takes_them_once_there_is_space()
+    {
+        using var disk = new SmallDisk();
+        var path = Path.Combine(disk.Folder, PreferenceStore.DefaultFileName);
+        var captured = new CapturingLogSink();
+        using (var store = new PreferenceStore(path, new Log(captured)))
+        {
+            store.SetString("listing", "kept");
+            store.SetInt("date", 7);
+        }
+        disk.Fill();
+
+        using (var store = new PreferenceStore(path, new Log(captured)))
+        {
+            Assert.Equal("kept", store.GetString("listing"));
+            Assert.Equal(7, store.GetInt("date"));
+            var refused = Assert.Throws<IOException>(() => store.SetString("listing", new string('x', 100_000)));
+            Assert.True(DiskFull.Caused(refused), refused.Message);
+            Assert.Equal("kept", store.GetString("listing"));
+
+            disk.Free();
+            store.DeleteKey("date");
+            store.SetString("listing", "new");
+        }
+        Assert.DoesNotContain(captured.Messages(LogLevel.Error), m => m.Contains("corrupt"));
+        Assert.Empty(Directory.GetFiles(disk.Folder, "*.corrupt-*"));
+        Assert.Contains(captured.Messages(LogLevel.Warning), m => m.StartsWith($"Preference store {path} opened for this process alone ("));
+        using var reopened = new PreferenceStore(path, new Log());
+        Assert.Equal("new", reopened.GetString("listing"));
+        Assert.False(reopened.HasKey("date"));
+    }
+}
