@@ -12,6 +12,7 @@ using Encore.Engine.Networking.Handlers;
 using Encore.Engine.Platform;
 using Encore.Engine.Routines;
 using Encore.Engine.Scenes;
+using Encore.Engine.Storage;
 using Generics.Events;
 using Generics.Variables;
 
@@ -48,6 +49,10 @@ public sealed class ApiManager : Component
     public string ERR_SERVER_COMMUNICATION = "Something went wrong gathering information from the server, initialising offline.";
     public string ERR_NETWORK_REQUIRED = "Our servers currently aren't reachable and there is no offline version we can fall back on.";
 
+    public const string LINE_STORED_CATALOGUE = "The project catalogue could not be fetched again; using the stored one";
+    public const string LINE_STORED_MANIFEST = "The bundle manifest could not be fetched again; using the stored one";
+    public const string LINE_STORED_IMAGES = "The project images could not all be fetched again; using the stored ones";
+
     /// <summary>Raised once the record, the catalogue and the bundle manifest are ready.</summary>
     public GameEvent? OnApplicationLoaded;
 
@@ -81,8 +86,8 @@ public sealed class ApiManager : Component
 
     /// <summary>
     /// Fetches the project catalogue into the preference store as a pre-approved batch, applies it over the loaded
-    /// record and goes on with <see cref="DownloadManifest"/>. A failed batch ends the start silently: the
-    /// preference job has logged why.
+    /// record and goes on with <see cref="DownloadManifest"/>. When the batch fails (the preference job has logged
+    /// why: a full disk, a server gone) the stored catalogue is used, as offline; without one the start ends there.
     /// </summary>
     public void GetProjects()
     {
@@ -98,15 +103,23 @@ public sealed class ApiManager : Component
         var jobs = new List<Job> { manager.CreatePreferenceJob([new Uri(url)], null, null) };
         StartRoutine(manager.yieldBatch(jobs, true, (ok, canceled) =>
         {
-            if (!ok || canceled) return;
-            JsonMapper.FromJsonOverwrite(Runtime.Preferences.GetString(PreferenceKey(url)), application);
+            var stored = Runtime.Preferences.GetString(PreferenceKey(url));
+            if (!ok || canceled)
+            {
+                if (canceled || string.IsNullOrEmpty(stored)) return;
+                Runtime.Log.Warning(LINE_STORED_CATALOGUE);
+            }
+            JsonMapper.FromJsonOverwrite(stored, application);
             DownloadManifest();
         }, null, null));
     }
 
     /// <summary>
     /// Downloads the bundle manifest to <c>m_ManifestPath</c> and loads it, then downloads every project image and
-    /// raises <see cref="OnApplicationLoaded"/>. Both are fetched again on every start, present or not.
+    /// raises <see cref="OnApplicationLoaded"/>. Both are fetched again on every start, present or not; the copies
+    /// present are kept aside meanwhile, so a fetch that fails (a full disk, a server gone) falls back on them:
+    /// the stored manifest is loaded and the application raised without fetching images, as offline; when images
+    /// do not arrive and every one has a stored copy, those are used. Without stored copies a failed fetch ends the start.
     /// </summary>
     public void DownloadManifest()
     {
@@ -116,12 +129,21 @@ public sealed class ApiManager : Component
         {
             [new FileInfo(m_ManifestPath)] = new(new Uri(StorageUrl(application.content.folder + platform + "/" + platform)), 0),
         };
+        var keptManifest = new KeptFiles([m_ManifestPath]);
         var jobs = new List<Job> { manager.CreateStorageJob(manifest, true, null, null) };
         StartRoutine(manager.yieldBatch(jobs, true, (ok, canceled) =>
         {
+            var present = keptManifest.Settle();
             if (!ok || canceled)
             {
-                Runtime.Log.Error("Something went wrong initializing");
+                if (canceled || !present)
+                {
+                    Runtime.Log.Error("Something went wrong initializing");
+                    return;
+                }
+                Runtime.Log.Warning(LINE_STORED_MANIFEST);
+                LoadManifest();
+                Event.Raise();
                 return;
             }
             LoadManifest();
@@ -138,9 +160,13 @@ public sealed class ApiManager : Component
 
             jobs.Clear();
             jobs.Add(manager.CreateStorageJob(images, true, null, null));
+            var keptImages = new KeptFiles(images.Select(image => image.Key.FullName));
             StartRoutine(manager.yieldBatch(jobs, true, (imagesOk, imagesCanceled) =>
             {
-                if (imagesOk && !imagesCanceled) Event.Raise();
+                var present = keptImages.Settle();
+                if (imagesCanceled || !imagesOk && !present) return;
+                if (!imagesOk) Runtime.Log.Warning(LINE_STORED_IMAGES);
+                Event.Raise();
             }, null, null));
         }, null, null));
     }
@@ -272,7 +298,15 @@ public sealed class ApiManager : Component
 
         var record = ((TextDownloadHandler)request.DownloadHandler).Text ?? "";
         m_LoadedApplication = JsonMapper.FromJson<App>(record);
-        Runtime.Preferences.SetString(API_APPINFO, record);
+        try
+        {
+            Runtime.Preferences.SetString(API_APPINFO, record);
+        }
+        // The record fetched is used this run; the stored one stays for an offline start.
+        catch (IOException e) when (DiskFull.Caused(e))
+        {
+            Runtime.Log.Warning("The application record could not be stored: " + e.Message);
+        }
         GetProjects();
     }
 
@@ -297,6 +331,7 @@ public sealed class ApiManager : Component
         Runtime.Log.Info("Loaded " + m_LoadedApplication.name + " with " + m_LoadedApplication.projects.Count +
                          " projects from the preference store");
 
+        KeptFiles.Recover(m_ManifestPath);
         if (!File.Exists(m_ManifestPath))
         {
             Runtime.Log.Error(ERR_NETWORK_REQUIRED);

@@ -70,13 +70,16 @@ public sealed class TrackStorage
         var bytes = BytesStored(slug);
         var bundles = OwnBundles(slug).ToList();
         var files = FilesOf(slug).ToList();
+        // The files first: on a full disk the preference store can take its changes only once they are gone.
+        foreach (var file in files)
+        foreach (var kept in ResumableFileDownloadHandler.StagingFilesOf(file.Path).Prepend(file.Path))
+            File.Delete(kept);
+        foreach (var bundle in bundles) _runtime.Bundles.Cache.ClearAllCachedVersions(bundle);
         foreach (var file in files)
         {
-            foreach (var kept in ResumableFileDownloadHandler.StagingFilesOf(file.Path).Prepend(file.Path)) File.Delete(kept);
             _runtime.Preferences.DeleteKey(file.Path);
             if (file.ObjectKey is { } key) _runtime.Preferences.DeleteKey(key);
         }
-        foreach (var bundle in bundles) _runtime.Bundles.Cache.ClearAllCachedVersions(bundle);
         _runtime.Log.Info(string.Format(CultureInfo.InvariantCulture, "Removed {0}: {1} files and {2} bundles, {3} bytes",
             slug, files.Count, bundles.Count, bytes));
         return true;

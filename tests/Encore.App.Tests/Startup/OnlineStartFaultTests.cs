@@ -67,7 +67,7 @@ public class OnlineStartFaultTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_disk_that_fills_as_the_manifest_arrives_ends_the_start_on_its_failure_line()
+    public void A_disk_that_fills_as_the_manifest_arrives_goes_on_with_the_complete_manifest_and_raises_the_application()
     {
         _f.PublishRecord();
         _f.PublishCatalogue(false, ("Night", "images/night.png"));
@@ -78,12 +78,40 @@ public class OnlineStartFaultTests : IAsyncLifetime
         _f.Startup.Runtime.Log.AddSink(new WhenLogged("Finished: " + _f.ManifestPath, disk.Fill));
 
         _f.Start();
-        _f.RunUntilLogged(LogLevel.Error, "Something went wrong initializing");
+        _f.RunUntilLogged(LogLevel.Warning, ApiManagement.ApiManager.LINE_STORED_MANIFEST);
 
         Assert.Contains(_f.Messages(LogLevel.Error), m => m.Contains("disk is full"));
+        Assert.DoesNotContain("Something went wrong initializing", _f.Messages(LogLevel.Error));
         Assert.Empty(_f.Downloads.ActiveJobs);
         _f.Startup.Host.Step(30);
-        Assert.Equal(0, _f.Raised);
+        Assert.Equal(1, _f.Raised);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_f.Server.ContentFolder, "storage", "builds", "Android", "Android")), File.ReadAllBytes(_f.ManifestPath));
+        Assert.False(File.Exists(_f.ManifestPath + ".kept"));
+    }
+
+    [Fact]
+    public void A_second_start_on_a_full_disk_falls_back_on_the_stored_manifest_and_images()
+    {
+        _f.PublishRecord();
+        _f.PublishCatalogue(false, ("Night", "images/night.png"));
+        _f.PublishBuild(bundle: "night");
+        var stored = _f.PublishImage("images/night.png", "first");
+        using var disk = new SmallDisk(_f.Startup.DataFolder);
+        _f.Start();
+        _f.RunUntilRaised();
+
+        _f.PublishBuild(bundle: "day");
+        _f.PublishImage("images/night.png", "second and longer than the first, so it needs new blocks " + new string('x', 8192));
+        disk.Fill();
+        _f.Restart();
+        _f.RunUntilRaised(2);
+
+        Assert.Contains(ApiManagement.ApiManager.LINE_STORED_MANIFEST, _f.Messages(LogLevel.Warning));
+        Assert.DoesNotContain("Something went wrong initializing", _f.Messages(LogLevel.Error));
+        Assert.True(_f.Api.GetManifest()!.GetAssetBundleHash("night").IsValid);
+        Assert.Equal(stored, File.ReadAllBytes(_f.Local("images/night.png")));
+        Assert.Empty(Directory.GetFiles(_f.Startup.DataFolder, "*.kept", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(_f.Startup.DataFolder, "*.partial", SearchOption.AllDirectories));
     }
 
     /// <summary>
