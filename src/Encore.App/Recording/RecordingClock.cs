@@ -7,14 +7,11 @@ using Encore.Engine.UI.Graphics;
 /// <summary>
 /// The record button's two faces: <see cref="idle"/> while nothing is recorded, <see cref="recording"/> (the stop
 /// button with its ring) while the screen recorder runs, with the time recorded so far in <see cref="elapsed"/>.
-/// A recording that fails while it runs (the disk full) leaves why in <see cref="elapsed"/> for
-/// <see cref="messageSeconds"/>; the experience goes on.
+/// A recording that fails while it runs leaves why in <see cref="elapsed"/> for <see cref="messageSeconds"/>
+/// ("recording.stopped.diskFull" or "recording.stopped.failed" of the string table); the experience goes on.
 /// </summary>
 public sealed class RecordingClock : Component
 {
-    public const string LINE_DISK_FULL = "Opname gestopt: de schijf is vol";
-    public const string LINE_FAILED = "Opname gestopt: er ging iets mis";
-
     public SceneObject? idle;
 
     public SceneObject? recording;
@@ -55,7 +52,7 @@ public sealed class RecordingClock : Component
     private void OnRecordingStateChanged(RecordingState state, string message)
     {
         if (state != RecordingState.Failed || _startedAt < 0) return;
-        _message = DiskFull.Mentioned(message) ? LINE_DISK_FULL : LINE_FAILED;
+        _message = Runtime.Strings[DiskFull.Mentioned(message) ? "recording.stopped.diskFull" : "recording.stopped.failed"];
         _messageUntil = Runtime.Clock.Time + messageSeconds;
     }
 }

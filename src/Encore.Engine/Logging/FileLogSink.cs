@@ -21,6 +21,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
     }
 
+    /// <param name="file">Where the lines go.</param>
+    /// <param name="path">The file's name, as the complaint names it.</param>
     /// <param name="complaints">Where the sink says that its file cannot be written.</param>
     internal FileLogSink(Stream file, string path, TextWriter complaints)
     {
