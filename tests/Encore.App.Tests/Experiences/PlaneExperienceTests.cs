@@ -175,51 +175,95 @@ public sealed class PlaneExperienceTests : IDisposable
         }
     }
 
-    public enum Touching { BeforePlane, OneNewTouch, TwoFingers, HeldTouch, OverUi }
+    public enum Touching { BeforePlane, Tap, TapWithAWobble, Drag, TwoFingers, HeldFromBefore, OverUi }
 
+    // Frame by frame: press, an optional move, release. Only a press and release with little movement places.
     [Theory]
     [InlineData(Touching.BeforePlane, false)]
-    [InlineData(Touching.OneNewTouch, true)]
+    [InlineData(Touching.Tap, true)]
+    [InlineData(Touching.TapWithAWobble, true)]
+    [InlineData(Touching.Drag, false)]
     [InlineData(Touching.TwoFingers, false)]
-    [InlineData(Touching.HeldTouch, false)]
+    [InlineData(Touching.HeldFromBefore, false)]
     [InlineData(Touching.OverUi, false)]
-    public void Only_one_new_touch_off_the_ui_after_a_plane_places_the_performance(Touching touching, bool places)
+    public void Only_a_tap_off_the_ui_after_a_plane_places_the_performance_and_a_drag_never_does(Touching touching, bool places)
     {
         var (controller, rig) = Build<VellmoorController>();
         if (touching is Touching.OverUi) AddButtonOverCentre();
         var fingers = _fx.Runtime.Input.Simulated;
-        if (touching is Touching.HeldTouch) fingers.Press(0, Centre);
+        if (touching is Touching.HeldFromBefore) fingers.Press(0, Centre);
         _fx.Host.Step(2);
         if (touching is not Touching.BeforePlane) FindPlane(controller);
         _fx.Host.Step();
 
-        switch (touching)
+        if (touching is not Touching.HeldFromBefore) fingers.Press(0, Centre);
+        _fx.Host.Step();
+        if (touching is Touching.TwoFingers)
         {
-            case Touching.TwoFingers:
-                fingers.Press(0, Centre);
-                fingers.Press(1, Centre + new Vector2(40, 0));
-                _fx.Host.Step();
-                break;
-            case Touching.HeldTouch:
-                _fx.Host.Step();
-                break;
-            default:
-                fingers.Press(0, Centre);
-                _fx.Host.Step();
-                break;
+            fingers.Press(1, Centre + new Vector2(40, 0));
+            _fx.Host.Step();
         }
+        Assert.False(controller.placed, "a press alone never places");
+        var moveTo = touching switch
+        {
+            Touching.TapWithAWobble => Centre + new Vector2(6, -5),
+            Touching.Drag => Centre + new Vector2(60, 10),
+            _ => (Vector2?)null,
+        };
+        if (moveTo is { } to)
+        {
+            fingers.Move(0, (Centre + to) / 2);
+            _fx.Host.Step();
+            fingers.Move(0, to);
+            _fx.Host.Step();
+        }
+        if (touching is Touching.Drag)
+        {
+            // Back where it began: still a drag.
+            fingers.Move(0, Centre);
+            _fx.Host.Step();
+        }
+        if (touching is Touching.TwoFingers)
+        {
+            // The second finger lifts first: the one left is no tap either.
+            fingers.Release(1);
+            _fx.Host.Step(2);
+        }
+        fingers.Release(0);
+        _fx.Host.Step();
 
         Assert.Equal(places, controller.placed);
         Assert.Equal(places, rig.Content.ActiveSelf);
         Assert.Equal(!places, rig.Help.ActiveSelf);
-        if (touching is Touching.HeldTouch)
+        if (touching is Touching.Drag or Touching.TwoFingers or Touching.HeldFromBefore)
         {
-            fingers.Release(0);
-            _fx.Host.Step();
-            fingers.Press(0, Centre);
-            _fx.Host.Step();
-            Assert.True(controller.placed);
+            _fx.Tap(Centre);
+            Assert.True(controller.placed, "the next tap places");
         }
+    }
+
+    [Fact]
+    public void A_tap_with_the_preview_out_of_view_places_nothing_and_shows_the_aim_hint_for_a_moment()
+    {
+        var aim = _fx.Create("Aim Hint", active: false);
+        var (controller, rig) = Build<VellmoorController>(c => c.aimHint = aim);
+        FindPlane(controller);
+        _fx.Host.Step(2);
+        // Looking up at the ceiling: the centre cast finds no floor, the preview stays behind, below the view.
+        ExperienceFixture.Look(CameraOf(rig).SceneObject, new Vector3(0, 1.55f, 0), pitchDown: -70);
+        _fx.Host.Step(2);
+
+        _fx.Tap(Centre);
+        Assert.False(controller.placed);
+        Assert.True(aim.ActiveSelf);
+        Assert.True(_fx.Logged(LogLevel.Info, "Tap ignored: the placement ring is out of view"));
+        _fx.Host.Step((int)(controller.aimHintSeconds * 60) + 2);
+        Assert.False(aim.ActiveSelf);
+
+        ExperienceFixture.Look(CameraOf(rig).SceneObject, new Vector3(0, 1.55f, 0), pitchDown: 50);
+        _fx.Host.Step(2);
+        _fx.Tap(Centre);
+        Assert.True(controller.placed);
     }
 
     [Fact]

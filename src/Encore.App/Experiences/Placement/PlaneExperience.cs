@@ -9,7 +9,8 @@ using Encore.Engine.Scenes;
 /// <summary>
 /// The pattern of the floor experiences, on the AR origin beside its plane, point-cloud and raycast components:
 /// scan until a plane is found, then keep the placement preview on the floor under the screen centre, and hand a
-/// new single tap that is not over the UI to <see cref="Place"/>.
+/// tap (a press and release with little movement, off the UI; a drag only turns the view) to <see cref="Place"/>.
+/// A tap while the preview is out of view places nothing and shows <see cref="aimHint"/> for a moment instead.
 /// </summary>
 public abstract class PlaneExperience : Component
 {
@@ -42,6 +43,14 @@ public abstract class PlaneExperience : Component
     /// <summary>Shown once a plane is found.</summary>
     public SceneObject? stage;
 
+    /// <summary>Shown for <see cref="aimHintSeconds"/> after a tap while the preview is out of view; may be empty.</summary>
+    public SceneObject? aimHint;
+
+    public float aimHintSeconds = 2.5f;
+
+    private readonly TapGesture _tap = new();
+    private double _aimHintUntil = double.NegativeInfinity;
+
     /// <summary>Whether the preview turns its forward axis away from the camera (else towards it).</summary>
     protected abstract bool PreviewFacesAway { get; }
 
@@ -70,11 +79,25 @@ public abstract class PlaneExperience : Component
         }
         if (placed) return;
         FollowScreenCentre();
-        var input = Runtime.Input;
-        if (input.TouchCount != 1) return;
-        var touch = input.GetTouch(0);
-        if (touch.Phase != TouchPhase.Began || input.IsPointerOverUi(touch.FingerId)) return;
-        Place();
+        if (aimHint is { ActiveSelf: true } && Runtime.Clock.Time >= _aimHintUntil) aimHint.SetActive(false);
+        if (!_tap.Tapped(Runtime.Input)) return;
+        if (PreviewInView()) Place();
+        else ShowAimHint();
+    }
+
+    private void ShowAimHint()
+    {
+        Runtime.Log.Info("Tap ignored: the placement ring is out of view");
+        _aimHintUntil = Runtime.Clock.Time + aimHintSeconds;
+        aimHint?.SetActive(true);
+    }
+
+    // The preview stands in front of the rendering camera and inside the screen.
+    private bool PreviewInView()
+    {
+        if (transparentStage is null || RenderingCamera() is not { } camera) return true;
+        var screen = camera.WorldToScreenPoint(transparentStage.Transform.Position);
+        return screen.Z > camera.NearClipPlane && screen.X >= 0 && screen.X <= camera.PixelWidth && screen.Y >= 0 && screen.Y <= camera.PixelHeight;
     }
 
     /// <summary>What a tap does once the preview stands on the floor.</summary>
