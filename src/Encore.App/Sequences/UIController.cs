@@ -1,5 +1,6 @@
 using System.Numerics;
 using Encore.Engine.Animation;
+using Encore.Engine.Input;
 using Encore.Engine.Platform;
 using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
@@ -37,6 +38,9 @@ public sealed class UIController : Component
     public BoolVariable? highEnd;
     public SceneObject? downloadText;
     public SceneObject? downloadTextSolvane;
+
+    /// <summary>Tamrisk's explanation: its performance stands on the album cover, not on the floor.</summary>
+    public SceneObject? downloadTextTamrisk;
     public List<SceneObject> objectsToShow = new();
     public List<SceneObject> objectsToHide = new();
     public List<Image> renders = new();
@@ -46,6 +50,12 @@ public sealed class UIController : Component
 
     /// <summary>Shown on the download screen once a download has failed (the message, the retry button).</summary>
     public List<SceneObject> objectsAfterFailedDownload = new();
+
+    /// <summary>The app's own about page, which <see cref="OpenAlbumPage"/> opens by default.</summary>
+    public AboutPage? aboutPage;
+
+    /// <summary>Esc on the track list: back to the album page. Enabled while the list is the page in view.</summary>
+    public BackHandler? trackListBack;
 
     // The variant of the last download pass, which a retry runs again.
     internal bool downloadPreview;
@@ -76,6 +86,17 @@ public sealed class UIController : Component
         if (Scroll.content is { } content && content.anchoredPosition.Y > 0) Scroll.Velocity = new Vector2(0, -SCROLL_SPEED);
     }
 
+    /// <summary>
+    /// "MEER OVER HET ALBUM": the page the <c>album.url</c> setting names, the app's own about page by default,
+    /// else the web address in the browser.
+    /// </summary>
+    public void OpenAlbumPage()
+    {
+        var url = Runtime.Settings.GetString(Encore.App.AppSettings.AlbumUrl);
+        if (url == Encore.App.AppSettings.AboutPage) aboutPage?.Open();
+        else OpenWebsite(url);
+    }
+
     public void OpenWebsite(string url)
     {
         Runtime.AppInfo.OpenUrl(url);
@@ -88,8 +109,10 @@ public sealed class UIController : Component
         if (highEnd?.Value == true)
         {
             var solvane = slug.Contains("solvane", StringComparison.Ordinal);
+            var tamrisk = slug.Contains("tamrisk", StringComparison.Ordinal);
             downloadTextSolvane?.SetActive(solvane);
-            downloadText?.SetActive(!solvane);
+            downloadTextTamrisk?.SetActive(tamrisk);
+            downloadText?.SetActive(!solvane && !tamrisk);
         }
         Animations.SetTrigger("ShowDownloadOverlay");
         currentClip = slug;
@@ -174,12 +197,27 @@ public sealed class UIController : Component
 
     protected override void OnUpdate()
     {
-        if (!isAutoScrolling || scrollRect?.content is not { } content || GetComponent<UiRect>() is not { } own) return;
+        if (scrollRect?.content is not { } content || GetComponent<UiRect>() is not { } own) return;
         var height = own.Size.Y;
-        if (content.anchoredPosition.Y < height) return;
-        scrollRect.StopMovement();
-        content.anchoredPosition = new Vector2(0, height);
-        isAutoScrolling = false;
+        if (isAutoScrolling && content.anchoredPosition.Y >= height)
+        {
+            scrollRect.StopMovement();
+            content.anchoredPosition = new Vector2(0, height);
+            isAutoScrolling = false;
+        }
+        if (trackListBack is not null) trackListBack.Enabled = content.anchoredPosition.Y > height / 2;
+        TurnPageByWheel();
+    }
+
+    // The wheel turns the menu's pages as the buttons do, while the pointer is over the pages themselves.
+    private void TurnPageByWheel()
+    {
+        var wheel = Runtime.Input.ScrollDelta.Y;
+        if (wheel == 0 || scrollRect is null) return;
+        // Not while a sheet, a panel or a popup lies over the pages.
+        if (GetComponent<Encore.Engine.UI.Canvas>()?.Raycast(Runtime.Input.PointerPosition) is { } hit && !hit.Transform.IsChildOf(scrollRect.Transform)) return;
+        if (wheel < 0) ScrollDown();
+        else ScrollUp();
     }
 
     private void RunDownloadPass()

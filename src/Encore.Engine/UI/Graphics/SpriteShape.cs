@@ -36,6 +36,7 @@ public enum IconGlyph
     Check,
     Alert,
     Info,
+    Storage,
 }
 
 /// <summary>
@@ -146,6 +147,10 @@ public sealed class SpriteShape
             IconGlyph.Check => [(V(0.22f, 0.52f), V(0.42f, 0.72f)), (V(0.42f, 0.72f), V(0.8f, 0.3f))],
             IconGlyph.Info => [(V(0.5f, 0.44f), V(0.5f, 0.8f)), (V(0.5f, 0.22f), V(0.5f, 0.22f))],
             IconGlyph.Alert => [(V(0.5f, 0.2f), V(0.5f, 0.56f)), (V(0.5f, 0.78f), V(0.5f, 0.78f))],
+            // Two stacked drives, each with its light.
+            IconGlyph.Storage => [(V(0.2f, 0.22f), V(0.8f, 0.22f)), (V(0.8f, 0.22f), V(0.8f, 0.46f)), (V(0.8f, 0.46f), V(0.2f, 0.46f)), (V(0.2f, 0.46f), V(0.2f, 0.22f)),
+                (V(0.2f, 0.54f), V(0.8f, 0.54f)), (V(0.8f, 0.54f), V(0.8f, 0.78f)), (V(0.8f, 0.78f), V(0.2f, 0.78f)), (V(0.2f, 0.78f), V(0.2f, 0.54f)),
+                (V(0.34f, 0.34f), V(0.34f, 0.34f)), (V(0.34f, 0.66f), V(0.34f, 0.66f))],
             _ => [],
         };
     }
