@@ -7,7 +7,7 @@ namespace Encore.ContentTool.Packing;
 /// <summary>
 /// Packs a content project into a storage folder the way the storage host serves a content version:
 /// <c>&lt;out&gt;/&lt;platform&gt;/&lt;bundle name&gt;</c> for each bundle and <c>&lt;out&gt;/&lt;platform&gt;/&lt;platform&gt;</c>
-/// for the manifest bundle. A bundle's hash is taken over its contents, so an unchanged bundle keeps its version.
+/// for the manifest bundle. A bundle also carries the base scenes and prefabs its scenes pull in. A bundle's hash is taken over its contents, so an unchanged bundle keeps its version.
 /// </summary>
 public static class BundlePacker
 {
@@ -24,8 +24,10 @@ public static class BundlePacker
         var packed = new List<PackedBundle>();
         foreach (var spec in project.Bundles)
         {
-            var scenes = spec.scenes.ToDictionary(s => s, s => File.ReadAllText(project.PathOf(Path.Combine("Scenes", s + ".scene.json"))), StringComparer.Ordinal);
-            var assets = spec.assets.ToDictionary(a => a, a => File.ReadAllBytes(project.PathOf(a)), StringComparer.Ordinal);
+            var scenes = spec.scenes.ToDictionary(s => s, s => File.ReadAllText(project.PathOf(DocumentDependencies.SceneDocument(s))), StringComparer.Ordinal);
+            var ownScenes = spec.scenes.Select(DocumentDependencies.SceneDocument).ToHashSet(StringComparer.Ordinal);
+            var pulledIn = spec.scenes.SelectMany(s => DocumentDependencies.Of(project, s)).Where(d => !ownScenes.Contains(d));
+            var assets = spec.assets.Union(pulledIn, StringComparer.Ordinal).ToDictionary(a => a, a => File.ReadAllBytes(project.PathOf(a)), StringComparer.Ordinal);
             var file = Path.Combine(folder, spec.name);
             BundleWriter.Write(file, spec.name, scenes, assets);
             packed.Add(new PackedBundle(spec.name, ContentHash(spec, scenes, assets), file));

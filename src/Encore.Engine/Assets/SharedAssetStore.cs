@@ -118,10 +118,11 @@ public sealed class SharedAssetStore
         using (document)
         {
             var root = document.RootElement;
+            DocumentFormat.Check(label, root);
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
                 throw new DocumentException(label, "$", "an asset document needs a \"type\"");
             foreach (var p in root.EnumerateObject())
-                if (p.Name is not ("type" or "fields"))
+                if (p.Name is not (DocumentFormat.Key or "type" or "fields"))
                     throw new DocumentException(label, "$." + p.Name, $"unknown key '{p.Name}'");
 
             var type = _runtime.Types.Find(typeName.GetString()!, typeof(SharedAsset), out var problem)

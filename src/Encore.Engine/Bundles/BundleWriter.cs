@@ -31,7 +31,7 @@ public static class BundleWriter
     /// <summary>Writes a manifest bundle: its manifest lists every bundle with its hash and direct dependencies.</summary>
     public static void WriteManifestBundle(string file, string name, IEnumerable<BundleManifestEntry> bundles)
     {
-        var document = new { type = nameof(BundleManifest), fields = new { Bundles = bundles.ToList() } };
+        var document = new { format = Serialization.DocumentFormat.Current, type = nameof(BundleManifest), fields = new { Bundles = bundles.ToList() } };
         var json = JsonMapper.ToJson(document, indented: true);
         Write(file, name, new Dictionary<string, string>(), new Dictionary<string, byte[]> { [BundleManifest.AssetPath] = Encoding.UTF8.GetBytes(json) });
     }

@@ -81,10 +81,11 @@ public sealed class ContentBundle : ISceneSource, IAssetSource, IDisposable
         return true;
     }
 
+    /// <summary>Reads an asset document, or one of the bundle's own scene documents (a base scene).</summary>
     public bool TryRead(string path, out string text)
     {
         path = SharedAssetStore.Normalize(path);
-        if (!IsOpen || !_assets.Contains(path))
+        if (!IsOpen || !(_assets.Contains(path) || _scenes.Any(s => SceneEntry(s) == path)))
         {
             text = "";
             return false;

@@ -15,8 +15,11 @@ internal sealed class FieldReader
 
     public FieldReader(IDocumentContext context) => _context = context;
 
-    /// <summary>Sets the serialised fields of <paramref name="target"/> that <paramref name="fields"/> names; other names are errors.</summary>
-    public void ReadFields(object target, JsonElement fields, string path)
+    /// <summary>
+    /// Sets the serialised fields of <paramref name="target"/> that <paramref name="fields"/> names, but those in
+    /// <paramref name="except"/>; other names are errors.
+    /// </summary>
+    public void ReadFields(object target, JsonElement fields, string path, IReadOnlySet<string>? except = null)
     {
         if (fields.ValueKind != JsonValueKind.Object) throw Fail(path, "expected an object of fields");
         var known = SerializedFields.Of(target.GetType()).ToDictionary(f => f.Name, StringComparer.Ordinal);
@@ -25,6 +28,7 @@ internal sealed class FieldReader
             var fieldPath = $"{path}.{property.Name}";
             if (!known.TryGetValue(property.Name, out var field))
                 throw Fail(fieldPath, $"unknown field '{property.Name}' of {target.GetType().Name}");
+            if (except?.Contains(property.Name) == true) continue;
             field.SetValue(target, Read(property.Value, field.FieldType, fieldPath));
         }
     }

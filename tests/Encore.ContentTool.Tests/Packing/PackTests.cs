@@ -71,6 +71,36 @@ public class PackTests : IDisposable
     }
 
     [Theory]
+    [InlineData("preview")]
+    [InlineData("both")]
+    public void A_bundle_carries_the_base_scene_and_prefabs_its_scenes_pull_in(string bundle)
+    {
+        var folder = Project("""
+        { "bundles": [ { "name": "preview", "scenes": ["Preview"] }, { "name": "both", "scenes": ["Track", "Preview"] } ] }
+        """);
+        File.WriteAllText(Path.Combine(folder, "Scenes", "Track.scene.json"), """
+        { "format": 2, "objects": [ { "id": "performer", "name": "Performer" }, { "id": "comet", "name": "Comet" }, { "id": "card", "prefab": "Prefabs/Card.prefab.json" } ] }
+        """);
+        File.WriteAllText(Path.Combine(folder, "Scenes", "Preview.scene.json"), """
+        { "format": 2, "base": "Track", "remove": ["comet"], "overrides": { "card": { "name": "Preview card" } } }
+        """);
+        Directory.CreateDirectory(Path.Combine(folder, "Prefabs"));
+        File.WriteAllText(Path.Combine(folder, "Prefabs", "Card.prefab.json"), """{ "format": 2, "root": { "name": "Card", "children": [ { "id": "label", "prefab": "Prefabs/Label.prefab.json" } ] } }""");
+        File.WriteAllText(Path.Combine(folder, "Prefabs", "Label.prefab.json"), """{ "format": 2, "root": { "name": "Label" } }""");
+        BundlePacker.Pack(ContentProject.Read(folder), Path.Combine(_root, "storage"), "Android");
+
+        using var test = new TestRuntime();
+        test.Runtime.Bundles.LoadFromFile(Path.Combine(_root, "storage", "Android", bundle));
+        var load = test.Runtime.Scenes.LoadSceneAsync("Preview");
+        test.RunUntil(() => load.IsDone);
+
+        Assert.True(load.Succeeded, test.Dump());
+        var roots = load.Scene!.GetRootObjects();
+        Assert.Equal(new[] { "Performer", "Preview card" }, roots.Select(o => o.Name));
+        Assert.Equal("Label", roots[1].Transform.GetChild(0).SceneObject.Name);
+    }
+
+    [Theory]
     [InlineData("""{ "bundles": [ { "name": "a", "assets": ["Flags/missing.png"] } ] }""", "does not exist")]
     [InlineData("""{ "bundles": [ { "name": "a", "assets": ["../outside.png"] } ] }""", "lies outside the project")]
     [InlineData("""{ "bundles": [ { "name": "a", "dependencies": ["ghost"] } ] }""", "which is not declared")]

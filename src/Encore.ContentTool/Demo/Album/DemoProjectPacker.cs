@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Encore.ContentTool.Packing;
+using Encore.Engine.Serialization;
 
 namespace Encore.ContentTool.Demo.Album;
 
@@ -76,6 +77,7 @@ public static class DemoProjectPacker
 
     private static string PlaceholderScene(DemoProject project) => JsonSerializer.Serialize(new
     {
+        format = DocumentFormat.Current,
         name = project.SceneName,
         objects = new object[]
         {
