@@ -1,14 +1,17 @@
 using System.Globalization;
+using Encore.Engine.Input;
 using Encore.Engine.Recording;
 using Encore.Engine.Scenes;
 using Encore.Engine.Storage;
 using Encore.Engine.UI.Graphics;
+using Encore.Engine.UI.Interaction;
 
 /// <summary>
 /// The record button's two faces: <see cref="idle"/> while nothing is recorded, <see cref="recording"/> (the stop
 /// button with its ring) while the screen recorder runs, with the time recorded so far in <see cref="elapsed"/>.
 /// A recording that fails while it runs leaves why in <see cref="elapsed"/> for <see cref="messageSeconds"/>
 /// ("recording.stopped.diskFull" or "recording.stopped.failed" of the string table); the experience goes on.
+/// R presses the face that shows, so the keyboard starts and stops a recording as the button does.
 /// </summary>
 public sealed class RecordingClock : Component
 {
@@ -34,6 +37,7 @@ public sealed class RecordingClock : Component
         var running = Runtime.Recorder.IsRecording;
         if (running && _startedAt < 0) _startedAt = Runtime.Clock.Time;
         if (!running) _startedAt = -1;
+        if (Runtime.Input.GetKeyDown(Key.R)) PressShownFace();
         idle?.SetActive(!running);
         recording?.SetActive(running);
         if (elapsed is null) return;
@@ -47,6 +51,12 @@ public sealed class RecordingClock : Component
         if (!running) return;
         var seconds = (int)(Runtime.Clock.Time - _startedAt);
         elapsed.text = string.Create(CultureInfo.InvariantCulture, $"{seconds / 60}:{seconds % 60:00}");
+    }
+
+    private void PressShownFace()
+    {
+        var face = Runtime.Recorder.IsRecording ? recording : idle;
+        if (face is { ActiveInHierarchy: true } && face.GetComponentInChildren<Button>() is { IsInteractable: true } button) button.Activate();
     }
 
     private void OnRecordingStateChanged(RecordingState state, string message)

@@ -1,3 +1,4 @@
+using Encore.Engine.Input;
 using System.Numerics;
 using Encore.Engine.Animation;
 using Encore.Engine.AR;
@@ -289,6 +290,25 @@ public sealed class PlaneExperienceTests : IDisposable
         _fx.Host.Step(3);
         Assert.Equal(position, rig.Content.Transform.Position);
         Assert.False(rig.Preview.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Enter)]
+    public void Space_or_enter_places_at_the_centre_ring_as_a_tap_does(Key key)
+    {
+        var (controller, rig) = Build<VellmoorController>();
+        FindPlane(controller);
+        _fx.Host.Step(2);
+        var keys = _fx.Runtime.Input.Simulated;
+        var ring = rig.Preview.Transform.Position;
+        keys.KeyDown(key);
+        _fx.Host.Step();
+        keys.KeyUp(key);
+        _fx.Host.Step();
+
+        Assert.True(controller.placed);
+        Assert.Equal(ring, rig.Content.Transform.Position);
     }
 
     [Theory]

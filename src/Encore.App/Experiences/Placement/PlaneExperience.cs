@@ -80,10 +80,14 @@ public abstract class PlaneExperience : Component
         if (placed) return;
         FollowScreenCentre();
         if (aimHint is { ActiveSelf: true } && Runtime.Clock.Time >= _aimHintUntil) aimHint.SetActive(false);
-        if (!_tap.Tapped(Runtime.Input)) return;
+        if (!_tap.Tapped(Runtime.Input) && !PlaceKeyPressed()) return;
         if (PreviewInView()) Place();
         else ShowAimHint();
     }
+
+    // Space or Enter place at the centre ring, as a tap does, unless a focused control takes the key.
+    private bool PlaceKeyPressed() =>
+        (Runtime.Input.GetKeyDown(Key.Space) || Runtime.Input.GetKeyDown(Key.Enter)) && Runtime.Focus.Current is null && !Runtime.Focus.ActivatedThisFrame;
 
     private void ShowAimHint()
     {
