@@ -87,14 +87,14 @@ public sealed class CodecBenchmark : IBenchmark
         int frames = (int)BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(8));
         int maxVertices = (int)BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(16));
         int textureSize = (int)BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(28));
-        file.Position = (long)BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(56)); // 64 in version 1, 80 in version 2
-        var index = new byte[frames * 12];
+        file.Position = FourDsWriter.HeaderSize;
+        var index = new byte[frames * FourDsWriter.IndexEntrySize];
         file.ReadExactly(index);
         long raw = 0;
         var counts = new byte[12];
         for (int f = 0; f < frames; f++)
         {
-            file.Position = (long)BinaryPrimitives.ReadUInt64LittleEndian(index.AsSpan(f * 12));
+            file.Position = (long)BinaryPrimitives.ReadUInt64LittleEndian(index.AsSpan(f * FourDsWriter.IndexEntrySize));
             file.ReadExactly(counts);
             long vertices = BinaryPrimitives.ReadUInt32LittleEndian(counts.AsSpan(4));
             long triangles = BinaryPrimitives.ReadUInt32LittleEndian(counts.AsSpan(8));

@@ -32,11 +32,26 @@ C4DS_API const char *GetOpenError(void);
  * failed keeps its cause until DestroySequence. */
 C4DS_API int OpenSequence(const char *dataPath, int rangeBegin, int rangeEnd, int outRangeMode);
 enum { C4DS_OPENING = 1, C4DS_OPEN = 2, C4DS_FAILED = 3 };
+/* OpenSequence for a local file that is still being written (a download in progress) and will hold finalLength
+ * bytes. Returns at once; the open and every read wait on the decoder's threads for bytes not there yet, so the
+ * frames play as they arrive. A wait gives up when the file has not grown for stallMilliseconds (<= 0: 10 s): the
+ * open fails with the cause, a frame is not shown (and is tried again later). A file longer than finalLength is
+ * refused. Renaming the file while it is open is harmless; the descriptor follows it. 0 without a path or length. */
+C4DS_API int OpenGrowingSequence(const char *dataPath, long long finalLength, int stallMilliseconds, int rangeBegin,
+                                 int rangeEnd, int outRangeMode);
+/* Checks a local sequence file whole, on the calling thread: every frame record against its checksum (version 3),
+ * or by decoding it (older versions). Returns the number of damaged frames (0 = intact), or -1 when the file cannot
+ * be opened or is refused. Reads the whole file. */
+C4DS_API int VerifySequence(const char *dataPath);
+/* The next frame that was skipped because its bytes are damaged (its checksum does not match), once per frame
+ * and sequence, or -1 when there is none to report. */
+C4DS_API int GetDamagedFrame(int key);
 /* C4DS_OPENING, C4DS_OPEN or C4DS_FAILED; 0 for an unknown key. */
 C4DS_API int GetSequenceState(int key);
 /* Why the open failed (a sentence without a trailing stop, naming the server's answer or the time-out);
  * empty while opening, when open, or when a local file simply is not there. Valid until DestroySequence. */
 C4DS_API const char *GetSequenceError(int key);
+/* Returns at once: the sequence's buffers are freed on a thread of the decoder's. */
 C4DS_API void DestroySequence(int key);
 
 C4DS_API void Play(int key, int on);
@@ -50,7 +65,9 @@ C4DS_API void SetSpeed(int key, float ratio);
 
 /* Writes the model due by the playback clock into the caller's arrays (capacity MaxVertices vertices and
  * MaxTriangles triangles) and returns its frame number, or -1 when no model other than lastModelId is
- * ready. Never waits for a model. Index slots past the written triangles are zero. In Hide mode the empty model after
+ * ready. Never waits for a model. Index slots past the written triangles are zero. A part the sequence shares
+ * across frames (UVs, triangles, texture) that an array already holds from an earlier call is not written again,
+ * so the caller must leave the arrays' contents as UpdateModel wrote them. In Hide mode the empty model after
  * the range has the number rangeEnd + 1. */
 C4DS_API int UpdateModel(int key, float *vertices, float *uvs, int *triangles, unsigned char *texture,
                          float *normals, int lastModelId, int *nbVertices, int *nbTriangles);

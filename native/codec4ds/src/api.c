@@ -1,6 +1,7 @@
 /* The exported entry points: a table of open sequences by key, and thin forwards. */
 #include <pthread.h>
 #include <stdlib.h>
+#include <string.h>
 
 #include "codec4ds.h"
 #include "sequence.h"
@@ -68,6 +69,32 @@ int OpenSequence(const char *dataPath, int rangeBegin, int rangeEnd, int outRang
     return s ? add(s) : 0;
 }
 
+int OpenGrowingSequence(const char *dataPath, long long finalLength, int stallMilliseconds, int rangeBegin, int rangeEnd,
+                        int outRangeMode)
+{
+    if (finalLength <= 0) return 0;
+    sequence *s = c4ds_sequence_begin_growing(dataPath, (uint64_t)finalLength, stallMilliseconds > 0 ? stallMilliseconds : 10000,
+                                              rangeBegin, rangeEnd, outRangeMode);
+    return s ? add(s) : 0;
+}
+
+int VerifySequence(const char *dataPath)
+{
+    char why[C4DS_WHY_SIZE];
+    if (!dataPath || strncmp(dataPath, "http://", 7) == 0) return -1;
+    sequence *s = c4ds_sequence_open(dataPath, 0, -1, C4DS_STOP, why);
+    if (!s) return -1;
+    int damaged = c4ds_sequence_verify(s);
+    c4ds_sequence_close(s);
+    return damaged;
+}
+
+int GetDamagedFrame(int key)
+{
+    sequence *s = find(key);
+    return s ? c4ds_sequence_next_damaged(s) : -1;
+}
+
 int GetSequenceState(int key)
 {
     sequence *s = find_any(key);
@@ -93,7 +120,7 @@ void DestroySequence(int key)
             break;
         }
     pthread_mutex_unlock(&table_lock);
-    if (s) c4ds_sequence_close(s);
+    if (s) c4ds_sequence_close_later(s);
 }
 
 void Play(int key, int on)

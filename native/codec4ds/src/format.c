@@ -46,14 +46,29 @@ size_t c4ds_texture_bytes(const c4ds_header *h)
     return h->textureEncoding == C4DS_TEXTURE_NONE ? 0 : (size_t)h->textureSize * h->textureSize / 2;
 }
 
+static size_t header_size_of(unsigned version)
+{
+    return version == 1 ? C4DS_HEADER_SIZE : version == 2 ? C4DS_HEADER_V2_SIZE : C4DS_HEADER_V3_SIZE;
+}
+
+static size_t entry_size(const c4ds_header *h)
+{
+    return h->version >= 3 ? C4DS_INDEX_ENTRY_V3_SIZE : C4DS_INDEX_ENTRY_SIZE;
+}
+
+size_t c4ds_index_bytes(const c4ds_header *h) { return (size_t)h->frameCount * entry_size(h); }
+
 int c4ds_parse_header(const unsigned char *b, size_t length, uint64_t fileSize, c4ds_header *h, char *why)
 {
     if (length < C4DS_HEADER_SIZE || fileSize < C4DS_HEADER_SIZE || memcmp(b, "E4DS", 4) != 0)
         return refuse(why, "not a 4DS file");
     unsigned version = rd16(b + 4), headerSize = rd16(b + 6);
-    if (!(version == 1 && headerSize == C4DS_HEADER_SIZE) && !(version == 2 && headerSize == C4DS_HEADER_V2_SIZE))
-        return refuse(why, "4DS version %u with a %u-byte header, not version 1 or 2", version, headerSize);
+    if (version < 1 || version > 3 || headerSize != header_size_of(version))
+        return refuse(why, "4DS version %u with a %u-byte header, not version 1, 2 or 3", version, headerSize);
     if (length < headerSize || fileSize < headerSize) return refuse(why, "header is cut short");
+    if (version >= 3 && c4ds_crc32c(b, C4DS_HEADER_V3_SIZE - 4) != rd32(b + C4DS_HEADER_V3_SIZE - 4))
+        return refuse(why, "header is damaged (its checksum does not match)");
+    h->version = version;
     h->frameCount = rd32(b + 8);
     h->frameRate = rdf32(b + 12);
     h->maxVertices = rd32(b + 16);
@@ -67,9 +82,11 @@ int c4ds_parse_header(const unsigned char *b, size_t length, uint64_t fileSize, 
             return refuse(why, "quantisation box is not finite or its upper corner lies below its lower one");
     }
     h->indexOffset = rd64(b + 56);
-    h->sharedOffset = version == 2 ? rd64(b + 64) : 0;
-    h->sharedSize = version == 2 ? rd32(b + 72) : 0;
-    h->sharedCount = version == 2 ? rd32(b + 76) : 0;
+    h->sharedOffset = version >= 2 ? rd64(b + 64) : 0;
+    h->sharedSize = version >= 2 ? rd32(b + 72) : 0;
+    h->sharedCount = version >= 2 ? rd32(b + 76) : 0;
+    h->indexChecksum = version >= 3 ? rd32(b + 84) : 0;
+    h->sharedChecksum = version >= 3 ? rd32(b + 88) : 0;
     if (h->frameCount == 0 || h->frameCount > C4DS_MAX_FRAMES)
         return refuse(why, "%u frames, not 1 to %u", h->frameCount, C4DS_MAX_FRAMES);
     if (!(h->frameRate > 0.0f) || !isfinite(h->frameRate)) return refuse(why, "frame rate is not above 0");
@@ -84,7 +101,7 @@ int c4ds_parse_header(const unsigned char *b, size_t length, uint64_t fileSize, 
         (uint64_t)h->sharedCount * 16 > h->sharedSize)
         return refuse(why, "shared-section table of %u entries lies outside the file", h->sharedCount);
     if (h->indexOffset < headerSize || h->indexOffset > fileSize ||
-        (uint64_t)h->frameCount * C4DS_INDEX_ENTRY_SIZE > fileSize - h->indexOffset)
+        (uint64_t)h->frameCount * entry_size(h) > fileSize - h->indexOffset)
         return refuse(why, "frame index lies outside the file");
     return 0;
 }
@@ -92,14 +109,22 @@ int c4ds_parse_header(const unsigned char *b, size_t length, uint64_t fileSize, 
 int c4ds_parse_index(const unsigned char *b, size_t length, const c4ds_header *h, const c4ds_shared *shared,
                      uint64_t fileSize, c4ds_index_entry *out, char *why)
 {
-    if (length < (size_t)h->frameCount * C4DS_INDEX_ENTRY_SIZE) return refuse(why, "frame index is cut short");
+    size_t step = entry_size(h);
+    if (length < c4ds_index_bytes(h)) return refuse(why, "frame index is cut short");
+    if (h->version >= 3 && c4ds_crc32c(b, c4ds_index_bytes(h)) != h->indexChecksum)
+        return refuse(why, "frame index is damaged (its checksum does not match)");
     uint32_t largest = 0;
     for (uint32_t i = 0; i < h->frameCount; i++) {
-        const unsigned char *e = b + (size_t)i * C4DS_INDEX_ENTRY_SIZE;
+        const unsigned char *e = b + (size_t)i * step;
         out[i].offset = rd64(e);
         out[i].size = rd32(e + 8);
+        out[i].checksum = h->version >= 3 ? rd32(e + 12) : 0;
+        out[i].reference = h->version >= 3 ? rd32(e + 16) : C4DS_NO_REFERENCE;
         if (out[i].size < C4DS_RECORD_MIN_SIZE || out[i].offset > fileSize || out[i].size > fileSize - out[i].offset)
             return refuse(why, "frame %u lies outside the file or is too short", i);
+        /* A frame is predicted only from the one before it, so a seek reads back to the last keyframe. */
+        if (out[i].reference != C4DS_NO_REFERENCE && (i == 0 || out[i].reference != i - 1))
+            return refuse(why, "frame %u is predicted from frame %u, not from the frame before it", i, out[i].reference);
         if (out[i].size > largest) largest = out[i].size;
     }
     /* No frame can decode to more than the LZ ratio allows its largest record, or than a shared section holds:
@@ -127,33 +152,55 @@ int c4ds_model_alloc(c4ds_model *m, const c4ds_header *h)
 {
     memset(m, 0, sizeof *m);
     size_t v = h->maxVertices ? h->maxVertices : 1, t = h->maxTriangles ? h->maxTriangles : 1;
-    m->positions = malloc(v * 3 * sizeof(float));
-    m->uvs = malloc(v * 2 * sizeof(float));
-    m->normals = malloc(v * 3 * sizeof(float));
-    m->indices = malloc(t * 3 * sizeof(int));
-    m->texture = malloc(c4ds_texture_bytes(h) ? c4ds_texture_bytes(h) : 1);
-    if (!m->positions || !m->uvs || !m->normals || !m->indices || !m->texture) {
+    m->ownPositions = malloc(v * 3 * sizeof(float));
+    m->ownUvs = malloc(v * 2 * sizeof(float));
+    m->ownNormals = malloc(v * 3 * sizeof(float));
+    m->ownIndices = malloc(t * 3 * sizeof(int));
+    m->ownTexture = malloc(c4ds_texture_bytes(h) ? c4ds_texture_bytes(h) : 1);
+    if (!m->ownPositions || !m->ownUvs || !m->ownNormals || !m->ownIndices || !m->ownTexture) {
         c4ds_model_free(m);
         return -1;
     }
+    m->positions = m->ownPositions;
+    m->uvs = m->ownUvs;
+    m->normals = m->ownNormals;
+    m->indices = m->ownIndices;
+    m->texture = m->ownTexture;
+    for (int i = 0; i < C4DS_PARTS; i++) m->sharedPart[i] = -1;
     return 0;
 }
 
 void c4ds_model_free(c4ds_model *m)
 {
-    free(m->positions);
-    free(m->uvs);
-    free(m->normals);
-    free(m->indices);
-    free(m->texture);
+    free(m->ownPositions);
+    free(m->ownUvs);
+    free(m->ownNormals);
+    free(m->ownIndices);
+    free(m->ownTexture);
     memset(m, 0, sizeof *m);
+}
+
+int c4ds_scratch_init(c4ds_scratch *s, const c4ds_header *h)
+{
+    memset(s, 0, sizeof *s);
+    size_t v = h->maxVertices ? h->maxVertices : 1;
+    s->stateFrame = -1;
+    s->quantised = malloc(v * 3 * sizeof *s->quantised);
+    s->codes = malloc(v * 2);
+    if (!s->quantised || !s->codes) {
+        c4ds_scratch_free(s);
+        return -1;
+    }
+    return 0;
 }
 
 void c4ds_scratch_free(c4ds_scratch *s)
 {
     free(s->data);
-    s->data = NULL;
-    s->capacity = 0;
+    free(s->quantised);
+    free(s->codes);
+    memset(s, 0, sizeof *s);
+    s->stateFrame = -1;
 }
 
 static unsigned char *scratch_reserve(c4ds_scratch *s, size_t size)
@@ -172,21 +219,30 @@ typedef struct {
     uint32_t rawSize;
     uint32_t storedSize;
     const unsigned char *data;
+    int shared; /* the table entry it refers to, or -1 */
 } section;
 
 #define CODING_STORED 0u
 #define CODING_LZ 1u
 #define CODING_SHARED 2u
+/* Version 3: positions and normals as packed residuals, from the vertex before (spatial) or from the same vertex
+ * of the reference frame (predicted). */
+#define CODING_PACKED 3u
+#define CODING_PREDICTED 4u
+
+enum { KIND_POSITIONS, KIND_UVS, KIND_NORMALS, KIND_INDICES, KIND_ENDPOINTS, KIND_SELECTORS };
 
 /* Reads a section header and its data. A shared section (allowed only when shared is not NULL) must name an
- * entry of the table made for the same section kind and of the same size. */
+ * entry of the table made for the same section kind and of the same size. Packed codings exist from version 3
+ * on, for positions and normals, and never in the shared table. */
 static int read_section(const unsigned char **p, const unsigned char *end, unsigned kind, const c4ds_shared *shared,
-                        section *s)
+                        unsigned version, section *s)
 {
     if (end - *p < 12) return -1;
     s->coding = (*p)[0];
     s->rawSize = rd32(*p + 4);
     s->storedSize = rd32(*p + 8);
+    s->shared = -1;
     *p += 12;
     if (s->storedSize > (size_t)(end - *p)) return -1;
     s->data = *p;
@@ -197,14 +253,19 @@ static int read_section(const unsigned char **p, const unsigned char *end, unsig
         if (id >= shared->count || shared->sections[id].kind != kind || shared->sections[id].rawSize != s->rawSize)
             return -1;
         s->data = shared->sections[id].data;
+        s->shared = (int)id;
         return 0;
     }
-    if (s->coding > CODING_LZ || (s->coding == CODING_STORED && s->storedSize != s->rawSize)) return -1;
+    int packed = s->coding == CODING_PACKED || s->coding == CODING_PREDICTED;
+    if (packed && (version < 3 || !shared || (kind != KIND_POSITIONS && kind != KIND_NORMALS))) return -1;
+    if (s->coding > CODING_PREDICTED || s->coding == CODING_SHARED ||
+        (s->coding == CODING_STORED && s->storedSize != s->rawSize))
+        return -1;
     if ((uint64_t)s->rawSize > (uint64_t)s->storedSize * C4DS_LZ_MAX_RATIO) return -1;
     return 0;
 }
 
-/* Returns the decoded payload of s: in place when stored or shared, otherwise in dst. */
+/* Returns the decoded payload of a stored, LZ or shared section: in place when stored or shared, otherwise in dst. */
 static const unsigned char *payload(const section *s, unsigned char *dst)
 {
     if (s->coding != CODING_LZ) return s->data;
@@ -216,78 +277,54 @@ static uint64_t section_limit(const c4ds_header *h, unsigned kind)
 {
     uint64_t blocks = (uint64_t)(h->textureSize / 4) * (h->textureSize / 4);
     switch (kind) {
-    case 0: return 6 * (uint64_t)h->maxVertices;
-    case 1: return 4 * (uint64_t)h->maxVertices;
-    case 2: return 2 * (uint64_t)h->maxVertices;
-    case 3: return 18 * (uint64_t)h->maxTriangles;
+    case KIND_POSITIONS: return 6 * (uint64_t)h->maxVertices;
+    case KIND_UVS: return 4 * (uint64_t)h->maxVertices;
+    case KIND_NORMALS: return 2 * (uint64_t)h->maxVertices;
+    case KIND_INDICES: return 18 * (uint64_t)h->maxTriangles;
     default: return 4 * blocks;
     }
 }
 
-void c4ds_shared_free(c4ds_shared *shared)
+/* Quantised positions (u16 differences from the vertex before, interleaved x y z) into three planes. */
+static void positions_to_planes(const unsigned char *p, size_t n, uint16_t *q, size_t stride)
 {
-    for (uint32_t i = 0; i < shared->count; i++) free(shared->sections[i].data);
-    free(shared->sections);
-    shared->sections = NULL;
-    shared->count = 0;
+    uint16_t q0 = 0, q1 = 0, q2 = 0;
+    for (size_t i = 0; i < n; i++, p += 6) {
+        q[i] = q0 = (uint16_t)(q0 + rd16(p));
+        q[stride + i] = q1 = (uint16_t)(q1 + rd16(p + 2));
+        q[2 * stride + i] = q2 = (uint16_t)(q2 + rd16(p + 4));
+    }
 }
 
-int c4ds_parse_shared(const unsigned char *b, size_t length, const c4ds_header *h, c4ds_shared *out, char *why)
+static void normals_to_planes(const unsigned char *p, size_t n, unsigned char *c, size_t stride)
 {
-    memset(out, 0, sizeof *out);
-    if (h->sharedCount == 0) return 0;
-    if (length < h->sharedSize) return refuse(why, "shared-section table is cut short");
-    out->sections = calloc(h->sharedCount, sizeof *out->sections);
-    if (!out->sections) return refuse(why, "no memory for %u shared sections", h->sharedCount);
-    const unsigned char *p = b, *end = b + h->sharedSize;
-    for (uint32_t i = 0; i < h->sharedCount; i++) {
-        section s;
-        unsigned kind = end - p >= 4 ? p[0] : 6u;
-        if (kind > 5 || (p += 4, read_section(&p, end, kind, NULL, &s)) != 0 || s.rawSize > section_limit(h, kind)) {
-            c4ds_shared_free(out);
-            return refuse(why, "shared section %u is corrupt or larger than the header allows", i);
-        }
-        c4ds_shared_section *e = &out->sections[out->count++];
-        e->kind = kind;
-        e->rawSize = s.rawSize;
-        e->data = malloc((size_t)s.rawSize + C4DS_SLACK);
-        const unsigned char *d = e->data ? payload(&s, e->data) : NULL;
-        if (!d) {
-            c4ds_shared_free(out);
-            return refuse(why, "shared section %u is corrupt", i);
-        }
-        if (d != e->data) memcpy(e->data, d, s.rawSize);
+    for (size_t i = 0; i < n; i++) {
+        c[i] = p[2 * i];
+        c[stride + i] = p[2 * i + 1];
     }
-    if (p != end) {
-        c4ds_shared_free(out);
-        return refuse(why, "shared-section table has bytes left over");
-    }
-    return 0;
 }
 
-static void decode_positions(const unsigned char *p, int n, const c4ds_header *h, float *out)
+/* Planes of quantised positions to interleaved floats within the box. */
+static void dequantise_positions(const uint16_t *q, size_t n, size_t stride, const c4ds_header *h, float *out)
 {
     float step[3], lo[3];
     for (int c = 0; c < 3; c++) {
         lo[c] = h->boxMin[c];
         step[c] = (h->boxMax[c] - h->boxMin[c]) / 65535.0f;
     }
-    uint16_t q0 = 0, q1 = 0, q2 = 0;
-    for (int i = 0; i < n; i++, p += 6, out += 3) {
-        q0 = (uint16_t)(q0 + rd16(p));
-        q1 = (uint16_t)(q1 + rd16(p + 2));
-        q2 = (uint16_t)(q2 + rd16(p + 4));
-        out[0] = lo[0] + (float)q0 * step[0];
-        out[1] = lo[1] + (float)q1 * step[1];
-        out[2] = lo[2] + (float)q2 * step[2];
+    const uint16_t *x = q, *y = q + stride, *z = q + 2 * stride;
+    for (size_t i = 0; i < n; i++) {
+        out[3 * i] = lo[0] + (float)x[i] * step[0];
+        out[3 * i + 1] = lo[1] + (float)y[i] * step[1];
+        out[3 * i + 2] = lo[2] + (float)z[i] * step[2];
     }
 }
 
-static void decode_uvs(const unsigned char *p, int n, float *out)
+static void decode_uvs(const unsigned char *p, size_t n, float *out)
 {
     const float scale = 1.0f / 65535.0f;
     uint16_t u = 0, v = 0;
-    for (int i = 0; i < n; i++, p += 4, out += 2) {
+    for (size_t i = 0; i < n; i++, p += 4, out += 2) {
         u = (uint16_t)(u + rd16(p));
         v = (uint16_t)(v + rd16(p + 2));
         out[0] = (float)u * scale;
@@ -317,22 +354,25 @@ static void build_normal_table(void)
     }
 }
 
-static void decode_normals(const unsigned char *p, int n, float *out)
+/* Planes of octahedral codes (a, then b) to interleaved unit vectors. */
+static void decode_normals(const unsigned char *c, size_t n, size_t stride, float *out)
 {
     pthread_once(&normal_table_once, build_normal_table);
-    for (int i = 0; i < n; i++) memcpy(out + 3 * i, normal_table[p[2 * i] | (p[2 * i + 1] << 8)], 3 * sizeof(float));
+    const unsigned char *a = c, *b = c + stride;
+    for (size_t i = 0; i < n; i++) memcpy(out + 3 * i, normal_table[a[i] | (b[i] << 8)], 3 * sizeof(float));
 }
 
-static int decode_indices(const unsigned char *p, size_t length, int count, int vertexCount, int *out)
+/* Decodes count index codes; returns the bytes used (0 when the payload is short) and the highest index. */
+static size_t decode_indices(const unsigned char *p, size_t length, size_t count, int *out, uint32_t *highestOut)
 {
-    const unsigned char *end = p + length;
+    const unsigned char *start = p, *end = p + length;
     uint32_t prev = 0, highest = 0;
-    for (int i = 0; i < count; i++) {
-        if (end - p < 2) return -1;
+    for (size_t i = 0; i < count; i++) {
+        if (end - p < 2) return 0;
         uint32_t z = rd16(p);
         p += 2;
         if (z == 0xffff) { /* escape: the full 32-bit code follows */
-            if (end - p < 4) return -1;
+            if (end - p < 4) return 0;
             z = rd32(p);
             p += 4;
         }
@@ -340,12 +380,193 @@ static int decode_indices(const unsigned char *p, size_t length, int count, int 
         highest = prev > highest ? prev : highest; /* a negative index wraps to a huge value */
         out[i] = (int)prev;
     }
-    if (count > 0 && highest >= (uint32_t)vertexCount) return -1;
-    return p == end ? 0 : -1;
+    *highestOut = highest;
+    return (size_t)(p - start);
 }
 
-int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_header *h, const c4ds_shared *shared,
-                      uint32_t frame, c4ds_scratch *scratch, c4ds_model *m)
+/* Number of index codes in a payload, or SIZE_MAX when it ends inside one. */
+static size_t count_index_codes(const unsigned char *p, size_t length)
+{
+    size_t count = 0, at = 0;
+    while (at < length) {
+        at += rd16(p + at) == 0xffff && at + 2 <= length ? 6 : 2;
+        count++;
+    }
+    return at == length ? count : SIZE_MAX;
+}
+
+static void interleave_texture(const unsigned char *ends, const unsigned char *sels, size_t blocks, unsigned char *t)
+{
+    for (size_t b = 0; b < blocks; b++) {
+        uint32_t e, q;
+        memcpy(&e, ends + 4 * b, 4);
+        memcpy(&q, sels + 4 * b, 4);
+        uint64_t block = (uint64_t)e | ((uint64_t)q << 32); /* little-endian hosts */
+        memcpy(t + 8 * b, &block, 8);
+    }
+}
+
+static void shared_entry_free(c4ds_shared_section *e)
+{
+    free(e->data);
+    free(e->floats);
+    free(e->quantised);
+    free(e->codes);
+    free(e->indices);
+    free(e->texture);
+}
+
+void c4ds_shared_free(c4ds_shared *shared)
+{
+    for (uint32_t i = 0; i < shared->count; i++) shared_entry_free(&shared->sections[i]);
+    free(shared->sections);
+    shared->sections = NULL;
+    shared->count = 0;
+}
+
+/* Decodes an entry into what models hand out; returns 0, or -1 when out of memory. Indices whose codes do not
+ * fill the payload exactly are kept undecoded: a record that uses them is corrupt. */
+static int predecode_shared(c4ds_shared_section *e, const c4ds_header *h)
+{
+    size_t n;
+    switch (e->kind) {
+    case KIND_POSITIONS:
+        n = e->rawSize / 6;
+        e->quantised = malloc((n ? n : 1) * 3 * sizeof *e->quantised);
+        e->floats = malloc((n ? n : 1) * 3 * sizeof(float));
+        if (!e->quantised || !e->floats) return -1;
+        positions_to_planes(e->data, n, e->quantised, n);
+        dequantise_positions(e->quantised, n, n, h, e->floats);
+        return 0;
+    case KIND_UVS:
+        n = e->rawSize / 4;
+        if (!(e->floats = malloc((n ? n : 1) * 2 * sizeof(float)))) return -1;
+        decode_uvs(e->data, n, e->floats);
+        return 0;
+    case KIND_NORMALS:
+        n = e->rawSize / 2;
+        e->codes = malloc(n ? 2 * n : 1);
+        e->floats = malloc((n ? n : 1) * 3 * sizeof(float));
+        if (!e->codes || !e->floats) return -1;
+        normals_to_planes(e->data, n, e->codes, n);
+        decode_normals(e->codes, n, n, e->floats);
+        return 0;
+    case KIND_INDICES:
+        n = count_index_codes(e->data, e->rawSize);
+        if (n == SIZE_MAX || n % 3 != 0) return 0;
+        if (!(e->indices = malloc((n ? n : 1) * sizeof(int)))) return -1;
+        decode_indices(e->data, e->rawSize, n, e->indices, &e->highestIndex);
+        e->indexCount = (uint32_t)n;
+        e->indicesValid = 1;
+        return 0;
+    default:
+        return 0;
+    }
+}
+
+int c4ds_parse_shared(const unsigned char *b, size_t length, const c4ds_header *h, c4ds_shared *out, char *why)
+{
+    memset(out, 0, sizeof *out);
+    if (h->sharedCount == 0) return 0;
+    if (length < h->sharedSize) return refuse(why, "shared-section table is cut short");
+    if (h->version >= 3 && c4ds_crc32c(b, h->sharedSize) != h->sharedChecksum)
+        return refuse(why, "shared-section table is damaged (its checksum does not match)");
+    out->sections = calloc(h->sharedCount, sizeof *out->sections);
+    if (!out->sections) return refuse(why, "no memory for %u shared sections", h->sharedCount);
+    const unsigned char *p = b, *end = b + h->sharedSize;
+    for (uint32_t i = 0; i < h->sharedCount; i++) {
+        section s;
+        unsigned kind = end - p >= 4 ? p[0] : 6u;
+        if (kind > 5 || (p += 4, read_section(&p, end, kind, NULL, h->version, &s)) != 0 ||
+            s.rawSize > section_limit(h, kind)) {
+            c4ds_shared_free(out);
+            return refuse(why, "shared section %u is corrupt or larger than the header allows", i);
+        }
+        c4ds_shared_section *e = &out->sections[out->count++];
+        e->kind = kind;
+        e->rawSize = s.rawSize;
+        e->data = malloc((size_t)s.rawSize + C4DS_SLACK);
+        const unsigned char *d = e->data ? payload(&s, e->data) : NULL;
+        if (!d) {
+            c4ds_shared_free(out);
+            return refuse(why, "shared section %u is corrupt", i);
+        }
+        if (d != e->data) memcpy(e->data, d, s.rawSize);
+        if (predecode_shared(e, h) != 0) {
+            c4ds_shared_free(out);
+            return refuse(why, "no memory for shared section %u", i);
+        }
+    }
+    if (p != end) {
+        c4ds_shared_free(out);
+        return refuse(why, "shared-section table has bytes left over");
+    }
+    /* A texture's two planes shared side by side are interleaved once, for every frame that names both. */
+    size_t blocks = (size_t)(h->textureSize / 4) * (h->textureSize / 4);
+    for (uint32_t i = 0; i + 1 < out->count; i++) {
+        c4ds_shared_section *e = &out->sections[i], *next = &out->sections[i + 1];
+        if (e->kind != KIND_ENDPOINTS || next->kind != KIND_SELECTORS || blocks == 0 || e->rawSize != 4 * blocks ||
+            next->rawSize != 4 * blocks)
+            continue;
+        if (!(e->texture = malloc(8 * blocks))) {
+            c4ds_shared_free(out);
+            return refuse(why, "no memory for shared section %u", i);
+        }
+        interleave_texture(e->data, next->data, blocks, e->texture);
+    }
+    return 0;
+}
+
+int c4ds_record_intact(const unsigned char *record, size_t length, const c4ds_header *h, const c4ds_index_entry *e)
+{
+    return h->version < 3 || c4ds_crc32c(record, length) == e->checksum;
+}
+
+/* Positions into the scratch state planes; 0 on success. */
+static int positions_state(const section *s, const c4ds_shared *shared, uint32_t vc, unsigned char *work,
+                           c4ds_scratch *sc, size_t stride)
+{
+    if (s->coding == CODING_SHARED) {
+        const uint16_t *q = shared->sections[s->shared].quantised;
+        for (int c = 0; c < 3; c++) memcpy(sc->quantised + c * stride, q + c * (size_t)vc, vc * sizeof *q);
+        return 0;
+    }
+    if (s->coding == CODING_PACKED || s->coding == CODING_PREDICTED) {
+        const unsigned char *p = s->data, *end = s->data + s->storedSize;
+        for (int c = 0; c < 3; c++)
+            if (c4ds_unpack_plane16(&p, end, sc->quantised + c * stride, vc, s->coding == CODING_PREDICTED) != 0)
+                return -1;
+        return p == end ? 0 : -1;
+    }
+    const unsigned char *d = payload(s, work);
+    if (!d) return -1;
+    positions_to_planes(d, vc, sc->quantised, stride);
+    return 0;
+}
+
+static int normals_state(const section *s, const c4ds_shared *shared, uint32_t vc, unsigned char *work,
+                         c4ds_scratch *sc, size_t stride)
+{
+    if (s->coding == CODING_SHARED) {
+        const unsigned char *c = shared->sections[s->shared].codes;
+        memcpy(sc->codes, c, vc);
+        memcpy(sc->codes + stride, c + vc, vc);
+        return 0;
+    }
+    if (s->coding == CODING_PACKED || s->coding == CODING_PREDICTED) {
+        const unsigned char *p = s->data, *end = s->data + s->storedSize;
+        for (int c = 0; c < 2; c++)
+            if (c4ds_unpack_plane8(&p, end, sc->codes + c * stride, vc, s->coding == CODING_PREDICTED) != 0) return -1;
+        return p == end ? 0 : -1;
+    }
+    const unsigned char *d = payload(s, work);
+    if (!d) return -1;
+    normals_to_planes(d, vc, sc->codes, stride);
+    return 0;
+}
+
+static int decode_frame(const unsigned char *record, size_t length, const c4ds_header *h, const c4ds_shared *shared,
+                        uint32_t frame, const c4ds_index_entry *entry, c4ds_scratch *sc, c4ds_model *m)
 {
     const unsigned char *p = record, *end = record + length;
     if (length < 12) return -1;
@@ -357,45 +578,95 @@ int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_hea
 
     section s[6];
     for (int i = 0; i < 6; i++)
-        if (read_section(&p, end, (unsigned)i, shared, &s[i]) != 0) return -1;
+        if (read_section(&p, end, (unsigned)i, shared, h->version, &s[i]) != 0) return -1;
     if (p != end) return -1;
 
     size_t blocks = (size_t)(h->textureSize / 4) * (h->textureSize / 4);
     if (s[0].rawSize != 6 * vc || s[1].rawSize != 4 * vc || s[2].rawSize != 2 * vc) return -1;
     if (s[3].rawSize < 6 * (size_t)tc || s[3].rawSize > 18 * (size_t)tc) return -1;
     if (s[4].rawSize != 4 * blocks || s[5].rawSize != 4 * blocks) return -1;
+    /* Predicted sections add to the reference frame's values, which the state must hold. */
+    int predicted = s[0].coding == CODING_PREDICTED || s[2].coding == CODING_PREDICTED;
+    if (predicted && (entry->reference == C4DS_NO_REFERENCE || sc->stateFrame != (int)entry->reference ||
+                      sc->stateVertices != vc))
+        return -1;
 
     size_t need = s[3].rawSize;
     if (need < 6 * (size_t)vc) need = 6 * (size_t)vc;
     if (need < 8 * blocks) need = 8 * blocks;
-    unsigned char *work = scratch_reserve(scratch, need + 2 * C4DS_SLACK);
+    unsigned char *work = scratch_reserve(sc, need + 2 * C4DS_SLACK);
     if (!work) return -1;
 
-    const unsigned char *d;
-    if (!(d = payload(&s[0], work))) return -1;
-    decode_positions(d, (int)vc, h, m->positions);
-    if (!(d = payload(&s[1], work))) return -1;
-    decode_uvs(d, (int)vc, m->uvs);
-    if (!(d = payload(&s[2], work))) return -1;
-    decode_normals(d, (int)vc, m->normals);
-    if (!(d = payload(&s[3], work))) return -1;
-    if (decode_indices(d, s[3].rawSize, 3 * (int)tc, (int)vc, m->indices) != 0) return -1;
+    size_t stride = h->maxVertices;
+    sc->stateFrame = -1; /* until both planes hold this frame */
+    if (positions_state(&s[0], shared, vc, work, sc, stride) != 0 ||
+        normals_state(&s[2], shared, vc, work, sc, stride) != 0)
+        return -1;
+    sc->stateFrame = (int)frame;
+    sc->stateVertices = vc;
+    if (!m) return 0;
 
+    if (s[0].shared >= 0) {
+        m->positions = shared->sections[s[0].shared].floats;
+    } else {
+        dequantise_positions(sc->quantised, vc, stride, h, m->ownPositions);
+        m->positions = m->ownPositions;
+    }
+    m->sharedPart[C4DS_PART_POSITIONS] = s[0].shared;
+    if (s[2].shared >= 0) {
+        m->normals = shared->sections[s[2].shared].floats;
+    } else {
+        decode_normals(sc->codes, vc, stride, m->ownNormals);
+        m->normals = m->ownNormals;
+    }
+    m->sharedPart[C4DS_PART_NORMALS] = s[2].shared;
+
+    const unsigned char *d;
+    if (s[1].shared >= 0) {
+        m->uvs = shared->sections[s[1].shared].floats;
+    } else {
+        if (!(d = payload(&s[1], work))) return -1;
+        decode_uvs(d, vc, m->ownUvs);
+        m->uvs = m->ownUvs;
+    }
+    m->sharedPart[C4DS_PART_UVS] = s[1].shared;
+
+    if (s[3].shared >= 0) {
+        const c4ds_shared_section *e = &shared->sections[s[3].shared];
+        if (!e->indicesValid || e->indexCount != 3 * (size_t)tc || (tc > 0 && e->highestIndex >= vc)) return -1;
+        m->indices = e->indices;
+    } else {
+        uint32_t highest = 0;
+        if (!(d = payload(&s[3], work)) || decode_indices(d, s[3].rawSize, 3 * (size_t)tc, m->ownIndices, &highest) != s[3].rawSize ||
+            (tc > 0 && highest >= vc))
+            return -1;
+        m->indices = m->ownIndices;
+    }
+    m->sharedPart[C4DS_PART_INDICES] = s[3].shared;
+
+    m->sharedPart[C4DS_PART_TEXTURE] = -1;
+    m->texture = m->ownTexture;
     if (blocks > 0) {
-        const unsigned char *ends = payload(&s[4], work);
-        const unsigned char *sels = ends ? payload(&s[5], work + 4 * blocks + C4DS_SLACK) : NULL;
-        if (!sels) return -1;
-        unsigned char *t = m->texture;
-        for (size_t b = 0; b < blocks; b++) {
-            uint32_t e, q;
-            memcpy(&e, ends + 4 * b, 4);
-            memcpy(&q, sels + 4 * b, 4);
-            uint64_t block = (uint64_t)e | ((uint64_t)q << 32); /* little-endian hosts */
-            memcpy(t + 8 * b, &block, 8);
+        if (s[4].shared >= 0 && s[5].shared == s[4].shared + 1 && shared->sections[s[4].shared].texture) {
+            m->texture = shared->sections[s[4].shared].texture;
+            m->sharedPart[C4DS_PART_TEXTURE] = s[4].shared;
+        } else {
+            const unsigned char *ends = payload(&s[4], work);
+            const unsigned char *sels = ends ? payload(&s[5], work + 4 * blocks + C4DS_SLACK) : NULL;
+            if (!sels) return -1;
+            interleave_texture(ends, sels, blocks, m->ownTexture);
         }
     }
     m->frame = (int)frame;
     m->vertexCount = (int)vc;
     m->triangleCount = (int)tc;
     return 0;
+}
+
+int c4ds_decode_frame(const unsigned char *record, size_t length, const c4ds_header *h, const c4ds_shared *shared,
+                      uint32_t frame, const c4ds_index_entry *entry, c4ds_scratch *sc, c4ds_model *m)
+{
+    if (decode_frame(record, length, h, shared, frame, entry, sc, m) == 0) return 0;
+    sc->stateFrame = -1;
+    return -1;
 }

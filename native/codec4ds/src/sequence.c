@@ -73,25 +73,62 @@ static long long due_step(sequence *s)
     return (long long)floor(s->position);
 }
 
-static void free_chunks(sequence *s)
+static void free_chunk_list(chunk *c)
 {
-    while (s->chunkHead) {
-        chunk *c = s->chunkHead;
-        s->chunkHead = c->next;
+    while (c) {
+        chunk *next = c->next;
         free(c->data);
         free(c);
+        c = next;
     }
-    s->chunkTail = NULL;
+}
+
+static void free_slot_list(slot *m)
+{
+    while (m) {
+        slot *next = m->next;
+        c4ds_model_free(&m->model);
+        free(m);
+        m = next;
+    }
+}
+
+/* Hands every buffered chunk to the reader thread, which frees it outside the lock. Lock held. */
+static void drop_chunks(sequence *s)
+{
+    if (s->chunkTail) {
+        s->chunkTail->next = s->garbageChunks;
+        s->garbageChunks = s->chunkHead;
+    }
+    s->chunkHead = s->chunkTail = NULL;
     s->chunkCount = 0;
+    pthread_cond_broadcast(&s->wakeReader);
+}
+
+/* Frees what drop_chunks and release_slot handed over; called by the reader thread with the lock held, which it
+ * drops while freeing. */
+static void collect_garbage(sequence *s)
+{
+    while (s->garbageChunks || s->garbageSlots) {
+        chunk *chunks = s->garbageChunks;
+        slot *slots = s->garbageSlots;
+        s->garbageChunks = NULL;
+        s->garbageSlots = NULL;
+        pthread_mutex_unlock(&s->lock);
+        free_chunk_list(chunks);
+        free_slot_list(slots);
+        pthread_mutex_lock(&s->lock);
+    }
 }
 
 static void release_slot(sequence *s, slot *m)
 {
     s->slotsInUse--;
     if (s->slotsAllocated > s->meshMax + 1) {
-        c4ds_model_free(&m->model);
-        free(m);
+        m->next = s->garbageSlots;
+        s->garbageSlots = m;
         s->slotsAllocated--;
+        pthread_cond_broadcast(&s->wakeReader);
         return;
     }
     m->next = s->freeSlots;
@@ -134,8 +171,10 @@ static void free_ready(sequence *s)
 static void restart_at(sequence *s, long long step)
 {
     s->generation++;
-    free_chunks(s);
+    drop_chunks(s);
     free_ready(s);
+    s->lastQueuedFrame = -1;
+    s->chainNext = -1;
     s->readStep = step;
     s->position = (double)step;
     s->clockTime = now_seconds();
@@ -229,8 +268,12 @@ static void *reader_main(void *arg)
     }
     pthread_mutex_lock(&s->lock);
     while (!s->quit) {
+        collect_garbage(s);
+        if (s->quit) break;
         long long due = due_step(s);
+        long long before = s->readStep;
         catch_up(s, due);
+        if (s->readStep != before) s->chainNext = -1;
         int frame = step_frame(s, s->readStep);
         if (frame == STEP_END || s->chunkCount >= s->chunkMax) {
             pthread_cond_wait(&s->wakeReader, &s->lock);
@@ -240,6 +283,15 @@ static void *reader_main(void *arg)
             wait_ms(&s->wakeReader, &s->lock, frame_period_ms(s));
             continue;
         }
+        /* A predicted frame that does not follow the last one queued needs the frames from its keyframe on. */
+        if (frame >= 0 && s->chainNext < 0 && s->index[frame].reference != C4DS_NO_REFERENCE &&
+            s->lastQueuedFrame != frame - 1) {
+            int key = frame;
+            while (key > 0 && s->index[key].reference != C4DS_NO_REFERENCE) key--;
+            s->chainNext = key;
+        }
+        int referenceOnly = frame >= 0 && s->chainNext >= 0 && s->chainNext < frame;
+        if (referenceOnly) frame = s->chainNext;
         chunk *c = calloc(1, sizeof *c);
         if (!c) {
             wait_ms(&s->wakeReader, &s->lock, READ_RETRY_MS);
@@ -248,6 +300,7 @@ static void *reader_main(void *arg)
         c->step = s->readStep;
         c->frame = frame;
         c->generation = s->generation;
+        c->referenceOnly = referenceOnly;
         if (frame != STEP_HIDE) {
             c4ds_index_entry e = s->index[frame];
             pthread_mutex_unlock(&s->lock);
@@ -268,11 +321,26 @@ static void *reader_main(void *arg)
         else s->chunkHead = c;
         s->chunkTail = c;
         s->chunkCount++;
-        s->readStep++;
+        s->lastQueuedFrame = frame;
+        if (referenceOnly) {
+            if (++s->chainNext >= step_frame(s, s->readStep)) s->chainNext = -1;
+        } else {
+            s->chainNext = -1;
+            s->readStep++;
+        }
         pthread_cond_signal(&s->wakeDecoder);
     }
+    collect_garbage(s);
     pthread_mutex_unlock(&s->lock);
     return NULL;
+}
+
+/* Queues a damaged frame for GetDamagedFrame, once per frame. Lock held. */
+static void report_damage(sequence *s, int frame)
+{
+    if (!s->damageSeen || s->damageSeen[frame / 8] & (1u << (frame % 8))) return;
+    s->damageSeen[frame / 8] |= (unsigned char)(1u << (frame % 8));
+    if (s->damagedCount < (int)(sizeof s->damaged / sizeof s->damaged[0])) s->damaged[s->damagedCount++] = frame;
 }
 
 static void *decoder_main(void *arg)
@@ -291,10 +359,13 @@ static void *decoder_main(void *arg)
         pthread_cond_signal(&s->wakeReader);
 
         long long due = due_step(s);
-        /* Behind the clock: a later frame that is also due is already read, so skip this one. */
+        /* Behind the clock: a later frame that is also due is already read, so skip this one (decoding it only for
+         * the prediction of the next one when that needs it). */
         int late = s->playing && c->step < due && s->chunkHead && s->chunkHead->step <= due;
-        slot *m = late ? NULL : acquire_slot(s);
-        if (!m) {
+        int feedsNext = c->data && s->chunkHead && s->chunkHead->frame >= 0 &&
+                        s->index[s->chunkHead->frame].reference == (uint32_t)c->frame;
+        slot *m = late || c->referenceOnly ? NULL : acquire_slot(s);
+        if (!m && !(c->data && (c->referenceOnly || (late && feedsNext)))) {
             free(c->data);
             free(c);
             continue;
@@ -302,22 +373,31 @@ static void *decoder_main(void *arg)
         int generation = c->generation;
         pthread_mutex_unlock(&s->lock);
 
-        int rc = 0;
+        int rc = 0, damaged = 0;
         if (c->data) {
-            rc = c4ds_decode_frame(c->data, c->length, &s->header, &s->shared, (uint32_t)c->frame, &s->scratch,
-                                   &m->model);
-            m->empty = 0;
+            const c4ds_index_entry *e = &s->index[c->frame];
+            damaged = !c4ds_record_intact(c->data, c->length, &s->header, e);
+            rc = damaged ? -1
+                         : c4ds_decode_frame(c->data, c->length, &s->header, &s->shared, (uint32_t)c->frame, e,
+                                             &s->scratch, m ? &m->model : NULL);
+            if (damaged) s->scratch.stateFrame = -1;
+            if (m) m->empty = 0;
         } else {
             m->model.frame = s->rangeEnd + 1;
             m->model.vertexCount = 0;
             m->model.triangleCount = 0;
+            for (int i = 0; i < C4DS_PARTS; i++) m->model.sharedPart[i] = -1;
             m->empty = 1;
         }
-        m->step = c->step;
+        long long step = c->step;
+        int frame = c->frame;
         free(c->data);
         free(c);
 
         pthread_mutex_lock(&s->lock);
+        if (damaged) report_damage(s, frame);
+        if (!m) continue;
+        m->step = step;
         if (rc != 0 || generation != s->generation) {
             /* A frame the clock waits for that does not decode is skipped: the wait moves to the next one. */
             if (generation == s->generation && s->holdClock && (double)m->step == s->position &&
@@ -350,16 +430,22 @@ static int read_shared(sequence *s, char *why)
 
 static int read_header(sequence *s, char *why)
 {
-    /* Version 1 headers are 64 bytes, version 2 ones 80; any file with a frame is longer than both. */
-    unsigned char head[C4DS_HEADER_V2_SIZE];
+    /* Headers are 64, 80 or 96 bytes by version; any file with a frame is longer than all. */
+    unsigned char head[C4DS_HEADER_V3_SIZE];
     size_t length = s->source->size < C4DS_HEADER_SIZE ? 0 : s->source->size < sizeof head ? C4DS_HEADER_SIZE : sizeof head;
     if (length && s->source->read(s->source, 0, length, head, why) != 0) return -1;
-    if (c4ds_parse_header(head, length, s->source->size, &s->header, why) != 0 || read_shared(s, why) != 0) return -1;
-    size_t indexBytes = (size_t)s->header.frameCount * C4DS_INDEX_ENTRY_SIZE;
+    if (c4ds_parse_header(head, length, s->source->size, &s->header, why) != 0) return -1;
+    /* The index first, then the table: a version 3 file holds them in that order, so a stream read in order never
+     * goes back. */
+    size_t indexBytes = c4ds_index_bytes(&s->header);
     unsigned char *raw = malloc(indexBytes);
     s->index = malloc(s->header.frameCount * sizeof *s->index);
-    int rc = raw && s->index && s->source->read(s->source, s->header.indexOffset, indexBytes, raw, why) == 0 &&
-                     c4ds_parse_index(raw, indexBytes, &s->header, &s->shared, s->source->size, s->index, why) == 0
+    s->damageSeen = calloc(s->header.frameCount / 8 + 1, 1);
+    int rc = raw && s->index && s->damageSeen &&
+                     s->source->read(s->source, s->header.indexOffset, indexBytes, raw, why) == 0 &&
+                     read_shared(s, why) == 0 &&
+                     c4ds_parse_index(raw, indexBytes, &s->header, &s->shared, s->source->size, s->index, why) == 0 &&
+                     c4ds_scratch_init(&s->scratch, &s->header) == 0 && c4ds_scratch_init(&s->benchScratch, &s->header) == 0
                  ? 0
                  : -1;
     free(raw);
@@ -368,14 +454,12 @@ static int read_header(sequence *s, char *why)
 
 static void free_sequence(sequence *s)
 {
-    free_chunks(s);
+    drop_chunks(s);
     free_ready(s);
-    while (s->freeSlots) {
-        slot *m = s->freeSlots;
-        s->freeSlots = m->next;
-        c4ds_model_free(&m->model);
-        free(m);
-    }
+    free_chunk_list(s->garbageChunks);
+    free_slot_list(s->garbageSlots);
+    free_slot_list(s->freeSlots);
+    free(s->damageSeen);
     c4ds_scratch_free(&s->scratch);
     c4ds_scratch_free(&s->benchScratch);
     c4ds_model_free(&s->benchModel);
@@ -386,12 +470,31 @@ static void free_sequence(sequence *s)
     free(s);
 }
 
+static sequence *begin(const char *path, c4ds_source *source, int rangeBegin, int rangeEnd, int mode);
+
 sequence *c4ds_sequence_begin(const char *path, int rangeBegin, int rangeEnd, int mode)
 {
     if (!path || !*path) return NULL;
+    return begin(path, strncmp(path, "http://", 7) == 0 ? c4ds_http_source(path) : c4ds_file_source(path), rangeBegin,
+                 rangeEnd, mode);
+}
+
+sequence *c4ds_sequence_begin_growing(const char *path, uint64_t finalLength, int stallMilliseconds, int rangeBegin,
+                                      int rangeEnd, int mode)
+{
+    if (!path || !*path) return NULL;
+    return begin(path, c4ds_growing_file_source(path, finalLength, stallMilliseconds), rangeBegin, rangeEnd, mode);
+}
+
+static sequence *begin(const char *path, c4ds_source *source, int rangeBegin, int rangeEnd, int mode)
+{
+    (void)path;
     sequence *s = calloc(1, sizeof *s);
-    if (!s) return NULL;
-    s->source = strncmp(path, "http://", 7) == 0 ? c4ds_http_source(path) : c4ds_file_source(path);
+    if (!s) {
+        if (source) source->close(source);
+        return NULL;
+    }
+    s->source = source;
     if (!s->source) {
         free_sequence(s);
         return NULL;
@@ -404,6 +507,8 @@ sequence *c4ds_sequence_begin(const char *path, int rangeBegin, int rangeEnd, in
     s->meshMax = 10;
     s->chunkMax = 180;
     s->currentFrame = -1;
+    s->lastQueuedFrame = -1;
+    s->chainNext = -1;
     s->clockTime = now_seconds();
     s->holdClock = 1;
 
@@ -418,7 +523,7 @@ sequence *c4ds_sequence_begin(const char *path, int rangeBegin, int rangeEnd, in
 
     /* A local file's header and index are two reads of the disk; a network one waits for the server, so
      * its open runs on the reader thread. */
-    if (!s->source->remote) {
+    if (!s->source->remote && !s->source->waits) {
         finish_open(s, open_stream(s, rangeBegin, rangeEnd) == 0);
         if (s->state != C4DS_OPEN) return s;
     }
@@ -471,6 +576,23 @@ void c4ds_sequence_close(sequence *s)
     free_sequence(s);
 }
 
+static void *close_main(void *arg)
+{
+    c4ds_sequence_close(arg);
+    return NULL;
+}
+
+void c4ds_sequence_close_later(sequence *s)
+{
+    /* Freeing the buffers (tens of MB) costs milliseconds: a thread of its own does it, unless none can start. */
+    pthread_t closer;
+    pthread_attr_t attr;
+    pthread_attr_init(&attr);
+    pthread_attr_setdetachstate(&attr, PTHREAD_CREATE_DETACHED);
+    if (pthread_create(&closer, &attr, close_main, s) != 0) c4ds_sequence_close(s);
+    pthread_attr_destroy(&attr);
+}
+
 void c4ds_sequence_play(sequence *s, int on)
 {
     pthread_mutex_lock(&s->lock);
@@ -517,23 +639,50 @@ void c4ds_sequence_set_caps(sequence *s, int meshMax, int chunkMax)
     pthread_mutex_unlock(&s->lock);
 }
 
-/* Copies a model into the caller's arrays; slots past its triangles become degenerate (all zero). */
+/* Whether the caller's array already holds this part from an earlier call; records that it does after this one. */
+static int holds(sequence *s, int part, const void *target, int shared)
+{
+    int free_entry = -1;
+    for (int i = 0; i < 4; i++) {
+        if (s->held[part][i].target == target) {
+            int same = shared >= 0 && s->held[part][i].shared == shared;
+            s->held[part][i].shared = shared;
+            return same;
+        }
+        if (!s->held[part][i].target && free_entry < 0) free_entry = i;
+    }
+    int at = free_entry >= 0 ? free_entry : 0;
+    s->held[part][at].target = target;
+    s->held[part][at].shared = shared;
+    return 0;
+}
+
+/* Copies a model into the caller's arrays; slots past its triangles become degenerate (all zero). A shared part
+ * (UVs, triangles or texture the sequence stores once) that an array already holds is not written again. */
 static void write_model(sequence *s, const slot *m, float *vertices, float *uvs, int *triangles,
                         unsigned char *texture, float *normals)
 {
     const c4ds_model *model = &m->model;
     size_t vc = (size_t)model->vertexCount, tc = (size_t)model->triangleCount;
-    if (vertices) memcpy(vertices, model->positions, vc * 3 * sizeof(float));
-    if (uvs) memcpy(uvs, model->uvs, vc * 2 * sizeof(float));
-    if (normals) memcpy(normals, model->normals, vc * 3 * sizeof(float));
-    if (triangles) {
+    if (vertices && !holds(s, C4DS_PART_POSITIONS, vertices, model->sharedPart[C4DS_PART_POSITIONS]))
+        memcpy(vertices, model->positions, vc * 3 * sizeof(float));
+    if (uvs && !holds(s, C4DS_PART_UVS, uvs, model->sharedPart[C4DS_PART_UVS]))
+        memcpy(uvs, model->uvs, vc * 2 * sizeof(float));
+    if (normals && !holds(s, C4DS_PART_NORMALS, normals, model->sharedPart[C4DS_PART_NORMALS]))
+        memcpy(normals, model->normals, vc * 3 * sizeof(float));
+    if (triangles && holds(s, C4DS_PART_INDICES, triangles, model->sharedPart[C4DS_PART_INDICES])) {
+        /* Written by the call that put these triangles there, tail zeroed then. */
+        s->lastIndexTarget = triangles;
+        s->indexHighWater = (int)tc;
+    } else if (triangles) {
         memcpy(triangles, model->indices, tc * 3 * sizeof(int));
         int high = triangles == s->lastIndexTarget ? s->indexHighWater : (int)s->header.maxTriangles;
         if ((int)tc < high) memset(triangles + tc * 3, 0, (size_t)(high - (int)tc) * 3 * sizeof(int));
         s->lastIndexTarget = triangles;
         s->indexHighWater = (int)tc;
     }
-    if (texture && !m->empty) memcpy(texture, model->texture, c4ds_texture_bytes(&s->header));
+    if (texture && !m->empty && !holds(s, C4DS_PART_TEXTURE, texture, model->sharedPart[C4DS_PART_TEXTURE]))
+        memcpy(texture, model->texture, c4ds_texture_bytes(&s->header));
 }
 
 int c4ds_sequence_update(sequence *s, float *vertices, float *uvs, int *triangles, unsigned char *texture,
@@ -571,22 +720,68 @@ int c4ds_sequence_update(sequence *s, float *vertices, float *uvs, int *triangle
     return result;
 }
 
+/* Reads frame f's record into the bench buffer; 0 on success. */
+static int bench_read(sequence *s, int f)
+{
+    c4ds_index_entry e = s->index[f];
+    if (e.size > s->benchCapacity) {
+        unsigned char *grown = realloc(s->benchRecord, (size_t)e.size + C4DS_SLACK);
+        if (!grown) return -1;
+        s->benchRecord = grown;
+        s->benchCapacity = e.size;
+    }
+    char cause[C4DS_WHY_SIZE];
+    return s->source->read(s->source, e.offset, e.size, s->benchRecord, cause);
+}
+
+/* Decodes frame f on the calling thread, first the frames it is predicted from when the state does not hold them. */
+static int bench_decode(sequence *s, int f, c4ds_model *model)
+{
+    int from = f;
+    if (s->benchScratch.stateFrame != f - 1)
+        while (from > 0 && s->index[from].reference != C4DS_NO_REFERENCE) from--;
+    for (int g = from; g <= f; g++) {
+        const c4ds_index_entry *e = &s->index[g];
+        if (bench_read(s, g) != 0 || !c4ds_record_intact(s->benchRecord, e->size, &s->header, e) ||
+            c4ds_decode_frame(s->benchRecord, e->size, &s->header, &s->shared, (uint32_t)g, e, &s->benchScratch,
+                              g == f ? model : NULL) != 0) {
+            s->benchScratch.stateFrame = -1;
+            return -1;
+        }
+    }
+    return 0;
+}
+
 int c4ds_sequence_bench(sequence *s)
 {
-    if (!s->benchModel.positions && c4ds_model_alloc(&s->benchModel, &s->header) != 0) return -1;
-    for (int f = s->rangeBegin; f <= s->rangeEnd; f++) {
-        c4ds_index_entry e = s->index[f];
-        if (e.size > s->benchCapacity) {
-            unsigned char *grown = realloc(s->benchRecord, (size_t)e.size + C4DS_SLACK);
-            if (!grown) return -1;
-            s->benchRecord = grown;
-            s->benchCapacity = e.size;
-        }
-        char cause[C4DS_WHY_SIZE];
-        if (s->source->read(s->source, e.offset, e.size, s->benchRecord, cause) != 0 ||
-            c4ds_decode_frame(s->benchRecord, e.size, &s->header, &s->shared, (uint32_t)f, &s->benchScratch,
-                              &s->benchModel) != 0)
-            return -1;
-    }
+    if (!s->benchModel.ownPositions && c4ds_model_alloc(&s->benchModel, &s->header) != 0) return -1;
+    for (int f = s->rangeBegin; f <= s->rangeEnd; f++)
+        if (bench_decode(s, f, &s->benchModel) != 0) return -1;
     return s->rangeEnd - s->rangeBegin + 1;
+}
+
+int c4ds_sequence_verify(sequence *s)
+{
+    if (!s->benchModel.ownPositions && c4ds_model_alloc(&s->benchModel, &s->header) != 0) return -1;
+    int damaged = 0;
+    for (int f = 0; f < (int)s->header.frameCount; f++) {
+        const c4ds_index_entry *e = &s->index[f];
+        /* With checksums the bytes tell; before them only decoding can. */
+        int bad = s->header.version >= 3 ? bench_read(s, f) != 0 || !c4ds_record_intact(s->benchRecord, e->size, &s->header, e)
+                                         : bench_decode(s, f, &s->benchModel) != 0;
+        damaged += bad;
+    }
+    return damaged;
+}
+
+int c4ds_sequence_next_damaged(sequence *s)
+{
+    pthread_mutex_lock(&s->lock);
+    int frame = -1;
+    if (s->damagedCount > 0) {
+        frame = s->damaged[0];
+        memmove(s->damaged, s->damaged + 1, (size_t)--s->damagedCount * sizeof s->damaged[0]);
+    }
+    pthread_mutex_unlock(&s->lock);
+    return frame;
 }

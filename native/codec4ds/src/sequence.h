@@ -14,6 +14,7 @@ typedef struct chunk {
     long long step;
     int frame; /* what the record must say it is */
     int generation;
+    int referenceOnly; /* read only so the frame after it can be predicted from it: decoded, never shown */
     unsigned char *data; /* NULL: the empty model that follows the range in Hide mode */
     size_t length;
     struct chunk *next;
@@ -47,6 +48,16 @@ typedef struct sequence {
     long long readStep;
     chunk *chunkHead, *chunkTail;
     int chunkCount, chunkMax;
+    /* The frame of the last chunk queued in this generation, and the next frame of a chain read back to a
+     * keyframe before a predicted frame that does not follow it (-1: none). */
+    int lastQueuedFrame, chainNext;
+    /* Dropped chunks and slots, freed by the reader thread so that no caller's thread pays for freeing. */
+    chunk *garbageChunks;
+    slot *garbageSlots;
+    /* Damaged frames (checksum mismatch) not yet reported through GetDamagedFrame, and those ever reported. */
+    int damaged[64];
+    int damagedCount;
+    unsigned char *damageSeen;
 
     slot *readyHead, *readyTail, *freeSlots;
     int readyCount, slotsInUse, slotsAllocated, meshMax;
@@ -69,16 +80,26 @@ typedef struct sequence {
     int lastVertexCount, lastTriangleCount;
     int *lastIndexTarget;
     int indexHighWater;
+    /* The caller's arrays that hold a shared part from an earlier UpdateModel, so it is not written again. */
+    struct {
+        const void *target;
+        int shared;
+    } held[C4DS_PARTS][4];
 } sequence;
 
 /* Starts opening a sequence and returns it in C4DS_OPENING (or already past it); NULL without a path or
  * memory. */
 sequence *c4ds_sequence_begin(const char *path, int rangeBegin, int rangeEnd, int mode);
+/* The same for a local file still being written that will hold finalLength bytes (see c4ds_growing_file_source). */
+sequence *c4ds_sequence_begin_growing(const char *path, uint64_t finalLength, int stallMilliseconds, int rangeBegin,
+                                      int rangeEnd, int mode);
 int c4ds_sequence_state(sequence *s);
 /* Opens a sequence and waits for the result; NULL when it cannot be opened, with the cause in why
  * (C4DS_WHY_SIZE bytes, empty when the file simply is not there). */
 sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int mode, char *why);
 void c4ds_sequence_close(sequence *s);
+/* Closes the sequence on a thread of its own and returns at once: the caller never pays for freeing its buffers. */
+void c4ds_sequence_close_later(sequence *s);
 
 void c4ds_sequence_play(sequence *s, int on);
 void c4ds_sequence_stop(sequence *s);
@@ -88,5 +109,10 @@ void c4ds_sequence_set_caps(sequence *s, int meshMax, int chunkMax);
 int c4ds_sequence_update(sequence *s, float *vertices, float *uvs, int *triangles, unsigned char *texture,
                          float *normals, int lastModelId, int *nbVertices, int *nbTriangles);
 int c4ds_sequence_bench(sequence *s);
+/* Reads every frame record once and checks it (its checksum, or decoding it before version 3); returns the
+ * number of damaged frames. */
+int c4ds_sequence_verify(sequence *s);
+/* The next damaged frame not reported yet, or -1. */
+int c4ds_sequence_next_damaged(sequence *s);
 
 #endif

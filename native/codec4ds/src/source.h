@@ -25,6 +25,8 @@ struct c4ds_source {
     uint64_t size;
     /* The data crosses a link: reads cost time in proportion to their size. */
     int remote;
+    /* Reads may wait for bytes not there yet (a file being written): the open runs on the reader thread. */
+    int waits;
     /* Bytes ahead can only be had by reading all before them (a server that ignores ranges). */
     _Atomic int sequential;
     /* Network tuning, set from any thread; ignored by local files. */
@@ -35,5 +37,8 @@ struct c4ds_source {
 /* Both only describe the source; nothing is read before open. NULL when out of memory or the URL is bad. */
 c4ds_source *c4ds_file_source(const char *path);
 c4ds_source *c4ds_http_source(const char *url);
+/* A local file still being written that will hold finalLength bytes: a read of bytes not there yet waits for them,
+ * and fails when the file has not grown for stallMilliseconds; a file longer than finalLength is refused. */
+c4ds_source *c4ds_growing_file_source(const char *path, uint64_t finalLength, int stallMilliseconds);
 
 #endif

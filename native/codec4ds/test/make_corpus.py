@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
-"""Writes the fuzz corpus of test/corpus: tiny valid 4DS sequences of versions 1 and 2 (docs/4ds-format.md) and
+"""Writes the fuzz corpus of test/corpus: tiny valid 4DS sequences of versions 1, 2 and 3 (docs/4ds-format.md) and
 mutated copies of them (truncations, flipped header, index, section and LZ bytes, extreme fields, texture encodings
-the decoder does not write, shared-section tables and references that lie). The corpus is committed; rerun this only to change it: python3 make_corpus.py corpus"""
+the decoder does not write, shared-section tables and references that lie; for version 3 packed residuals and
+predictions that lie, with their checksums made to match so the decoder meets them, and damaged bytes that do not). The corpus is committed; rerun this only to change it: python3 make_corpus.py corpus"""
 import math
 import os
 import shutil
@@ -145,6 +146,105 @@ def sequence_v2():
     return header + index + body + table
 
 
+def crc32c(data):
+    crc = 0xFFFFFFFF
+    for byte in data:
+        crc ^= byte
+        for _ in range(8):
+            crc = (crc >> 1) ^ 0x82F63B78 if crc & 1 else crc >> 1
+    return crc ^ 0xFFFFFFFF
+
+
+def pack(planes, reference, bits):
+    """Packed residuals (docs/4ds-format.md): zig-zag residuals in blocks of 32, a width byte and 32 values of it."""
+    out = bytearray()
+    for p, plane in enumerate(planes):
+        values = []
+        for i, q in enumerate(plane):
+            base = reference[p][i] if reference else (plane[i - 1] if i else 0)
+            r = (q - base) & ((1 << bits) - 1)
+            r = r - (1 << bits) if r >= 1 << (bits - 1) else r
+            values.append(((r << 1) ^ (r >> 31)) & ((1 << bits) - 1))
+        for start in range(0, len(values), 32):
+            block = values[start:start + 32] + [0] * (32 - len(values[start:start + 32]))
+            width = max(block).bit_length()
+            acc = 0
+            for i, v in enumerate(block):
+                acc |= v << (i * width)
+            out.append(width)
+            out += acc.to_bytes(4 * width, 'little')
+    return bytes(out)
+
+
+V3_HEADER, V3_ENTRY = 96, 20
+
+
+def seal_v3(data):
+    """Makes every checksum of a version 3 file match its bytes: records, index, shared table, header."""
+    data = bytearray(data)
+    frames, index_offset = struct.unpack_from('<I', data, 8)[0], struct.unpack_from('<Q', data, 56)[0]
+    table_offset, table_size = struct.unpack_from('<QI', data, 64)
+    for f in range(frames):
+        e = index_offset + V3_ENTRY * f
+        if e + V3_ENTRY > len(data):
+            break
+        offset, size = struct.unpack_from('<QI', data, e)
+        if offset + size <= len(data):
+            struct.pack_into('<I', data, e + 12, crc32c(data[offset:offset + size]))
+    if index_offset + V3_ENTRY * frames <= len(data):
+        struct.pack_into('<I', data, 84, crc32c(data[index_offset:index_offset + V3_ENTRY * frames]))
+    if table_offset + table_size <= len(data):
+        struct.pack_into('<I', data, 88, crc32c(data[table_offset:table_offset + table_size]))
+    struct.pack_into('<I', data, 92, crc32c(data[:92]))
+    return bytes(data)
+
+
+def sequence_v3():
+    """Version 3: a 4 x 3 grid that moves; frame 0 a keyframe with packed positions and normals, the others predicted
+    from the frame before; indices and both texture planes in the shared table, which comes before the records."""
+    columns, rows, count = 4, 3, 12
+    indices = []
+    for r in range(rows - 1):
+        for c in range(columns - 1):
+            p = r * columns + c
+            indices += [p, p + 1, p + columns, p + 1, p + columns + 1, p + columns]
+    blocks = (TEXTURE // 4) ** 2
+    shared = [(3, 1, zigzag_indices(indices)),
+              (4, 0, b''.join(struct.pack('<HH', 0x07E0 >> b, 0xF81F) for b in range(blocks))),
+              (5, 1, bytes([0xE4]) * 4 * blocks)]
+    table = b''
+    for kind, coding, raw in shared:
+        data = lz(raw) if coding else raw
+        table += struct.pack('<B3x', kind) + struct.pack('<B3xII', coding, len(raw), len(data)) + data
+    records, previous = [], None
+    for f in range(FRAMES):
+        q = [[(v % columns * 20000 + 97 * f * k) & 0xFFFF for v in range(count)] for k in (1, 2, 3)]
+        n = [[(v * 20 + 3 * f) & 0xFF for v in range(count)], [(128 + f) & 0xFF] * count]
+        uv_bytes = bytearray()
+        for v in range(count):
+            uv_bytes += struct.pack('<2H', 0 if v == 0 else 5461, 0 if v == 0 else 3)
+        coding = 4 if previous else 3
+        positions = pack(q, previous[0] if previous else None, 16)
+        normals = pack(n, previous[1] if previous else None, 8)
+        record = struct.pack('<3I', f, count, len(indices) // 3)
+        record += struct.pack('<B3xII', coding, 6 * count, len(positions)) + positions
+        record += struct.pack('<B3xII', 0, len(uv_bytes), len(uv_bytes)) + uv_bytes
+        record += struct.pack('<B3xII', coding, 2 * count, len(normals)) + normals
+        for number, (_, _, raw) in enumerate(shared):
+            record += struct.pack('<B3xIII', 2, len(raw), 4, number)
+        records.append(record)
+        previous = (q, n)
+    table_offset = V3_HEADER + V3_ENTRY * FRAMES
+    index, body, offset = b'', b'', table_offset + len(table)
+    for f, record in enumerate(records):
+        index += struct.pack('<QIII', offset + len(body), len(record), 0, 0xFFFFFFFF if f == 0 else f - 1)
+        body += record
+    header = b'E4DS' + struct.pack('<HHIfIIII3f3fQQIIIIII', 3, V3_HEADER, FRAMES, 30.0, count, len(indices) // 3,
+                                   100, TEXTURE, -1, -1, -1, 1, 1, 1, V3_HEADER, table_offset, len(table), len(shared),
+                                   10, 0, 0, 0)
+    return seal_v3(header + index + table + body)
+
+
 def sections_of(data, frame):
     """(offset of the section header, coding, rawSize, storedSize) for the six sections of a frame."""
     offset, _ = struct.unpack_from('<QI', data, 64 + 12 * frame)
@@ -263,6 +363,54 @@ def main(folder):
         p += 16
     for cut in (79, 80 + 12 * FRAMES, table_offset, table_offset + 10, len(shared) - 1):
         cases[f'v2-truncated-{cut:05d}'] = shared[:cut]
+
+    third = sequence_v3()
+    cases['v3-valid'] = third
+    table_offset, table_size = struct.unpack_from('<QI', third, 64)
+
+    def put3(name, offset, fmt, *values, seal=True):
+        data = bytearray(third)
+        struct.pack_into(fmt, data, offset, *values)
+        cases['v3-' + name] = seal_v3(data) if seal else bytes(data)
+
+    for offset in range(4, 96, 5):
+        data = bytearray(third)
+        data[offset] ^= 0xFF
+        cases[f'v3-header-flip-{offset:02d}-damaged'] = bytes(data)
+        cases[f'v3-header-flip-{offset:02d}-sealed'] = seal_v3(data)
+    for f in range(FRAMES):
+        e = V3_HEADER + V3_ENTRY * f
+        for value in (0xFFFFFFFF, f, f + 1, 0):
+            put3(f'entry{f}-reference-{value}', e + 16, '<I', value)
+        put3(f'entry{f}-checksum-wrong', e + 12, '<I', 0x12345678, seal=False)
+    for frame in (0, 1, 3):
+        offset = struct.unpack_from('<Q', third, V3_HEADER + V3_ENTRY * frame)[0]
+        p = offset + 12
+        for k in range(3):
+            coding, raw, stored = struct.unpack_from('<B3xII', third, p)
+            for c in (0, 1, 2, 3, 4, 5):
+                if c != coding:
+                    put3(f'frame{frame}-section{k}-coding-{c}', p, '<B', c)
+            for value in (0, raw - 1, raw + 1):
+                put3(f'frame{frame}-section{k}-rawSize-{value}', p + 4, '<I', value)
+            for value in (0, stored - 1, stored + 1):
+                put3(f'frame{frame}-section{k}-storedSize-{value}', p + 8, '<I', value)
+            if coding in (3, 4):
+                for at in range(0, stored, max(1, stored // 6)):
+                    for value in (0x00, 0x11, 0xFF):
+                        put3(f'frame{frame}-section{k}-packed-{at:03d}-{value:02x}', p + 12 + at, '<B', value)
+            p += 12 + stored
+        data = bytearray(third)
+        data[offset + 20] ^= 0x5A
+        cases[f'v3-frame{frame}-damaged'] = bytes(data)
+    for value in (0, table_size - 1, table_size + 1):
+        put3(f'sharedSize-{value}', 72, '<I', value)
+    put3('table-flip', table_offset + 20, '<B', third[table_offset + 20] ^ 0xFF, seal=False)
+    put3('table-flip-sealed', table_offset + 20, '<B', third[table_offset + 20] ^ 0xFF)
+    put3('headerSize-80', 6, '<H', 80)
+    put3('version-2-sized-96', 4, '<H', 2)
+    for cut in (95, 96, V3_HEADER + V3_ENTRY * FRAMES, table_offset + 10, len(third) - 30, len(third) - 1):
+        cases[f'v3-truncated-{cut:05d}'] = third[:cut]
 
     if os.path.isdir(folder):
         shutil.rmtree(folder)

@@ -9,14 +9,20 @@ public static class FourDsWriter
     /// <summary>Texture encoding code written for BC1 textures.</summary>
     public const int TextureEncodingBc1 = 100;
 
-    /// <summary>Header size in bytes (version 1).</summary>
-    public const int HeaderSize = 64;
+    /// <summary>The format version written: 3, with checksums, frames predicted from the one before and the shared table ahead of the records.</summary>
+    public const int Version = 3;
 
-    /// <summary>Header size of a version 2 file, which has shared sections.</summary>
-    public const int HeaderSizeV2 = 80;
+    /// <summary>Header size in bytes.</summary>
+    public const int HeaderSize = 96;
 
-    /// <summary>Size of one frame-index entry in bytes.</summary>
-    public const int IndexEntrySize = 12;
+    /// <summary>Size of one frame-index entry in bytes: offset, size, checksum, reference.</summary>
+    public const int IndexEntrySize = 20;
+
+    /// <summary>Every this many frames a keyframe, decoded on its own: a seek reads back at most this many frames less one.</summary>
+    public const int KeyframeInterval = 10;
+
+    /// <summary>Index reference of a keyframe.</summary>
+    public const uint NoReference = uint.MaxValue;
 
     /// <summary>Most vertices a frame may have (docs/4ds-format.md, Limits).</summary>
     public const int MaxVertices = 1 << 20;
@@ -33,6 +39,7 @@ public static class FourDsWriter
     /// <summary>
     /// Encodes every frame of <paramref name="source"/> into <paramref name="path"/>. The file is written
     /// beside its target and moved into place when complete, so a failure leaves any earlier file intact.
+    /// Header, index and shared table come first, so a reader in file order has them before the first frame.
     /// </summary>
     public static void Write(string path, IMeshSequenceSource source)
     {
@@ -57,71 +64,92 @@ public static class FourDsWriter
     private static void WriteTo(string path, IMeshSequenceSource source)
     {
         var encoder = new FrameEncoder(source.BoundsMin, source.BoundsMax, source.TextureSize);
-        var index = new (long Offset, int Size)[source.FrameCount];
+        var index = new (long Offset, int Size, uint Checksum, uint Reference)[source.FrameCount];
         var shared = new SharedSections();
         int maxVertices = 0, maxTriangles = 0;
-        long indexOffset = 0;
 
-        using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 20);
-        // Each batch also builds the frame after it, so a section is known to be shared before it is written.
-        var frames = new MeshFrame?[Batch + 1];
-        var sections = new FrameEncoder.Section?[Batch][];
-        MeshFrame? previous = null;
-        for (int first = 0; first < source.FrameCount; first += Batch)
+        // Records go to a file of their own first: where they start is known only once the shared table is.
+        string recordsPath = path + ".records";
+        try
         {
-            int count = Math.Min(Batch, source.FrameCount - first);
-            var carried = first > 0 ? frames[Batch] : null;
-            int built = Math.Min(count + 1, source.FrameCount - first);
-            Array.Clear(frames);
-            Parallel(built, i =>
+            using (var records = new FileStream(recordsPath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 20, FileOptions.DeleteOnClose))
             {
-                var frame = i == 0 && carried is not null ? carried : source.GetFrame(first + i);
-                if (frame.VertexCount > MaxVertices || frame.TriangleCount > MaxTriangles)
-                    throw new ArgumentException($"Frame {first + i} has {frame.VertexCount} vertices and {frame.TriangleCount} triangles; "
-                        + $"a 4DS frame holds at most {MaxVertices} and {MaxTriangles}.", nameof(source));
-                frames[i] = frame;
-            });
-            if (first == 0)
-            {
-                // The layout is fixed by the first frames: a source whose opening frames share their topology or
-                // texture gets a version 2 file with shared sections; any other stays version 1.
-                shared.Enabled = frames[1] is { } second && SharedSections.Kinds.Any(k => shared.Repeats(k, frames[0], second));
-                indexOffset = shared.Enabled ? HeaderSizeV2 : HeaderSize;
-                file.Position = indexOffset + (long)source.FrameCount * IndexEntrySize;
-            }
-            var before = previous;
-            Parallel(count, i =>
-            {
-                var prior = i > 0 ? frames[i - 1] : before;
-                sections[i] = encoder.EncodeSections(first + i, frames[i]!, kind => shared.Enabled && shared.Repeats(kind, prior, frames[i]!));
-            });
-            for (int i = 0; i < count; i++)
-            {
-                var frame = frames[i]!;
-                var record = FrameEncoder.Record(first + i, frame, shared.Resolve(frame, sections[i], frames[i + 1]));
-                index[first + i] = (file.Position, record.Length);
-                file.Write(record);
-                maxVertices = Math.Max(maxVertices, frame.VertexCount);
-                maxTriangles = Math.Max(maxTriangles, frame.TriangleCount);
-            }
-            previous = frames[count - 1];
-            frames[Batch] = count == Batch ? frames[count] : null;
-        }
+                // Each batch also builds the frame after it, so a section is known to be shared before it is written.
+                var frames = new MeshFrame?[Batch + 1];
+                var sections = new FrameEncoder.Section?[Batch][];
+                MeshFrame? previous = null;
+                for (int first = 0; first < source.FrameCount; first += Batch)
+                {
+                    int count = Math.Min(Batch, source.FrameCount - first);
+                    var carried = first > 0 ? frames[Batch] : null;
+                    int built = Math.Min(count + 1, source.FrameCount - first);
+                    Array.Clear(frames);
+                    Parallel(built, i =>
+                    {
+                        var frame = i == 0 && carried is not null ? carried : source.GetFrame(first + i);
+                        if (frame.VertexCount > MaxVertices || frame.TriangleCount > MaxTriangles)
+                            throw new ArgumentException($"Frame {first + i} has {frame.VertexCount} vertices and {frame.TriangleCount} triangles; "
+                                + $"a 4DS frame holds at most {MaxVertices} and {MaxTriangles}.", nameof(source));
+                        frames[i] = frame;
+                    });
+                    if (first == 0)
+                        shared.Enabled = frames[1] is { } second && SharedSections.Kinds.Any(k => shared.Repeats(k, frames[0], second));
+                    var before = previous;
+                    Parallel(count, i =>
+                    {
+                        var frame = frames[i]!;
+                        var prior = i > 0 ? frames[i - 1] : before;
+                        var next = frames[i + 1];
+                        var reference = Predicts(first + i, prior, frame) ? prior : null;
+                        sections[i] = encoder.EncodeSections(first + i, frame, kind => shared.Enabled && shared.Repeats(kind, prior, frame),
+                            kind => shared.Enabled && shared.Repeats(kind, next, frame), reference);
+                    });
+                    for (int i = 0; i < count; i++)
+                    {
+                        var frame = frames[i]!;
+                        var resolved = shared.Resolve(frame, sections[i], frames[i + 1]);
+                        var record = FrameEncoder.Record(first + i, frame, resolved);
+                        bool predicted = resolved.Any(section => section.Coding == FrameEncoder.Section.PredictedCoding);
+                        index[first + i] = (records.Position, record.Length, Crc32C.Of(record), predicted ? (uint)(first + i - 1) : NoReference);
+                        records.Write(record);
+                        maxVertices = Math.Max(maxVertices, frame.VertexCount);
+                        maxTriangles = Math.Max(maxTriangles, frame.TriangleCount);
+                    }
+                    previous = frames[count - 1];
+                    frames[Batch] = count == Batch ? frames[count] : null;
+                }
 
-        long sharedOffset = file.Position;
-        byte[] table = shared.Table();
-        file.Write(table);
-        file.Position = 0;
-        file.Write(Header(source, maxVertices, maxTriangles, indexOffset, shared.Enabled ? (sharedOffset, table.Length, shared.Count) : null));
-        var entries = new byte[source.FrameCount * IndexEntrySize];
-        for (int f = 0; f < index.Length; f++)
-        {
-            BinaryPrimitives.WriteUInt64LittleEndian(entries.AsSpan(f * IndexEntrySize), (ulong)index[f].Offset);
-            BinaryPrimitives.WriteUInt32LittleEndian(entries.AsSpan(f * IndexEntrySize + 8), (uint)index[f].Size);
+                byte[] table = shared.Table();
+                long indexOffset = HeaderSize, sharedOffset = indexOffset + (long)source.FrameCount * IndexEntrySize;
+                long recordsOffset = sharedOffset + table.Length;
+                var entries = new byte[source.FrameCount * IndexEntrySize];
+                for (int f = 0; f < index.Length; f++)
+                {
+                    var entry = entries.AsSpan(f * IndexEntrySize);
+                    BinaryPrimitives.WriteUInt64LittleEndian(entry, (ulong)(recordsOffset + index[f].Offset));
+                    BinaryPrimitives.WriteUInt32LittleEndian(entry[8..], (uint)index[f].Size);
+                    BinaryPrimitives.WriteUInt32LittleEndian(entry[12..], index[f].Checksum);
+                    BinaryPrimitives.WriteUInt32LittleEndian(entry[16..], index[f].Reference);
+                }
+                using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 20);
+                file.Write(Header(source, maxVertices, maxTriangles, indexOffset, (sharedOffset, table.Length, shared.Count),
+                    Crc32C.Of(entries), Crc32C.Of(table)));
+                file.Write(entries);
+                file.Write(table);
+                records.Position = 0;
+                records.CopyTo(file);
+                file.Flush(flushToDisk: true);
+            }
         }
-        file.Write(entries);
-        file.Flush(flushToDisk: true);
+        finally
+        {
+            if (File.Exists(recordsPath)) File.Delete(recordsPath);
+        }
     }
+
+    // A frame is predicted from the one before it unless it is a keyframe or the vertex count changes.
+    private static bool Predicts(int frameNumber, MeshFrame? prior, MeshFrame frame) =>
+        frameNumber % KeyframeInterval != 0 && prior is not null && prior.VertexCount == frame.VertexCount;
 
     // Runs body over 0..count-1 in parallel and reports the first failure as itself, not wrapped by the loop.
     private static void Parallel(int count, Action<int> body)
@@ -137,13 +165,13 @@ public static class FourDsWriter
     }
 
     private static byte[] Header(IMeshSequenceSource source, int maxVertices, int maxTriangles, long indexOffset,
-        (long Offset, int Size, int Count)? shared)
+        (long Offset, int Size, int Count) shared, uint indexChecksum, uint sharedChecksum)
     {
-        var header = new byte[shared is null ? HeaderSize : HeaderSizeV2];
+        var header = new byte[HeaderSize];
         var span = header.AsSpan();
         "E4DS"u8.CopyTo(span);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[4..], shared is null ? (ushort)1 : (ushort)2);
-        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], (ushort)header.Length);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[4..], Version);
+        BinaryPrimitives.WriteUInt16LittleEndian(span[6..], HeaderSize);
         BinaryPrimitives.WriteUInt32LittleEndian(span[8..], (uint)source.FrameCount);
         BinaryPrimitives.WriteSingleLittleEndian(span[12..], source.FrameRate);
         BinaryPrimitives.WriteUInt32LittleEndian(span[16..], (uint)maxVertices);
@@ -156,12 +184,13 @@ public static class FourDsWriter
             BinaryPrimitives.WriteSingleLittleEndian(span[(44 + 4 * c)..], source.BoundsMax[c]);
         }
         BinaryPrimitives.WriteUInt64LittleEndian(span[56..], (ulong)indexOffset);
-        if (shared is { } table)
-        {
-            BinaryPrimitives.WriteUInt64LittleEndian(span[64..], (ulong)table.Offset);
-            BinaryPrimitives.WriteUInt32LittleEndian(span[72..], (uint)table.Size);
-            BinaryPrimitives.WriteUInt32LittleEndian(span[76..], (uint)table.Count);
-        }
+        BinaryPrimitives.WriteUInt64LittleEndian(span[64..], shared.Count > 0 ? (ulong)shared.Offset : 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[72..], (uint)shared.Size);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[76..], (uint)shared.Count);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[80..], KeyframeInterval);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[84..], indexChecksum);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[88..], sharedChecksum);
+        BinaryPrimitives.WriteUInt32LittleEndian(span[92..], Crc32C.Of(span[..92]));
         return header;
     }
 }

@@ -30,6 +30,12 @@ public sealed class FrameEncoder
         /// <summary>Coding of a section that refers to an entry of the shared-section table.</summary>
         public const byte SharedCoding = 2;
 
+        /// <summary>Coding of positions or normals as packed residuals from the vertex before.</summary>
+        public const byte PackedCoding = 3;
+
+        /// <summary>Coding of positions or normals as packed residuals from the same vertex of the frame before.</summary>
+        public const byte PredictedCoding = 4;
+
         /// <summary>A section that stands for shared entry <paramref name="id"/>.</summary>
         public static Section Shared(int id, int rawSize)
         {
@@ -66,15 +72,28 @@ public sealed class FrameEncoder
 
     /// <summary>
     /// Checks frame <paramref name="frameNumber"/> and codes its sections, leaving out (null) those for which
-    /// <paramref name="skip"/> holds: the writer refers to a shared copy for them.
+    /// <paramref name="skip"/> holds: the writer refers to a shared copy for them. Positions and normals are packed
+    /// residuals, predicted from <paramref name="reference"/> (the frame before, of the same vertex count) when given;
+    /// those for which <paramref name="toTable"/> holds go into the shared table, which keeps them the plain way.
     /// </summary>
-    public Section?[] EncodeSections(int frameNumber, MeshFrame frame, Func<int, bool> skip)
+    public Section?[] EncodeSections(int frameNumber, MeshFrame frame, Func<int, bool> skip, Func<int, bool> toTable, MeshFrame? reference = null)
     {
         Validate(frameNumber, frame);
+        if (reference is not null && reference.VertexCount != frame.VertexCount)
+            throw new ArgumentException($"Frame {frameNumber} cannot be predicted from a frame of another vertex count.", nameof(reference));
         var sections = new Section?[SectionCount];
-        if (!skip(0)) sections[0] = Code(QuantisePositions(frame.Positions));
+        byte coding = reference is null ? Section.PackedCoding : Section.PredictedCoding;
+        if (!skip(0))
+            sections[0] = toTable(0)
+                ? Code(SpatialDifferences(PositionPlanes(frame.Positions)))
+                : new Section(coding, frame.VertexCount * 6,
+                    PackedResiduals.Pack16(PositionPlanes(frame.Positions), reference is null ? null : PositionPlanes(reference.Positions)));
         if (!skip(1)) sections[1] = Code(QuantiseUvs(frame.Uvs));
-        if (!skip(2)) sections[2] = Code(EncodeNormals(frame.Normals));
+        if (!skip(2))
+            sections[2] = toTable(2)
+                ? Code(Interleaved(NormalPlanes(frame.Normals)))
+                : new Section(coding, frame.VertexCount * 2,
+                    PackedResiduals.Pack8(NormalPlanes(frame.Normals), reference is null ? null : NormalPlanes(reference.Normals)));
         if (!skip(3)) sections[3] = Code(EncodeIndices(frame.Indices));
         if (!skip(4))
         {
@@ -130,18 +149,13 @@ public sealed class FrameEncoder
         return new Section(useLz ? (byte)1 : (byte)0, raw.Length, useLz ? packed : raw);
     }
 
-    private byte[] QuantisePositions(float[] positions)
+    // Quantised x, y and z of every vertex, one plane each.
+    private ushort[][] PositionPlanes(float[] positions)
     {
-        var output = new byte[positions.Length * 2];
-        Span<ushort> previous = stackalloc ushort[3];
-        for (int i = 0; i < positions.Length; i++)
-        {
-            int c = i % 3;
-            ushort q = Quantise(positions[i], _boxMin[c], _boxMax[c]);
-            BinaryPrimitives.WriteUInt16LittleEndian(output.AsSpan(i * 2), (ushort)(q - previous[c]));
-            previous[c] = q;
-        }
-        return output;
+        int count = positions.Length / 3;
+        var planes = new[] { new ushort[count], new ushort[count], new ushort[count] };
+        for (int i = 0; i < positions.Length; i++) planes[i % 3][i / 3] = Quantise(positions[i], _boxMin[i % 3], _boxMax[i % 3]);
+        return planes;
     }
 
     private static byte[] QuantiseUvs(float[] uvs)
@@ -157,16 +171,33 @@ public sealed class FrameEncoder
         return output;
     }
 
-    private static byte[] EncodeNormals(float[] normals)
+    // Positions the plain way: per vertex x, y, z as u16 differences from the vertex before.
+    private static byte[] SpatialDifferences(ushort[][] planes)
     {
-        var output = new byte[normals.Length / 3 * 2];
-        for (int v = 0; v < normals.Length / 3; v++)
-        {
-            var (a, b) = OctahedralNormal.Encode(normals[v * 3], normals[v * 3 + 1], normals[v * 3 + 2]);
-            output[v * 2] = a;
-            output[v * 2 + 1] = b;
-        }
+        int count = planes[0].Length;
+        var output = new byte[count * 6];
+        for (int v = 0; v < count; v++)
+            for (int c = 0; c < 3; c++)
+                BinaryPrimitives.WriteUInt16LittleEndian(output.AsSpan(v * 6 + c * 2), (ushort)(planes[c][v] - (v > 0 ? planes[c][v - 1] : 0)));
         return output;
+    }
+
+    // Normals the plain way: per vertex its two octahedral bytes.
+    private static byte[] Interleaved(byte[][] planes)
+    {
+        var output = new byte[planes[0].Length * 2];
+        for (int v = 0; v < planes[0].Length; v++) (output[v * 2], output[v * 2 + 1]) = (planes[0][v], planes[1][v]);
+        return output;
+    }
+
+    // The two octahedral bytes of every normal, one plane each.
+    private static byte[][] NormalPlanes(float[] normals)
+    {
+        int count = normals.Length / 3;
+        var planes = new[] { new byte[count], new byte[count] };
+        for (int v = 0; v < count; v++)
+            (planes[0][v], planes[1][v]) = OctahedralNormal.Encode(normals[v * 3], normals[v * 3 + 1], normals[v * 3 + 2]);
+        return planes;
     }
 
     private static byte[] EncodeIndices(int[] indices)

@@ -43,7 +43,7 @@ public sealed class DataSource4DSTests : IDisposable
         var path = Path.Combine(_fx.Files.Folder, "astc.4ds");
         var bytes = File.ReadAllBytes(Path.Combine(_fx.Files.Folder, "take.4ds"));
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(24), 164);
-        File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, FourDsBytes.Reseal(bytes));
         Assert.Null(Create("astc.4ds", shipped: false, _fx.Files.Folder + "/", s3: false));
         Assert.Equal(new[] { $"Sequence {path} refused: texture encoding 164 with edge 16 is not one this decoder writes", "FDV Error: cannot find data source at " + path },
             _fx.Log.Messages(LogLevel.Error));

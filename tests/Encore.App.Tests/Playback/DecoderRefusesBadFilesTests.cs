@@ -24,7 +24,7 @@ public sealed class DecoderRefusesBadFilesTests : IDisposable
             case "missing": path = Path.Combine(_files.Folder, "none.4ds"); break;
             case "empty": File.WriteAllBytes(path, []); break;
             case "truncated header": File.WriteAllBytes(path, bytes[..40]); break;
-            case "truncated frame index": File.WriteAllBytes(path, bytes[..(64 + 12 * 2 + 5)]); break;
+            case "truncated frame index": File.WriteAllBytes(path, bytes[..(FourDsBytes.Entry(2) + 5)]); break;
             case "truncated frame": File.WriteAllBytes(path, bytes[..^7]); break;
             case "garbage": File.WriteAllBytes(path, bytes.Select((_, i) => (byte)(i * 131 + 7)).ToArray()); break;
             case "wrong magic": bytes[1] = (byte)'X'; File.WriteAllBytes(path, bytes); break;
@@ -51,7 +51,7 @@ public sealed class DecoderRefusesBadFilesTests : IDisposable
         byte[] bytes = (byte[])_good.Clone();
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(offset), value);
         string path = Path.Combine(_files.Folder, "bad.4ds");
-        File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, FourDsBytes.Reseal(bytes));
         Assert.Equal(0, Bridge4DS.CreateSequence(0, path, 0, -1, 0));
         Assert.Contains(reason, Bridge4DS.GetOpenError());
     }
@@ -71,10 +71,11 @@ public sealed class DecoderRefusesBadFilesTests : IDisposable
     public void A_record_that_names_another_frame_than_its_index_position_is_skipped()
     {
         byte[] bytes = (byte[])_good.Clone();
-        bytes.AsSpan(64 + 12, 12).CopyTo(bytes.AsSpan(64 + 24));
-        _good.AsSpan(64 + 24, 12).CopyTo(bytes.AsSpan(64 + 12));
+        // Offset, size and checksum swap; each entry keeps its reference.
+        bytes.AsSpan(FourDsBytes.Entry(1), 16).CopyTo(bytes.AsSpan(FourDsBytes.Entry(2)));
+        _good.AsSpan(FourDsBytes.Entry(2), 16).CopyTo(bytes.AsSpan(FourDsBytes.Entry(1)));
         string path = Path.Combine(_files.Folder, "swapped.4ds");
-        File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, FourDsBytes.Reseal(bytes));
         using var session = DecoderSession.Open(path);
         Assert.Equal(-1, Bridge4DS.BenchDecodeAll(session.Key));
         Assert.Equal(0, session.Next());
@@ -105,16 +106,18 @@ public sealed class DecoderRefusesBadFilesTests : IDisposable
         Assert.Equal(0, Bridge4DS.CreateSequence(0, null, 0, -1, 0));
     }
 
-    [Fact]
-    public void Corrupt_frame_data_is_skipped_without_harm()
+    // Damaged bytes (checksums that do not match) and corrupt ones (checksums made to match, so the decoder meets them).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Corrupt_frame_data_is_skipped_without_harm(bool resealed)
     {
         byte[] bytes = (byte[])_good.Clone();
         for (int i = bytes.Length / 2; i < bytes.Length; i += 11) bytes[i] ^= 0x5A;
         string path = Path.Combine(_files.Folder, "corrupt.4ds");
-        File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, resealed ? FourDsBytes.Reseal(bytes) : bytes);
         // The frames wholly before the damage still play; a decoder that hands out nothing at all fails here.
-        var intact = Enumerable.Range(0, 4).Where(f =>
-            BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(64 + 12 * f)) + BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(64 + 12 * f + 8)) <= bytes.Length / 2).ToList();
+        var intact = Enumerable.Range(0, 4).Where(f => FourDsBytes.Record(bytes, f) is var (offset, size) && offset + size <= bytes.Length / 2).ToList();
         Assert.NotEmpty(intact);
         using var session = DecoderSession.Open(path);
         Assert.Equal(-1, Bridge4DS.BenchDecodeAll(session.Key));

@@ -185,7 +185,7 @@ public sealed class Plugin4DSTests : IDisposable
         var path = Path.Combine(_fx.Files.Folder, "huge.4ds");
         var bytes = File.ReadAllBytes(Path.Combine(_fx.Files.Folder, "take.4ds"));
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), 1u << 26);
-        File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, FourDsBytes.Reseal(bytes));
         var notFound = 0;
         var player = _fx.Player("huge.4ds", autoPlay: true, configure: p => p.OnModelNotFound += () => notFound++);
         _fx.Host.Step(2);

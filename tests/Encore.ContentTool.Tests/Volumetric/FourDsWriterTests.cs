@@ -16,33 +16,46 @@ public sealed class FourDsWriterTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void Header_and_index_describe_the_frames()
+    public void Header_index_and_shared_table_come_before_the_frames_and_carry_checksums()
     {
         string path = Path.Combine(_folder, "s.4ds");
         FourDsWriter.Write(path, new Triangles(frameCount: 3, textureSize: 8));
         byte[] file = File.ReadAllBytes(path);
 
         Assert.Equal("E4DS"u8.ToArray(), file[..4]);
-        Assert.Equal(1, BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(4)));
+        Assert.Equal(3, BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(4)));
+        Assert.Equal(96, BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(6)));
         Assert.Equal(3u, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(8)));
         Assert.Equal(25f, BinaryPrimitives.ReadSingleLittleEndian(file.AsSpan(12)));
         Assert.Equal(3u + 2, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(16)));
         Assert.Equal(1u + 2, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(20)));
         Assert.Equal(100u, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(24)));
         Assert.Equal(8u, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(28)));
-        Assert.Equal(64ul, BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(56)));
+        Assert.Equal(96ul, BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(56)));
+        Assert.Equal(Crc32C.Of(file.AsSpan(96, 3 * 20)), BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(84)));
+        Assert.Equal(Crc32C.Of(file.AsSpan(0, 92)), BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(92)));
 
-        long expectedOffset = 64 + 3 * 12;
+        long expectedOffset = 96 + 3 * 20; // no shared table: every frame has its own triangles
         for (int f = 0; f < 3; f++)
         {
-            long offset = (long)BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(64 + f * 12));
-            int size = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(64 + f * 12 + 8));
+            var entry = file.AsSpan(96 + f * 20);
+            long offset = (long)BinaryPrimitives.ReadUInt64LittleEndian(entry);
+            int size = (int)BinaryPrimitives.ReadUInt32LittleEndian(entry[8..]);
             Assert.Equal(expectedOffset, offset);
+            Assert.Equal(Crc32C.Of(file.AsSpan((int)offset, size)), BinaryPrimitives.ReadUInt32LittleEndian(entry[12..]));
+            Assert.Equal(FourDsWriter.NoReference, BinaryPrimitives.ReadUInt32LittleEndian(entry[16..])); // vertex counts differ
             Assert.Equal((uint)f, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan((int)offset)));
             Assert.Equal((uint)(3 + f), BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan((int)offset + 4)));
             expectedOffset += size;
         }
         Assert.Equal(file.Length, expectedOffset);
+    }
+
+    [Fact]
+    public void The_checksum_is_crc32c()
+    {
+        Assert.Equal(0xE3069283u, Crc32C.Of("123456789"u8));
+        Assert.Equal(0u, Crc32C.Of([]));
     }
 
     [Fact]
@@ -77,33 +90,38 @@ public sealed class FourDsWriterTests : IDisposable
     }
 
     [Fact]
-    public void Sections_that_neighbouring_frames_share_are_stored_once_in_a_version_2_file()
+    public void Shared_sections_stand_once_before_the_frames_and_positions_are_predicted_between_keyframes()
     {
         string sharing = Path.Combine(_folder, "shared.4ds"), copying = Path.Combine(_folder, "copied.4ds");
         FourDsWriter.Write(sharing, new StillTopology(frameCount: 12, share: true));
         FourDsWriter.Write(copying, new StillTopology(frameCount: 12, share: false));
         byte[] file = File.ReadAllBytes(sharing);
 
-        Assert.Equal(2, BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(4)));
-        Assert.Equal(80, BinaryPrimitives.ReadUInt16LittleEndian(file.AsSpan(6)));
-        Assert.Equal(80ul, BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(56)));
         long table = (long)BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(64));
         int tableSize = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(72));
+        Assert.Equal(96 + 12 * 20, table);
         Assert.Equal(4u, BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(76))); // uvs, indices, both texture planes
-        Assert.Equal(file.Length, table + tableSize);
+        Assert.Equal(Crc32C.Of(file.AsSpan((int)table, tableSize)), BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(88)));
+        Assert.Equal(table + tableSize, (long)BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(96)));
         for (int f = 0; f < 12; f++)
         {
-            long at = (long)BinaryPrimitives.ReadUInt64LittleEndian(file.AsSpan(80 + f * 12)) + 12;
+            bool keyframe = f % FourDsWriter.KeyframeInterval == 0;
+            var entry = file.AsSpan(96 + f * 20);
+            Assert.Equal(keyframe ? FourDsWriter.NoReference : (uint)(f - 1), BinaryPrimitives.ReadUInt32LittleEndian(entry[16..]));
+            long at = (long)BinaryPrimitives.ReadUInt64LittleEndian(entry) + 12;
             var codings = new List<int>();
             for (int section = 0; section < 6; section++)
             {
                 codings.Add(file[at]);
                 at += 12 + BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan((int)at + 8));
             }
-            Assert.Equal(new[] { false, true, false, true, true, true }, codings.Select(c => c == 2));
+            int packed = keyframe ? FrameEncoder.Section.PackedCoding : FrameEncoder.Section.PredictedCoding;
+            Assert.Equal(packed, codings[0]);
+            Assert.Equal(packed, codings[2]);
+            Assert.Equal(new[] { true, true, true, true }, codings.Skip(1).Where((_, i) => i != 1).Select(c => c == FrameEncoder.Section.SharedCoding));
         }
-        Assert.Equal(1, BinaryPrimitives.ReadUInt16LittleEndian(File.ReadAllBytes(copying).AsSpan(4)));
-        Assert.True(file.Length < new FileInfo(copying).Length / 2, $"{file.Length} bytes shared against {new FileInfo(copying).Length} copied");
+        Assert.Equal(0u, BinaryPrimitives.ReadUInt32LittleEndian(File.ReadAllBytes(copying).AsSpan(76)));
+        Assert.True(file.Length < new FileInfo(copying).Length, $"{file.Length} bytes shared against {new FileInfo(copying).Length} copied");
     }
 
     // A mesh that moves over fixed triangles, UVs and a noisy texture: handed out as the same arrays or as copies.
