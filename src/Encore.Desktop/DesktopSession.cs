@@ -37,7 +37,9 @@ internal sealed class DesktopSession : IDisposable
         _signals = signals;
         // Sprites decode their pictures without a window too.
         var backends = window?.Backends ?? HostBackends.Headless with { Images = new RaylibImageDecoder() };
-        Runtime = new Runtime(new RuntimeOptions { Settings = settings, Log = log, Backends = backends });
+        // Headless, the frames' time source is the runtime's clock too, so its waits and time-outs follow the frames.
+        TimeProvider time = window is null ? new ManualTimeSource() : TimeProvider.System;
+        Runtime = new Runtime(new RuntimeOptions { Settings = settings, Log = log, Backends = backends, Time = time });
         try
         {
             if (window is null)

@@ -27,7 +27,7 @@ public sealed class TestRuntime : IDisposable
         var settings = new Settings(catalog ?? EngineSettings.Catalog);
         settings.Set(PlatformSettings.DataFolder, DataFolder);
         configure?.Invoke(settings, Folder);
-        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Captured), Settings = settings, UrlOpener = urlOpener });
+        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Captured), Settings = settings, UrlOpener = urlOpener, Time = new ManualTimeSource() });
         Host = new HeadlessHost(Runtime);
     }
 

@@ -257,7 +257,7 @@ public sealed class DownloadManager : Component
             }
 
             Runtime.Log.Info("Finished: " + fullPath);
-            Runtime.Preferences.SetString(fullPath, DownloadTimestamp.ToText(DateTimeOffset.Now));
+            Runtime.Preferences.SetString(fullPath, DownloadTimestamp.ToText(Runtime.TimeProvider.GetLocalNow()));
             result(true);
         }
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Numerics;
 using Encore.Engine.Core;
 using Encore.Engine.Input;
@@ -10,7 +9,8 @@ namespace Encore.Desktop.Scripting;
 /// <summary>
 /// Runs a script's steps against a running app, one call before each frame: input is injected into the
 /// runtime's simulated input (so it acts alike in the window and headless), texts and controls are found among
-/// the visible UI, and times are real seconds. A step that needs frames (a tap's press and release, a wait)
+/// the visible UI, and times are seconds on the runtime's time provider (real seconds in the window, stepped ones
+/// headless). A step that needs frames (a tap's press and release, a wait)
 /// goes on in the following calls; the steps after it start in the call in which it ends.
 /// </summary>
 public sealed class ScriptRunner
@@ -21,7 +21,7 @@ public sealed class ScriptRunner
     private readonly IReadOnlyList<ScriptStep> _steps;
     private readonly Runtime _runtime;
     private readonly Action<string>? _requestScreenshot;
-    private readonly Stopwatch _clock = new();
+    private long? _started;
     private int _next;
     private IEnumerator? _running;
 
@@ -37,14 +37,14 @@ public sealed class ScriptRunner
 
     private SimulatedInput Input => _runtime.Input.Simulated;
 
-    private double Now => _clock.Elapsed.TotalSeconds;
+    private double Now => _started is { } started ? _runtime.TimeProvider.GetElapsedTime(started).TotalSeconds : 0;
 
     private ScriptCoordinates Coordinates => new(_runtime.AppInfo.ScreenWidth, _runtime.AppInfo.ScreenHeight);
 
     /// <summary>Runs the steps due before the coming frame.</summary>
     public void BeforeFrame()
     {
-        _clock.Start();
+        _started ??= _runtime.TimeProvider.GetTimestamp();
         while (Outcome == ScriptOutcome.Running)
         {
             if (_running is null)

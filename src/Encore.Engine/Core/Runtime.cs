@@ -2,6 +2,7 @@ using Encore.Engine.Analytics;
 using Encore.Engine.Assets;
 using Encore.Engine.Audio;
 using Encore.Engine.Bundles;
+using Encore.Engine.Background;
 using Encore.Engine.Configuration;
 using Encore.Engine.Hosting;
 using Encore.Engine.Input;
@@ -47,12 +48,13 @@ public sealed class Runtime : IDisposable
     {
         Log = options.Log;
         Settings = options.Settings;
+        TimeProvider = options.Time;
         _appInfo = new Lazy<AppInfo>(() => new AppInfo(Settings, Log, options.UrlOpener ?? new DesktopUrlOpener(Log)));
         _preferences = new Lazy<PreferenceStore>(() => Own(PreferenceStore.OpenInFolder(AppInfo.AppDataFolder, Log)));
-        _http = new Lazy<HttpService>(() => Own(new HttpService(HostMap.Parse(Settings.GetString(NetworkSettings.HostMap)))));
+        _http = new Lazy<HttpService>(() => Own(new HttpService(HostMap.Parse(Settings.GetString(NetworkSettings.HostMap)), TimeProvider, Background)));
         _recorder = new Lazy<ScreenRecorder>(() => Own(new ScreenRecorder(this, options.UrlOpener ?? new DesktopUrlOpener(Log))));
         _audio = new Lazy<AudioSystem>(() => Own(new AudioSystem(Log, options.Backends.OpenAudio)));
-        _analytics = new Lazy<AnalyticsService>(() => Own(new AnalyticsService(Settings, AppInfo, Log)));
+        _analytics = new Lazy<AnalyticsService>(() => Own(new AnalyticsService(Settings, AppInfo, Log, TimeProvider)));
         Types = new TypeCatalog();
         Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineScheduler(this);
@@ -70,6 +72,15 @@ public sealed class Runtime : IDisposable
     public Log Log { get; }
 
     public FrameClock Clock { get; } = new();
+
+    /// <summary>
+    /// The clock of everything that waits besides the frames: request time-outs, script waits, time stamps. A
+    /// headless runtime is built with its host's <see cref="Hosting.ManualTimeSource"/>, so these follow stepped time.
+    /// </summary>
+    public TimeProvider TimeProvider { get; }
+
+    /// <summary>Work in flight off the main thread, which a headless host waits for rather than stepping time past it.</summary>
+    public BackgroundWork Background { get; } = new();
 
     public SceneManager Scenes { get; }
 

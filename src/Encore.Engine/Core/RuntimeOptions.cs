@@ -13,6 +13,12 @@ public sealed record RuntimeOptions
 
     public Log Log { get; init; } = new();
 
+    /// <summary>
+    /// The runtime's <see cref="Runtime.TimeProvider"/>: the system's for a window, the host's
+    /// <see cref="ManualTimeSource"/> for a headless run (a <see cref="HeadlessHost"/> then steps it).
+    /// </summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
     /// <summary>How URLs are handed to the desktop; the default runs the desktop's opener.</summary>
     public IUrlOpener? UrlOpener { get; init; }
 

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Encore.Engine.Background;
 using Encore.Engine.Networking.Handlers;
 using Encore.Engine.Routines;
 
@@ -24,6 +25,9 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
     private readonly HttpClient _client;
+    private readonly TimeProvider _time;
+    private readonly BackgroundWork _work;
+    private CancellationTokenSource? _timeoutSource;
     private readonly HttpRequestMessage? _message;
     private readonly CancellationTokenSource _abort = new();
     private DownloadHandler _downloadHandler = new TextDownloadHandler();
@@ -37,9 +41,11 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     private IReadOnlyDictionary<string, string> _responseHeaders = NoHeaders;
     private volatile Outcome? _outcome;
 
-    internal HttpRequest(HttpClient client, HttpMethod method, string url, HttpContent? content)
+    internal HttpRequest(HttpClient client, TimeProvider time, BackgroundWork work, HttpMethod method, string url, HttpContent? content)
     {
         _client = client;
+        _time = time;
+        _work = work;
         Url = url;
         Method = method;
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
@@ -138,7 +144,13 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
             return this;
         }
 
-        _transfer = Task.Run(TransferAsync);
+        // The time-out counts from here, on the runtime's clock.
+        _timeoutSource = new CancellationTokenSource(_timeout > 0 ? TimeSpan.FromSeconds(_timeout) : System.Threading.Timeout.InfiniteTimeSpan, _time);
+        var piece = _work.Begin();
+        _transfer = Task.Run(async () =>
+        {
+            using (piece) await TransferAsync();
+        });
         return this;
     }
 
@@ -179,8 +191,7 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
 
     private async Task TransferAsync()
     {
-        using var timeout = new CancellationTokenSource();
-        if (_timeout > 0) timeout.CancelAfter(TimeSpan.FromSeconds(_timeout));
+        using var timeout = _timeoutSource!;
         using var cancellation = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token, timeout.Token);
         var receiving = false;
         try
@@ -190,7 +201,11 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
 
             await using (var body = new CountingReadStream(
                              await response.Content.ReadAsStreamAsync(cancellation.Token),
-                             read => Interlocked.Add(ref _downloadedBytes, read)))
+                             read =>
+                             {
+                                 Interlocked.Add(ref _downloadedBytes, read);
+                                 _work.Progress();
+                             }))
             {
                 receiving = true;
                 await _downloadHandler.ReceiveAsync(body, cancellation.Token);

@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using Encore.Engine.Background;
 
 namespace Encore.Engine.Networking;
 
@@ -9,10 +10,17 @@ namespace Encore.Engine.Networking;
 public sealed class HttpService : IDisposable
 {
     private readonly HttpClient _client;
+    private readonly TimeProvider _time;
+    private readonly BackgroundWork _work;
 
-    public HttpService(HostMap hostMap)
+    /// <param name="hostMap">Host names sent to loopback endpoints.</param>
+    /// <param name="time">The clock request time-outs run on; the system's when null.</param>
+    /// <param name="work">Where transfers are counted while they run; a count of their own when null.</param>
+    public HttpService(HostMap hostMap, TimeProvider? time = null, BackgroundWork? work = null)
     {
         HostMap = hostMap;
+        _time = time ?? TimeProvider.System;
+        _work = work ?? new BackgroundWork();
         var handler = new SocketsHttpHandler
         {
             // Requests are independent of each other: no cookie state carried between them.
@@ -26,14 +34,14 @@ public sealed class HttpService : IDisposable
     public HostMap HostMap { get; }
 
     /// <summary>A GET request for <paramref name="url"/>; not sent until <see cref="HttpRequest.Send"/>.</summary>
-    public HttpRequest Get(string url) => new(_client, HttpMethod.Get, url, content: null);
+    public HttpRequest Get(string url) => new(_client, _time, _work, HttpMethod.Get, url, content: null);
 
     /// <summary>A HEAD request for <paramref name="url"/>; not sent until <see cref="HttpRequest.Send"/>.</summary>
-    public HttpRequest Head(string url) => new(_client, HttpMethod.Head, url, content: null);
+    public HttpRequest Head(string url) => new(_client, _time, _work, HttpMethod.Head, url, content: null);
 
     /// <summary>A POST request whose body is <paramref name="fields"/>, URL-form-encoded in their order.</summary>
     public HttpRequest PostForm(string url, IEnumerable<KeyValuePair<string, string>> fields) =>
-        new(_client, HttpMethod.Post, url, new FormUrlEncodedContent(fields));
+        new(_client, _time, _work, HttpMethod.Post, url, new FormUrlEncodedContent(fields));
 
     public void Dispose() => _client.Dispose();
 

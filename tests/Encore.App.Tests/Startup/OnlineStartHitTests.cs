@@ -84,11 +84,16 @@ public class OnlineStartHitTests : IAsyncLifetime
         silent.Start();
         var baseUrl = $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/api";
         await Start(new Dictionary<string, string> { [AppSettings.ApiBaseUrl] = baseUrl });
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var runtime = _f.Startup.Runtime;
 
-        Report(() => _f.Messages(LogLevel.Error).Count() == 2);
+        // The time-out runs on the runtime's clock, so the test steps it past the five seconds.
+        Report(() => runtime.Background.InFlight == 1);
+        _f.Startup.Host.Time.Advance(4.999);
+        Assert.Equal(1, runtime.Background.InFlight);
+        Assert.Empty(_f.Messages(LogLevel.Error));
+        _f.Startup.Host.Time.Advance(0.001);
+        Assert.True(_f.RunUntil(() => _f.Messages(LogLevel.Error).Count() == 2), _f.Dump());
 
-        Assert.InRange(clock.Elapsed.TotalSeconds, 4.5, 30);
         AssertFailureLines(baseUrl, "Request timeout");
     }
 

@@ -1,14 +1,19 @@
+using Encore.Engine.Hosting;
 using Encore.Engine.Networking;
 using Encore.Engine.Networking.Handlers;
-
 using Encore.TestKit;
 
 namespace Encore.Engine.Tests.Networking;
 
 public sealed class TimeoutAndAbortTests : IDisposable
 {
-    private readonly HttpService _http = new(HostMap.Empty);
+    // Time-outs run on stepped time: the test moves the clock past ten minutes, which a wall clock would take
+    // longer for than the polling allows.
+    private readonly ManualTimeSource _time = new();
+    private readonly HttpService _http;
     private readonly TempFolder _folder = new();
+
+    public TimeoutAndAbortTests() => _http = new(HostMap.Empty, _time);
 
     public void Dispose()
     {
@@ -21,9 +26,14 @@ public sealed class TimeoutAndAbortTests : IDisposable
     {
         await using var server = new RawHttpServer((_, _, ct) => RawHttpServer.StallAsync(ct));
         using var request = _http.Get(server.Url("/slow"));
-        request.Timeout = 1;
+        request.Timeout = 600;
 
-        request.Send().WaitUntilDone();
+        request.Send();
+        server.WaitForRequests(1);
+        _time.Advance(599.999);
+        Assert.False(request.IsDone);
+        _time.Advance(0.001);
+        request.WaitUntilDone();
 
         Assert.True(request.IsNetworkError);
         Assert.Equal("Request timeout", request.Error);
@@ -40,10 +50,12 @@ public sealed class TimeoutAndAbortTests : IDisposable
         });
         var target = _folder.File("stalled.bin");
         using var request = _http.Get(server.Url("/stalled.bin"));
-        request.Timeout = 1;
+        request.Timeout = 600;
         request.DownloadHandler = new FileDownloadHandler(target, removeFileOnAbort: true);
 
-        request.Send().WaitUntilDone();
+        request.Send().WaitUntil(r => r.DownloadedBytes == 100);
+        _time.Advance(600);
+        request.WaitUntilDone();
 
         Assert.Equal("Request timeout", request.Error);
         Assert.Equal(100UL, request.DownloadedBytes);

@@ -29,14 +29,13 @@ public sealed class ScriptRunnerTests : IDisposable
     {
         var runner = new ScriptRunner(ScriptParser.Parse(script), _runtime, requestScreenshot: null);
         var frames = new List<(Touch[], bool)>();
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (runner.Outcome == ScriptOutcome.Running && DateTime.UtcNow < deadline)
+        // The runner's times are the runtime's stepped time: at 60 frames a second a minute is 3600 frames.
+        for (var frame = 0; frame < 3600 && runner.Outcome == ScriptOutcome.Running; frame++)
         {
             runner.BeforeFrame();
             if (runner.Outcome != ScriptOutcome.Running) break;
             _host.Step();
             frames.Add((_runtime.Input.Touches.ToArray(), _runtime.Input.GetKey(Key.W)));
-            Thread.Sleep(5);
         }
         Assert.Equal(ScriptOutcome.Finished, runner.Outcome);
         return frames;
@@ -72,11 +71,14 @@ public sealed class ScriptRunnerTests : IDisposable
     [Fact]
     public void A_key_is_held_for_its_time_and_let_go_before_the_next_step()
     {
-        var started = DateTime.UtcNow;
+        var started = _runtime.TimeProvider.GetTimestamp();
         var frames = Run("key w 0.2\nsleep 0.05");
         var held = frames.FindAll(f => f.W).Count;
-        Assert.True(held >= 2, $"held in {held} frames");
-        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(0.2));
+        // 0.2 s of frames of 1/60 s each, and 0.05 s more for the sleep.
+        Assert.InRange(held, 12, 13);
+        var took = _runtime.TimeProvider.GetElapsedTime(started).TotalSeconds;
+        // Each of the two steps, and the release between them, may end a frame after its time is up.
+        Assert.True(took >= 0.25 && took <= 0.25 + 3.0 / 60, $"took {took} s");
         Assert.False(frames[^1].W);
         Assert.True(frames[0].W, "the key goes down in the first frame");
     }

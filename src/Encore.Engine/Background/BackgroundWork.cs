@@ -1,0 +1,88 @@
+namespace Encore.Engine.Background;
+
+/// <summary>
+/// The work a runtime has in flight off the main thread (HTTP transfers, a decoder opening its file), so a headless
+/// host can wait for it instead of stepping time past it: a test of a real server then depends on what the server
+/// answers, not on how fast the machine is. Each piece begins, reports progress and ends; any of these wakes a
+/// waiter.
+/// </summary>
+public sealed class BackgroundWork
+{
+    private readonly object _gate = new();
+    private int _inFlight;
+    private long _changes;
+
+    /// <summary>Pieces of work begun and not yet ended.</summary>
+    public int InFlight
+    {
+        get
+        {
+            lock (_gate) return _inFlight;
+        }
+    }
+
+    /// <summary>Begins one piece of work; disposing the result ends it (once).</summary>
+    public IDisposable Begin()
+    {
+        lock (_gate)
+        {
+            _inFlight++;
+            Changed();
+        }
+        return new Piece(this);
+    }
+
+    /// <summary>A piece in flight moved on (bytes arrived): a waiter may look again.</summary>
+    public void Progress()
+    {
+        lock (_gate) Changed();
+    }
+
+    /// <summary>
+    /// With work in flight, waits until some piece begins, progresses or ends, or <paramref name="limit"/> passes.
+    /// Returns at once when nothing is in flight.
+    /// </summary>
+    /// <returns>False when work stayed in flight without a sign for the whole limit.</returns>
+    public bool WaitForChange(TimeSpan limit)
+    {
+        lock (_gate)
+        {
+            if (_inFlight == 0) return true;
+            var seen = _changes;
+            var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+            while (_changes == seen)
+            {
+                var left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left));
+            }
+            return true;
+        }
+    }
+
+    private void End()
+    {
+        lock (_gate)
+        {
+            _inFlight--;
+            Changed();
+        }
+    }
+
+    // Called under the lock.
+    private void Changed()
+    {
+        _changes++;
+        Monitor.PulseAll(_gate);
+    }
+
+    private sealed class Piece(BackgroundWork work) : IDisposable
+    {
+        private int _ended;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _ended, 1) == 0) work.End();
+        }
+    }
+}
