@@ -13,6 +13,9 @@ using Encore.Engine.Scenes;
 /// </summary>
 public sealed class DownloadManager : Component
 {
+    /// <summary>The total a permission question carries when some resource of the batch has no known size.</summary>
+    public const long UNKNOWN_BYTES = -1;
+
     // Made when the component is created, as its object first becomes active.
     private Dictionary<Job, Action<bool>>? m_JobCompletionCallbacks;
     private Dictionary<Job, Action<int>>? m_JobProgressCallbacks;
@@ -58,9 +61,11 @@ public sealed class DownloadManager : Component
     }
 
     /// <summary>A job that fetches each URI into the preference store under its masked URL; it needs no permission.</summary>
-    public PreferenceJob CreatePreferenceJob(IEnumerable<Uri> uriList, Action<bool>? completed, Action<int>? progress)
+    /// <param name="accepts">When given, only a body it accepts is stored; any other counts as a failed request.</param>
+    public PreferenceJob CreatePreferenceJob(IEnumerable<Uri> uriList, Action<bool>? completed, Action<int>? progress,
+        Func<string, bool>? accepts = null)
     {
-        var job = new PreferenceJob(this, uriList, jobComplete, jobProgressReport);
+        var job = new PreferenceJob(this, uriList, jobComplete, jobProgressReport) { Accepts = accepts };
         job.SetVerified(true);
         Register(job, completed, progress);
         return job;
@@ -93,6 +98,7 @@ public sealed class DownloadManager : Component
             yield break;
         }
 
+        DiskFull = null;
         var guid = Guid.NewGuid();
         var sizes = new Dictionary<Job, long>();
         PendingBatch.Add(guid, sizes);
@@ -244,11 +250,14 @@ public sealed class DownloadManager : Component
                 yield return new WaitForEndOfFrame();
             }
 
-            if (request.IsHttpError || request.IsNetworkError)
+            LogRedirect(request);
+            // A final answer outside 2xx (a 304, a redirect loop) has no body for the file, whatever its class.
+            if (request.IsHttpError || request.IsNetworkError || !IsSuccess(request.ResponseCode))
             {
                 if (request.Error != HttpRequest.AbortedError)
                 {
-                    Runtime.Log.Error("Finished with error: " + fullPath + ", " + request.Error);
+                    Runtime.Log.Error("Finished with error: " + fullPath + ", " + (request.Error ?? "HTTP status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture)));
+                    if (request.IsDiskFull) DiskFull = new DiskFullFailure(fullPath, FreeBytesAt(fullPath));
                     abort();
                 }
                 location.DeleteIfExists();
@@ -295,9 +304,12 @@ public sealed class DownloadManager : Component
 
     /// <summary>
     /// Sends a request and stores its body text under its masked URL. An answer of 400 stores "{}" and counts as
-    /// success; any other failure stores nothing. <paramref name="percentage"/> is not used.
+    /// success; any other failure stores nothing. <paramref name="percentage"/> is not used. A body that
+    /// <paramref name="accepts"/> turns down (an error document where a listing was asked for) is not stored, so it
+    /// never replaces a good one, and counts as failed.
     /// </summary>
-    public IEnumerator writeToPreferences(HttpRequest request, Action<bool>? result, Action<HttpRequest, ulong>? percentage)
+    public IEnumerator writeToPreferences(HttpRequest request, Action<bool>? result, Action<HttpRequest, ulong>? percentage,
+        Func<string, bool>? accepts = null)
     {
         using (request)
         {
@@ -305,19 +317,46 @@ public sealed class DownloadManager : Component
             while (!request.IsDone) yield return new WaitForEndOfFrame();
 
             var key = MaskedUrl.Of(request.Url);
-            bool ok;
-            if (request.IsHttpError || request.IsNetworkError)
+            var code = request.ResponseCode.ToString(CultureInfo.InvariantCulture);
+            var body = request.IsHttpError || request.IsNetworkError ? null : ((TextDownloadHandler)request.DownloadHandler).Text ?? "";
+            if (body is null)
             {
-                Runtime.Log.Warning("No result for " + key + ", " + request.Error + ", " + request.ResponseCode.ToString(CultureInfo.InvariantCulture));
-                ok = request.ResponseCode == 400;
-                if (ok) Runtime.Preferences.SetString(key, "{}");
+                Runtime.Log.Warning("No result for " + key + ", " + request.Error + ", " + code);
+                if (request.ResponseCode == 400) body = "{}";
             }
-            else
-            {
-                Runtime.Preferences.SetString(key, ((TextDownloadHandler)request.DownloadHandler).Text ?? "");
-                ok = true;
-            }
+            var ok = body is not null && (accepts is null || accepts(body));
+            if (ok) Runtime.Preferences.SetString(key, body!);
+            else if (body is not null) Runtime.Log.Warning("Not storing the answer for " + key + " (" + code + "): it is not what was asked for");
             result?.Invoke(ok);
+        }
+    }
+
+    /// <summary>
+    /// The last file transfer that failed for a full disk: which file and how much space was left there; null
+    /// until one does. A batch that starts clears it.
+    /// </summary>
+    public DiskFullFailure? DiskFull { get; private set; }
+
+    private static bool IsSuccess(long status) => status is >= 200 and < 300;
+
+    // A bucket or storage host that sends its clients elsewhere is worth knowing about.
+    private void LogRedirect(HttpRequest request)
+    {
+        if (request.FinalUrl is not { } final || !Uri.TryCreate(request.Url, UriKind.Absolute, out var asked)
+            || !Uri.TryCreate(final, UriKind.Absolute, out var answered) || string.Equals(asked.Authority, answered.Authority, StringComparison.OrdinalIgnoreCase))
+            return;
+        Runtime.Log.Warning("Redirected to another host: " + MaskedUrl.Of(request.Url) + " -> " + MaskedUrl.Of(final));
+    }
+
+    private static long? FreeBytesAt(string path)
+    {
+        try
+        {
+            return new DriveInfo(Path.GetDirectoryName(path)!).AvailableFreeSpace;
+        }
+        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
         }
     }
 
@@ -335,13 +374,15 @@ public sealed class DownloadManager : Component
         if (sizes.Values.Any(size => size == -1)) return;
 
         var total = sizes.Values.Sum();
-        // Only a batch with nothing at all to fetch goes ahead unasked; a job of unknown size still has files.
-        if (total <= 0 && !sizes.Keys.Any(sized => sized.isSizeUnknown()))
+        // Only a batch with nothing at all to fetch goes ahead unasked; a job of unknown size still has files,
+        // and the question then carries no total that could read as "nothing to download".
+        var unknown = sizes.Keys.Any(sized => sized.isSizeUnknown());
+        if (total <= 0 && !unknown)
         {
             verify(guid, true);
             return;
         }
-        bytesNeeded?.Invoke(total, answer => verify(guid, answer));
+        bytesNeeded?.Invoke(unknown ? UNKNOWN_BYTES : total, answer => verify(guid, answer));
     }
 
     private void jobComplete(Job job, bool ok)

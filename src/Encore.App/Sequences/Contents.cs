@@ -11,6 +11,10 @@ public sealed class Contents
     [XmlElement("LastModified")]
     public string? LastModified { get; set; }
 
+    /// <summary>The object's size in bytes, as text; a local copy of another size is fetched again.</summary>
+    [XmlElement("Size")]
+    public string? Size { get; set; }
+
     [XmlElement("ETag")]
     public string? ETag { get; set; }
 

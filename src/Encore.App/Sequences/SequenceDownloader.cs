@@ -3,7 +3,9 @@ using System.Globalization;
 using ApiManagement;
 using Encore.App;
 using Encore.Engine.Configuration;
+using Encore.Engine.Networking;
 using Encore.Engine.Platform;
+using Encore.Engine.Routines;
 using Encore.Engine.Scenes;
 using Encore.Engine.UI.Graphics;
 
@@ -24,6 +26,9 @@ public sealed class SequenceDownloader : Component
 
     public const string MAIN_CANVAS = "Main Canvas";
     public const string POPUP_NO_INTERNET = "NoInternet";
+
+    /// <summary>The popup that says a track cannot be checked now: the bucket's listing cannot be read.</summary>
+    public const string POPUP_CANNOT_CHECK = "CannotCheck";
 
     private DownloadManager? m_Manager;
     private ApiManager? m_ApiManager;
@@ -48,27 +53,36 @@ public sealed class SequenceDownloader : Component
     // The variant word of the last check: "preview" or "main".
     private string currentPreview = "main";
 
+    // The files the last check selected, and the number of the latest pass: an earlier pass reports nothing.
+    private List<SequenceSelection.Selected> m_Selection = new();
+    private int m_Pass;
+
     /// <summary>The byte total of the last download the engine sized; the download screen shows it.</summary>
     public long BytesToDownload { get; private set; }
 
     /// <summary>The storage bucket's name, from the "bucket.name" setting; fixed when the component is created.</summary>
     public string BUCKET { get; private set; } = "";
 
-    /// <summary>The bucket's root over plain HTTP at its virtual-hosted eu-west-1 endpoint; also the listing's preference key.</summary>
+    /// <summary>The bucket's root over plain HTTP at its virtual-hosted eu-west-1 endpoint, normalised; also the listing's preference key.</summary>
     public string AWS_S3_URL_BASE_VIRTUAL_HOSTED { get; private set; } = "";
 
     protected override void OnCreated()
     {
         BUCKET = Runtime.Settings.GetString(AppSettings.BucketName);
-        AWS_S3_URL_BASE_VIRTUAL_HOSTED = "http://" + BUCKET + ".s3-eu-west-1.amazonaws.com/";
+        // Normalised as a request URL is (host in lower case), so the listing is read under the key it is stored by.
+        var root = "http://" + BUCKET + ".s3-eu-west-1.amazonaws.com/";
+        AWS_S3_URL_BASE_VIRTUAL_HOSTED = Uri.TryCreate(root, UriKind.Absolute, out var uri) ? uri.AbsoluteUri : root;
     }
 
     /// <summary>
     /// One pass for <paramref name="trackSlug"/>: a size check when <paramref name="onBytesReceived"/> is given
-    /// (it gets the bytes to download, 0 when nothing is missing), otherwise the download and the start.
+    /// (it gets the bytes to download, 0 when nothing is missing, <see cref="DownloadManager.UNKNOWN_BYTES"/> when
+    /// files are missing whose size the bucket does not say), otherwise the download and the start. A pass that a
+    /// later one (or <see cref="CancelDownload"/>) has overtaken stops and reports nothing: the last tap wins.
     /// </summary>
     public IEnumerator CheckVolumetricDownload(string trackSlug, bool preview, Action<long>? onBytesReceived)
     {
+        var pass = ++m_Pass;
         m_ApiManager = GetComponent<ApiManager>();
         m_ProjectManager = GetComponent<ProjectManager>();
         m_Manager = GetComponent<DownloadManager>();
@@ -81,28 +95,72 @@ public sealed class SequenceDownloader : Component
         if (m_ProgressImage is not null) m_ProgressImage.fillAmount = 0;
         currentTrackSlug = trackSlug;
         currentPreview = preview ? "preview" : "main";
+        var chosen = project;
+        var variant = currentPreview;
 
         Runtime.Log.Info(AWS_S3_URL_BASE_VIRTUAL_HOSTED);
-        var manager = Downloads;
-        var listing = manager.CreatePreferenceJob([new Uri(AWS_S3_URL_BASE_VIRTUAL_HOSTED)], ok => ListingReceived(ok, onBytesReceived), null);
-        yield return manager.yieldBatch([listing], true, null, null, null);
+        var reader = new BucketListingReader(Downloads, AWS_S3_URL_BASE_VIRTUAL_HOSTED);
+        yield return reader.Read();
+        if (Overtaken(pass, trackSlug, variant)) yield break;
+        switch (reader.Result)
+        {
+            case BucketListingReader.Outcome.NoListing:
+                ShowPopup(POPUP_NO_INTERNET);
+                yield break;
+            case BucketListingReader.Outcome.Unreadable:
+                ShowPopup(POPUP_CANNOT_CHECK);
+                yield break;
+        }
+        m_BucketIndex = reader.Listing;
+
+        // The stored dates are looked up once per check, with the selection, off the main thread.
+        var rule = new SequenceSelection(Runtime.AppInfo.AppDataFolder, trackSlug, variant);
+        var entries = m_BucketIndex!.Contents;
+        var preferences = Runtime.Preferences;
+        var now = DateTime.UtcNow;
+        var selecting = Task.Run(() =>
+        {
+            var stored = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var key in rule.KeysToLookUp(entries)) stored[key] = preferences.GetString(key);
+            return rule.Select(entries, stored, now);
+        });
+        yield return new WaitUntil(() => selecting.IsCompleted);
+        if (Overtaken(pass, trackSlug, variant)) yield break;
+        if (selecting.Exception?.InnerException is FormatException unreadable)
+        {
+            Runtime.Log.Error("The bucket listing cannot be compared with the last download: " + unreadable.Message);
+            ShowPopup(POPUP_CANNOT_CHECK);
+            yield break;
+        }
+        m_Selection = selecting.Result;
+
+        if (Projects.ProjectNeedsDownload(chosen) || m_Selection.Count > 0)
+            StartDownload(chosen, variant, onBytesReceived, pass);
+        else if (onBytesReceived is not null)
+            onBytesReceived(0);
+        else
+            StartProject();
     }
 
     /// <summary>Downloads what <paramref name="p"/> and the variant need, then starts it; with a callback it only measures.</summary>
-    public void StartDownload(Project p, string currentPreview, Action<long>? onBytesReceived)
+    public void StartDownload(Project p, string currentPreview, Action<long>? onBytesReceived) =>
+        StartDownload(p, currentPreview, onBytesReceived, m_Pass);
+
+    private void StartDownload(Project p, string currentPreview, Action<long>? onBytesReceived, int pass)
     {
         if (Runtime.AppInfo.InternetReachability == NetworkReachability.NotReachable)
         {
             Runtime.Log.Info("No internet");
-            ShowNoInternet();
+            ShowPopup(POPUP_NO_INTERNET);
             return;
         }
 
         Projects.DownloadProjects([p], [ConstructFilesRequests(currentPreview)],
             ok =>
             {
+                if (pass != m_Pass) return;
                 if (ok) StartProject();
-                else if (onBytesReceived is null) m_UIController?.OnDownloadFailed();
+                else if (onBytesReceived is null) m_UIController?.OnDownloadFailed(Downloads.DiskFull);
             },
             percent =>
             {
@@ -112,6 +170,12 @@ public sealed class SequenceDownloader : Component
             },
             (bytes, answer) =>
             {
+                // A pass cancelled or overtaken while its batch was still sizing downloads nothing.
+                if (pass != m_Pass)
+                {
+                    answer(false);
+                    return;
+                }
                 BytesToDownload = bytes;
                 if (onBytesReceived is null)
                 {
@@ -136,9 +200,13 @@ public sealed class SequenceDownloader : Component
         }, true));
     }
 
-    /// <summary>Aborts every active download job and hides the progress.</summary>
+    /// <summary>
+    /// Aborts every active download job and hides the progress; a pass that is still sizing or checking is
+    /// called off too, so nothing is downloaded or started after it.
+    /// </summary>
     public void CancelDownload()
     {
+        m_Pass++;
         Projects.abort();
         showProgress = false;
     }
@@ -175,105 +243,45 @@ public sealed class SequenceDownloader : Component
         return true;
     }
 
-    private void ListingReceived(bool success, Action<long>? onBytesReceived)
+    // True (and logged) when a later pass or a cancel has taken over from this one.
+    private bool Overtaken(int pass, string trackSlug, string variant)
     {
-        var stored = Runtime.Preferences.GetString(AWS_S3_URL_BASE_VIRTUAL_HOSTED);
-        if (!success && string.IsNullOrEmpty(stored))
-        {
-            ShowNoInternet();
-            return;
-        }
-
-        Runtime.Log.Info(stored);
-        m_BucketIndex = stored.XmlDeserializeFromString<ListBucketResult>();
-        int outdated;
-        try
-        {
-            outdated = SelectFiles(currentPreview, report: false).Count;
-        }
-        catch (FormatException e)
-        {
-            Runtime.Log.Error("The bucket listing cannot be compared with the last download: " + e.Message);
-            return;
-        }
-
-        if (Projects.ProjectNeedsDownload(project!) || outdated > 0)
-            StartDownload(project!, currentPreview, success ? onBytesReceived : null);
-        else if (success && onBytesReceived is not null)
-            onBytesReceived(0);
-        else
-            StartProject();
+        if (pass == m_Pass) return false;
+        Runtime.Log.Info($"The check of {trackSlug} ({variant}) was overtaken by a later one; it reports nothing");
+        return true;
     }
 
-    // The storage job for the variant's sequence files that are missing or older than the listing, or null.
+    // The storage job for the files the pass selected, or null. Each file's listing date is stored as soon as its
+    // body is in place whole, and only then: a file that failed, was aborted or never fetched keeps its old date.
     private StreamToStorageJob? ConstructFilesRequests(string currentPreview)
     {
-        var selected = SelectFiles(currentPreview, report: true);
-        if (selected.Count == 0) return null;
-        return Downloads.CreateStorageJob(selected, true, _ => FilesDownloaded(currentPreview), _ => { }, null, null);
-    }
-
-    // The listing's sequence files of the variant to fetch, each mapped from its local file to its bucket URL.
-    // Deciding whether a download is needed selects without the report lines; planning it reports them once.
-    private List<KeyValuePair<FileInfo, UriWrapper>> SelectFiles(string currentPreview, bool report)
-    {
-        var selected = new List<KeyValuePair<FileInfo, UriWrapper>>();
-        foreach (var entry in SequenceEntries(currentPreview))
+        if (m_Selection.Count == 0) return null;
+        var keyOfFile = new Dictionary<string, Contents>(StringComparer.Ordinal);
+        var files = new List<KeyValuePair<FileInfo, UriWrapper>>();
+        foreach (var (entry, local, report) in m_Selection)
         {
-            var key = entry.Key!;
-            var local = LocalFile(key);
-            var listed = ParseDate(entry.LastModified, key);
-            var stored = Runtime.Preferences.GetString(key);
-            if (!string.IsNullOrEmpty(stored))
-            {
-                var lastDownload = ParseDate(stored, key);
-                if (listed <= lastDownload && local.Exists) continue;
-                if (report)
-                    Runtime.Log.Warning(string.Format("Adding to dictionary: {0}, last modified: {1}, last downloaded: {2}, reason: {3}",
-                        key, listed, lastDownload, listed > lastDownload ? "Newer than local" : "Not present"));
-            }
-            selected.Add(new(local, new UriWrapper(new Uri(AWS_S3_URL_BASE_VIRTUAL_HOSTED + key), 0)));
+            if (report is not null) Runtime.Log.Warning(report);
+            keyOfFile.TryAdd(local.FullName, entry);
+            files.Add(new(local, new UriWrapper(ObjectUrl(entry.Key!), 0)));
         }
-        return selected;
-    }
-
-    // Written whatever the job's outcome: a file whose transfer failed was removed, so it reads as "Not present".
-    private void FilesDownloaded(string currentPreview)
-    {
-        Runtime.Log.Info("Completed downloading volumetric");
-        foreach (var entry in SequenceEntries(currentPreview))
-            Runtime.Preferences.SetString(entry.Key!, entry.LastModified ?? "");
-    }
-
-    // Listing entries that are sequence files of the current track and variant, in listing order.
-    private IEnumerable<Contents> SequenceEntries(string currentPreview)
-    {
-        foreach (var entry in m_BucketIndex?.Contents ?? [])
+        var job = Downloads.CreateStorageJob(files, true, _ => Runtime.Log.Info("Completed downloading volumetric"), _ => { }, null, null);
+        job.FileStored += file =>
         {
-            if (entry.Key is not { } key || IsFolder(key)) continue;
-            if (!LocalFile(key).FullName.Contains("4ds", StringComparison.Ordinal)) continue;
-            if (!key.Contains(currentTrackSlug + "/" + currentPreview, StringComparison.Ordinal)) continue;
-            yield return entry;
-        }
+            if (keyOfFile.TryGetValue(file.FullName, out var entry)) Runtime.Preferences.SetString(entry.Key!, entry.LastModified ?? "");
+        };
+        return job;
     }
 
-    private FileInfo LocalFile(string key) =>
-        new(Runtime.AppInfo.AppDataFolder + Path.DirectorySeparatorChar + key[(key.LastIndexOf('/') + 1)..]);
+    // The object's URL with its key as the store names it: every segment percent-encoded, nothing collapsed.
+    private Uri ObjectUrl(string key) =>
+        new(AWS_S3_URL_BASE_VIRTUAL_HOSTED + UrlPath.EscapeSegments(key), new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
 
-    private static bool IsFolder(string key) => key.EndsWith('/');
-
-    // S3's ISO 8601 UTC stamps, read the same way whatever the machine's culture.
-    private static DateTime ParseDate(string? text, string key) =>
-        DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date)
-            ? date
-            : throw new FormatException($"\"{text}\" (for {key}) is not a date");
-
-    private void ShowNoInternet()
+    private void ShowPopup(string name)
     {
-        var popup = m_PopupController?.popupContainer?.Transform.Find(POPUP_NO_INTERNET)?.SceneObject;
+        var popup = m_PopupController?.popupContainer?.Transform.Find(name)?.SceneObject;
         if (m_PopupController is null || popup is null)
         {
-            Runtime.Log.Error($"No popup \"{POPUP_NO_INTERNET}\" to show: \"{MAIN_CANVAS}\" has no popup controller with that popup");
+            Runtime.Log.Error($"No popup \"{name}\" to show: \"{MAIN_CANVAS}\" has no popup controller with that popup");
             return;
         }
         m_PopupController.ShowPopup(popup);

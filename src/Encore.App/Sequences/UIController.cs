@@ -1,3 +1,4 @@
+using Encore.App.Download;
 using System.Numerics;
 using Encore.Engine.Animation;
 using Encore.Engine.Input;
@@ -142,7 +143,7 @@ public sealed class UIController : Component
     /// A download pass ended without its project (the batch completed with ok false): the download screen, while
     /// shown, says so and offers to try again. Called by the <see cref="SequenceDownloader"/>.
     /// </summary>
-    public void OnDownloadFailed()
+    public void OnDownloadFailed(DiskFullFailure? diskFull = null)
     {
         if (downloadScreen?.ActiveSelf != true) return;
         Runtime.Log.Info("The download did not complete; the download screen offers to try again");

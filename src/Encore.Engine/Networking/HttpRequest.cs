@@ -21,6 +21,10 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     /// <summary>Error text of a request whose URL is not an absolute http or https URL.</summary>
     public const string MalformedUrlError = "Malformed URL";
 
+    // The path and query go out as given: no percent-escape is decoded and no "." or ".." segment is removed,
+    // so an object key escaped segment by segment reaches the store as it is named.
+    private static readonly UriCreationOptions AsWritten = new() { DangerousDisablePathAndQueryCanonicalization = true };
+
     private static readonly IReadOnlyDictionary<string, string> NoHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
 
@@ -40,6 +44,7 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
     private long _responseCode;
     private IReadOnlyDictionary<string, string> _responseHeaders = NoHeaders;
     private volatile Outcome? _outcome;
+    private volatile Uri? _finalUri;
 
     internal HttpRequest(HttpClient client, TimeProvider time, BackgroundWork work, HttpMethod method, string url, HttpContent? content)
     {
@@ -48,13 +53,19 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
         _work = work;
         Url = url;
         Method = method;
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (Uri.TryCreate(url, AsWritten, out var uri) && uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             _message = new HttpRequestMessage(method, uri) { Content = content };
         else
             content?.Dispose();
     }
 
     public string Url { get; }
+
+    /// <summary>The URL the final response came from: <see cref="Url"/>, or where redirects led; null before a response.</summary>
+    public string? FinalUrl => _finalUri?.AbsoluteUri;
+
+    /// <summary>The transfer failed because the disk it wrote to is full.</summary>
+    public bool IsDiskFull => _outcome?.IsDiskFull ?? false;
 
     public HttpMethod Method { get; }
 
@@ -222,9 +233,13 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
             var error = _abortRequested ? AbortedError
                 : timeout.IsCancellationRequested ? TimeoutError
                 : Describe(failure);
-            _outcome = Outcome.NetworkError(error);
+            _outcome = Outcome.NetworkError(error) with { IsDiskFull = !_abortRequested && IsDiskFullFailure(failure) };
         }
     }
+
+    // ENOSPC (28) on Unix; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
+    private static bool IsDiskFullFailure(Exception failure) =>
+        failure is IOException { HResult: 28 or unchecked((int)0x80070027) or unchecked((int)0x80070070) };
 
     // The handler may turn the first answer down once (and the request goes out again, as a fresh message).
     private async Task<HttpResponseMessage> SendAsync(CancellationToken cancellation)
@@ -248,6 +263,7 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
                 continue;
             }
             Volatile.Write(ref _responseHeaders, headers);
+            _finalUri = response.RequestMessage?.RequestUri;
             Interlocked.Exchange(ref _responseCode, (long)response.StatusCode);
             return response;
         }
@@ -287,6 +303,8 @@ public sealed class HttpRequest : IAsyncOperation, IDisposable
 
     private sealed record Outcome(bool IsNetworkError, bool IsHttpError, string? Error)
     {
+        public bool IsDiskFull { get; init; }
+
         public static readonly Outcome Success = new(false, false, null);
         public static Outcome NetworkError(string error) => new(true, false, error);
         public static Outcome HttpError(string statusLine) => new(false, true, statusLine);

@@ -4,11 +4,17 @@ using Encore.Engine.Background;
 namespace Encore.Engine.Networking;
 
 /// <summary>
-/// Creates HTTP requests that share one connection pool. One per runtime; disposing it ends every transfer
-/// still running.
+/// Creates HTTP requests that share one connection pool, of at most <see cref="MaxConnectionsPerHost"/>
+/// connections per host. One per runtime; disposing it ends every transfer still running.
 /// </summary>
 public sealed class HttpService : IDisposable
 {
+    /// <summary>
+    /// Connections open at once to one host; further requests to it wait for a free one. A bucket of many
+    /// thousand objects then costs a few sockets instead of one per object.
+    /// </summary>
+    public const int MaxConnectionsPerHost = 8;
+
     private readonly HttpClient _client;
     private readonly TimeProvider _time;
     private readonly BackgroundWork _work;
@@ -25,6 +31,7 @@ public sealed class HttpService : IDisposable
         {
             // Requests are independent of each other: no cookie state carried between them.
             UseCookies = false,
+            MaxConnectionsPerServer = MaxConnectionsPerHost,
             ConnectCallback = ConnectAsync,
         };
         _client = new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };

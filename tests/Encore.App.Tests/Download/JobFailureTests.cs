@@ -163,7 +163,7 @@ public class JobFailureTests
 
         Assert.Equal((true, false), probe.Outcome);
         Assert.True(made.isSizeUnknown());
-        Assert.Equal(verified ? [] : new long[] { 0 }, probe.Questions);
+        Assert.Equal(verified ? [] : new[] { DownloadManager.UNKNOWN_BYTES }, probe.Questions);
         Assert.Equal(new[] { true }, job.Results);
         Assert.Equal(new[] { 50, 100 }, job.Percentages);
         Assert.Equal(DownloadFixture.Pattern(3000), File.ReadAllBytes(fixture.Local("a.bin").FullName));

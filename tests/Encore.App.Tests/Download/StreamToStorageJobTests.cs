@@ -194,7 +194,7 @@ public class StreamToStorageJobTests
     }
 
     [Fact]
-    public async Task Head_without_content_length_counts_zero_bytes()
+    public async Task Head_without_content_length_makes_the_question_carry_an_unknown_size()
     {
         await using var server = new RawHttpServer(async (request, stream, stop) =>
         {
@@ -214,7 +214,8 @@ public class StreamToStorageJobTests
         var probe = new BatchProbe().Run(fixture, verified: false, made);
         fixture.RunUntil(() => probe.Done);
 
-        Assert.Equal(new long[] { 100 }, probe.Questions);
+        // Not 100: a total that leaves out the unsized file would read as all there is to fetch.
+        Assert.Equal(new[] { DownloadManager.UNKNOWN_BYTES }, probe.Questions);
         Assert.Equal((true, false), probe.Outcome);
     }
 

@@ -16,7 +16,8 @@ namespace Encore.App.Tests.Sequences;
 /// <summary>
 /// The album's road headless: a content server whose bucket holds the packed track bundles and the sequence
 /// files, reached through the bucket's real virtual-hosted name; "GameControl" with the managers and the
-/// <see cref="SequenceDownloader"/> after an online start; "Main Canvas" with a popup container holding "NoInternet".
+/// <see cref="SequenceDownloader"/> after an online start; "Main Canvas" with a popup container holding "NoInternet"
+/// and "CannotCheck".
 /// </summary>
 public sealed class SequenceFixture : IAsyncDisposable
 {
@@ -43,6 +44,8 @@ public sealed class SequenceFixture : IAsyncDisposable
 
     public SceneObject NoInternet { get; private set; } = null!;
 
+    public SceneObject CannotCheck { get; private set; } = null!;
+
     public SceneObject Popups { get; private set; } = null!;
 
     /// <summary>Scene names raised with OnPush, in order: the projects started.</summary>
@@ -66,6 +69,15 @@ public sealed class SequenceFixture : IAsyncDisposable
         startup.Runtime.Settings.Set(NetworkSettings.HostMap, $"{BucketHost}=127.0.0.1:{bucketPort ?? startup.Server!.Port}");
         var fixture = new SequenceFixture(startup);
         fixture.Publish(storageHost: bucketPort is null ? BucketHost : startup.Server!.StorageHost);
+        return fixture;
+    }
+
+    /// <summary>A started fixture whose bucket is <paramref name="bucket"/>; the bundles are cached, so only sequence files count.</summary>
+    public static async Task<SequenceFixture> StartedWithAsync(CraftedBucket bucket)
+    {
+        var fixture = await CreateAsync(bucketPort: bucket.Port);
+        fixture.Start();
+        fixture.CacheBundles();
         return fixture;
     }
 
@@ -197,6 +209,7 @@ public sealed class SequenceFixture : IAsyncDisposable
         var popups = canvas.AddComponent<PopupController>();
         Popups = new SceneObject("Popups", canvas.Transform);
         NoInternet = new SceneObject(SequenceDownloader.POPUP_NO_INTERNET, Popups.Transform);
+        CannotCheck = new SceneObject(SequenceDownloader.POPUP_CANNOT_CHECK, Popups.Transform);
         new SceneObject("Other", Popups.Transform);
         Popups.SetActive(false);
         popups.popupContainer = Popups;

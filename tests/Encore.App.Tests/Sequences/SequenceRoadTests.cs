@@ -53,17 +53,18 @@ public sealed class SequenceRoadTests
     }
 
     [Fact]
-    public async Task Offline_with_a_stored_listing_and_nothing_to_fetch_a_size_check_starts_the_project()
+    public async Task Offline_with_a_stored_listing_and_nothing_to_fetch_a_size_check_reports_zero_and_starts_nothing()
     {
         await using var fixture = await SequenceFixture.StartedAsync();
         fixture.PutObject("solvane/main/solvane.4ds", 2000, Listed);
         fixture.Download("solvane", false, "solvane");
         await fixture.Startup.Server!.StopAsync();
 
-        Assert.Null(fixture.SizeCheckWithoutAnswer("solvane", false));
+        // The menu decides what a 0 means (Solvane opens the sheet); the check itself never opens a track.
+        Assert.Equal(0, fixture.SizeCheck("solvane", false));
+        fixture.Startup.Host.Step(60);
 
-        fixture.RunUntil(() => fixture.Pushes.Count == 2);
-        Assert.Equal("solvane", fixture.Pushes[1]);
+        Assert.Single(fixture.Pushes);
     }
 
     [Fact]
@@ -98,7 +99,7 @@ public sealed class SequenceRoadTests
     }
 
     [Fact]
-    public async Task A_stored_listing_that_is_no_listing_ends_the_check_with_an_error()
+    public async Task A_stored_listing_that_is_no_listing_ends_the_check_saying_it_cannot_be_checked_now()
     {
         await using var fixture = await SequenceFixture.StartedAsync();
         fixture.Startup.Runtime.Preferences.SetString(fixture.BucketUrl, "{}");
@@ -107,7 +108,8 @@ public sealed class SequenceRoadTests
         Assert.Null(fixture.SizeCheckWithoutAnswer("vellmoor", false));
 
         Assert.Contains(fixture.Lines(LogLevel.Error), l => l.Contains("ListBucketResult", StringComparison.Ordinal));
-        Assert.False(fixture.Popups.ActiveSelf);
+        Assert.True(fixture.CannotCheck.ActiveSelf);
+        Assert.False(fixture.NoInternet.ActiveSelf);
         Assert.Empty(fixture.Pushes);
     }
 

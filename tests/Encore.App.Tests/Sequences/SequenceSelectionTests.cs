@@ -41,6 +41,15 @@ public sealed class SequenceSelectionTests
         new("the listing is later than the stored date: Newer than local, with the file there", "tamrisk", false,
             [("tamrisk/main/tamrisk.4ds", 2048)],
             [("tamrisk/main/tamrisk.4ds", "2026-12-23T07:02:53.249Z")], ["tamrisk.4ds"], 2048, ["Newer than local"]),
+        new("a listing older than the stored date and the file there: nothing to fetch", "tamrisk", false,
+            [("tamrisk/main/tamrisk.4ds", 2048)],
+            [("tamrisk/main/tamrisk.4ds", "2026-12-23T07:02:53.251Z")], ["tamrisk.4ds"], 0, []),
+        new("a local file of another size than listed (cut or spliced): Size differs from listing", "tamrisk", false,
+            [("tamrisk/main/tamrisk.4ds", 2048)],
+            [("tamrisk/main/tamrisk.4ds", ListedText)], ["tamrisk.4ds:2047"], 2048, ["Size differs from listing"]),
+        new("a stored date in the future freezes nothing: Stored date in the future", "tamrisk", false,
+            [("tamrisk/main/tamrisk.4ds", 2048)],
+            [("tamrisk/main/tamrisk.4ds", "2099-01-01T00:00:00.000Z")], ["tamrisk.4ds"], 2048, ["Stored date in the future"]),
         new("two keys with one last segment are one local file, fetched once", "solvane", false,
             [("solvane/main/solvane.4ds", 4096), ("solvane/main/old/solvane.4ds", 4096)],
             [], [], 4096, []),
@@ -54,7 +63,12 @@ public sealed class SequenceSelectionTests
         fixture.CacheBundles();
         foreach (var (key, size) in c.Objects) fixture.PutObject(key, size, Listed);
         foreach (var (key, date) in c.Stored) fixture.Startup.Runtime.Preferences.SetString(key, date);
-        foreach (var name in c.LocalFiles) fixture.WriteLocal(name);
+        // A local file is the listed object's size unless the case names another: "name:size".
+        foreach (var local in c.LocalFiles)
+        {
+            var (name, size) = local.Contains(':') ? (local.Split(':')[0], int.Parse(local.Split(':')[1])) : (local, 0);
+            fixture.WriteLocal(name, local.Contains(':') ? size : c.Objects.First(o => o.Key.EndsWith("/" + name, StringComparison.Ordinal)).Size);
+        }
 
         var bytes = fixture.SizeCheck(c.Slug, c.Preview);
 
@@ -113,17 +127,35 @@ public sealed class SequenceSelectionTests
     }
 
     [Fact]
-    public async Task A_date_that_does_not_parse_ends_the_check_with_an_error_line()
+    public async Task A_stored_date_that_does_not_parse_fetches_the_file_again()
     {
         await using var fixture = await SequenceFixture.StartedAsync();
         fixture.CacheBundles();
         fixture.PutObject("vellmoor/main/vellmoor.4ds", 1024, Listed);
+        fixture.WriteLocal("vellmoor.4ds", 1024);
         fixture.Startup.Runtime.Preferences.SetString("vellmoor/main/vellmoor.4ds", "last Tuesday");
+
+        Assert.Equal(1024, fixture.SizeCheck("vellmoor", false));
+
+        Assert.Contains("The stored download date of vellmoor/main/vellmoor.4ds is not a date (\"last Tuesday\"); fetching it again",
+            fixture.Lines(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("an unreadable date", "last Tuesday", true)]
+    [InlineData("no S3 namespace", "2026-12-23T07:02:53.250Z", false)]
+    public async Task A_listing_that_cannot_be_read_says_the_track_cannot_be_checked_now(string name, string date, bool withNamespace)
+    {
+        _ = name;
+        await using var bucket = new CraftedBucket();
+        var listing = CraftedBucket.Listing([("vellmoor/main/vellmoor.4ds", date, 3)]);
+        bucket.Pages["/"] = withNamespace ? listing : listing.Replace($" xmlns=\"{S3Namespace.Uri}\"", "", StringComparison.Ordinal);
+        await using var fixture = await SequenceFixture.StartedWithAsync(bucket);
 
         Assert.Null(fixture.SizeCheckWithoutAnswer("vellmoor", false));
 
-        Assert.Contains(fixture.Lines(LogLevel.Error), l =>
-            l.Contains("\"last Tuesday\"", StringComparison.Ordinal) && l.Contains("vellmoor/main/vellmoor.4ds", StringComparison.Ordinal));
+        Assert.True(fixture.CannotCheck.ActiveSelf);
+        Assert.False(fixture.NoInternet.ActiveSelf);
         Assert.Empty(fixture.Pushes);
     }
 }

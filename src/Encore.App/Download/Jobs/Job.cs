@@ -247,11 +247,12 @@ public abstract class Job
         m_Manager.StartRoutine(transfer, _ => completedHandler(request, false));
 
     /// <summary>Starts the manager's preference-store transfer for every content request (no progress).</summary>
-    protected void StartPreferenceTransfers()
+    /// <param name="accepts">When given, the bodies it turns down are not stored and count as failed.</param>
+    protected void StartPreferenceTransfers(Func<string, bool>? accepts = null)
     {
         // A copy: a transfer that ends at once can reach an abort that empties the list.
         foreach (var request in m_ContentRequests.ToArray())
-            StartTransfer(request, m_Manager.writeToPreferences(request, ok => completedHandler(request, ok), null));
+            StartTransfer(request, m_Manager.writeToPreferences(request, ok => completedHandler(request, ok), null, accepts));
     }
 
     private void Dispatch()

@@ -18,5 +18,8 @@ public sealed class PreferenceJob : Job
         }
     }
 
-    protected override void dispathContent() => StartPreferenceTransfers();
+    /// <summary>When set, only a body it accepts is stored; any other counts as a failed request.</summary>
+    public Func<string, bool>? Accepts { get; init; }
+
+    protected override void dispathContent() => StartPreferenceTransfers(Accepts);
 }

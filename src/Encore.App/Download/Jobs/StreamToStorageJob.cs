@@ -10,6 +10,9 @@ public sealed class StreamToStorageJob : Job
 {
     private readonly Dictionary<HttpRequest, FileInfo> m_RequestToFileMapping;
 
+    /// <summary>Told each file whose transfer completed and whose body is in place, whole, before the job counts it.</summary>
+    public event Action<FileInfo>? FileStored;
+
     /// <param name="urilist">Local file to source, in order; of several entries for one full path only the first counts.</param>
     /// <param name="m_Overwrite">Whether a file that exists already is fetched again.</param>
     /// <param name="customHeaders">Extra headers of the content requests, set after the no-cache pair.</param>
@@ -66,7 +69,11 @@ public sealed class StreamToStorageJob : Job
                 m_Manager.Runtime.Log.Warning("No file location found for " + MaskedUrl.Of(request.Url));
                 continue;
             }
-            StartTransfer(request, m_Manager.streamToStorage(file, request, ok => completedHandler(request, ok), accumulateProgress));
+            StartTransfer(request, m_Manager.streamToStorage(file, request, ok =>
+            {
+                if (ok) FileStored?.Invoke(file);
+                completedHandler(request, ok);
+            }, accumulateProgress));
         }
     }
 }

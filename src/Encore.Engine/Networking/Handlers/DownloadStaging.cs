@@ -28,7 +28,14 @@ internal sealed class DownloadStaging
     /// <param name="UrlDigest">SHA-256 of the URL, so a URL that carries a token is never written to disk.</param>
     /// <param name="Validator">The ETag, or else the Last-Modified date, of the response it began with; null when it had neither.</param>
     /// <param name="Length">The full length of the body, when the response said it.</param>
-    public sealed record Source(string UrlDigest, string? Validator, long? Length);
+    public sealed record Source(string UrlDigest, string? Validator, long? Length)
+    {
+        /// <summary>The ETag of the response it began with, as sent; null when it had none.</summary>
+        public string? ETag { get; init; }
+
+        /// <summary>The Last-Modified of the response it began with, as sent; null when it had none.</summary>
+        public string? LastModified { get; init; }
+    }
 
     public static string DigestOf(string url) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(url)));
 

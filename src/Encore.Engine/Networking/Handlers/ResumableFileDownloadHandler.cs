@@ -9,7 +9,9 @@ namespace Encore.Engine.Networking.Handlers;
 /// Range and If-Range (the first response's ETag, or else its Last-Modified): 206 adds to the kept body; 200
 /// (the object changed, or the server ignores ranges) starts over; 416, or a 206 whose validator is not the
 /// kept one (a server that ignores If-Range), drops the kept body and asks for the whole again. A file already at
-/// the final name is deleted as the transfer starts.
+/// the final name is deleted as the transfer starts. A kept body is only ever continued by the same version:
+/// a 206 whose Content-Range total differs from the recorded length, or that does not carry the recorded ETag
+/// (else Last-Modified), starts over. Only a 2xx answer is written and promoted.
 /// </summary>
 public sealed class ResumableFileDownloadHandler : DownloadHandler
 {
@@ -70,8 +72,8 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
 
     protected internal override bool AcceptResponse(int statusCode, IReadOnlyDictionary<string, string> headers)
     {
-        // A server that ignores If-Range shows the change in the validator of its 206 answer.
-        if ((statusCode == 416 || statusCode == 206 && Changed(headers)) && _kept is not null)
+        // A server that ignores If-Range answers the range of whatever it holds now: only the same version continues.
+        if ((statusCode == 416 || statusCode == 206 && !SameVersion(headers)) && _kept is not null)
         {
             _staging.Clear();
             _kept = null;
@@ -86,7 +88,7 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
 
     protected internal override async Task ReceiveAsync(Stream body, CancellationToken cancellation)
     {
-        if (_status >= 400)
+        if (!IsSuccess(_status))
         {
             await body.CopyToAsync(Stream.Null, BufferSize, cancellation);
             return;
@@ -96,14 +98,19 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
             await ResumeAsync(body, cancellation);
             return;
         }
-        var source = new DownloadStaging.Source(_urlDigest, ValidatorOf(_headers), ContentLength(_headers));
+        var source = new DownloadStaging.Source(_urlDigest, ValidatorOf(_headers), ContentLength(_headers))
+        {
+            ETag = _headers.GetValueOrDefault("ETag"),
+            LastModified = _headers.GetValueOrDefault("Last-Modified"),
+        };
         await using var file = _staging.StartOver(source);
         await body.CopyToAsync(file, BufferSize, cancellation);
     }
 
     protected internal override void Complete()
     {
-        if (_status < 400) _staging.Promote();
+        // A 304 or a redirect that was not followed ends with no body worth a file.
+        if (IsSuccess(_status)) _staging.Promote();
     }
 
     protected internal override void Discard()
@@ -129,12 +136,22 @@ public sealed class ResumableFileDownloadHandler : DownloadHandler
         }
     }
 
-    private bool Changed(IReadOnlyDictionary<string, string> headers)
+    // The 206 comes from the version the kept body began with: the same full length when both are known, and the
+    // same ETag (or, when either lacks one, the same Last-Modified). An answer that shows neither is not trusted.
+    private bool SameVersion(IReadOnlyDictionary<string, string> headers)
     {
-        var validator = _kept?.Validator;
-        var now = validator is not null && validator.StartsWith('"') ? headers.GetValueOrDefault("ETag") : headers.GetValueOrDefault("Last-Modified");
-        return now is not null && now != validator;
+        if (_kept is null) return false;
+        if (ContentRange.TryParse(headers.GetValueOrDefault("Content-Range"), out var range)
+            && range.Total is { } total && _kept.Length is { } length && total != length)
+            return false;
+        var etag = headers.GetValueOrDefault("ETag");
+        if (_kept.ETag is not null && etag is not null) return etag == _kept.ETag;
+        var date = headers.GetValueOrDefault("Last-Modified");
+        if (_kept.LastModified is not null && date is not null) return date == _kept.LastModified;
+        return false;
     }
+
+    private static bool IsSuccess(int status) => status is >= 200 and < 300;
 
     // If-Range needs a strong validator: a weak ETag does not count, the date does.
     private static string? ValidatorOf(IReadOnlyDictionary<string, string> headers) =>

@@ -1,0 +1,137 @@
+using System.Text;
+using Encore.Engine.Configuration;
+using Encore.Engine.Logging;
+using Encore.TestKit;
+
+namespace Encore.App.Tests.Sequences;
+
+/// <summary>
+/// The sequence sync against a bucket that answers as a broken or hostile one does: a download date is stored only
+/// for a file that arrived whole, an error answer never replaces a good listing, and a size check never downloads.
+/// </summary>
+public sealed class SequenceSyncTests
+{
+    private const string Key = "vellmoor/main/vellmoor.4ds";
+    private const string Date = "2026-12-23T07:02:53.000Z";
+    private const string LaterDate = "2026-12-24T07:02:53.000Z";
+
+    private static readonly byte[] Body = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
+
+    [Fact]
+    public async Task A_file_whose_size_check_fails_keeps_no_date_and_is_fetched_by_the_next_check()
+    {
+        await using var bucket = new CraftedBucket();
+        bucket.Publish(Date, (Key, Body));
+        var headFails = true;
+        bucket.Answer = async (request, stream, stop) =>
+        {
+            if (!headFails || request.Method != "HEAD") return false;
+            await RawHttpServer.WriteAnswerAsync(stream, 503, "Slow Down", [], isHead: true, stop);
+            return true;
+        };
+        await using var f = await SequenceFixture.StartedWithAsync(bucket);
+
+        var download = f.Downloader.StartRoutine(f.Downloader.CheckVolumetricDownload("vellmoor", false, null));
+        f.RunUntil(() => f.Lines(LogLevel.Error).Any(l => l.StartsWith("503: ", StringComparison.Ordinal)));
+        f.RunUntil(() => download.IsDone);
+        f.Startup.Host.Step(30);
+
+        Assert.Equal("", f.Startup.Runtime.Preferences.GetString(Key));
+        Assert.Empty(f.Pushes);
+        headFails = false;
+        Assert.Equal(Body.Length, f.SizeCheck("vellmoor", false));
+        f.Download("vellmoor", false, "vellmoor");
+        Assert.Equal(Date, f.Startup.Runtime.Preferences.GetString(Key));
+        Assert.Equal(Body, File.ReadAllBytes(f.Local("vellmoor.4ds")));
+    }
+
+    [Fact]
+    public async Task A_cut_transfer_keeps_the_old_date_so_the_newer_file_is_asked_for_again()
+    {
+        await using var bucket = new CraftedBucket();
+        bucket.Publish(Date, (Key, Body));
+        await using var f = await SequenceFixture.StartedWithAsync(bucket);
+        f.Download("vellmoor", false, "vellmoor");
+
+        var newer = Body.Reverse().ToArray();
+        bucket.Publish(LaterDate, (Key, newer));
+        bucket.Answer = async (request, stream, stop) =>
+        {
+            if (request.Method != "GET" || !request.Target.EndsWith(".4ds", StringComparison.Ordinal)) return false;
+            await RawHttpServer.WriteHeadAndPartAsync(stream, newer.Length, newer[..1000], stop);
+            return true;
+        };
+        var download = f.Downloader.StartRoutine(f.Downloader.CheckVolumetricDownload("vellmoor", false, null));
+        f.RunUntil(() => f.Lines(LogLevel.Info).Contains("Completed downloading volumetric"));
+        f.RunUntil(() => download.IsDone);
+
+        Assert.Equal(Date, f.Startup.Runtime.Preferences.GetString(Key));
+        Assert.Single(f.Pushes);
+        bucket.Answer = null;
+        Assert.Equal(newer.Length, f.SizeCheck("vellmoor", false));
+    }
+
+    [Fact]
+    public async Task A_bucket_that_gives_no_size_is_an_unknown_size_never_nothing_to_download()
+    {
+        await using var bucket = new CraftedBucket();
+        bucket.Publish(Date, (Key, Body));
+        bucket.Answer = async (request, stream, stop) =>
+        {
+            if (request.Method != "HEAD") return false;
+            await RawHttpServer.WriteHeadAsync(stream, 200, "OK", contentLength: null, stop);
+            return true;
+        };
+        await using var f = await SequenceFixture.StartedWithAsync(bucket);
+
+        Assert.Equal(DownloadManager.UNKNOWN_BYTES, f.SizeCheck("vellmoor", false));
+        Assert.Empty(f.Pushes);
+        Assert.False(File.Exists(f.Local("vellmoor.4ds")));
+
+        f.Download("vellmoor", false, "vellmoor");
+        Assert.Equal(Body, File.ReadAllBytes(f.Local("vellmoor.4ds")));
+    }
+
+    [Theory]
+    [InlineData(400, "{}")]
+    [InlineData(500, "<Error><Code>InternalError</Code></Error>")]
+    [InlineData(200, "{}")]
+    public async Task An_error_answer_to_the_listing_never_replaces_the_stored_one_and_a_size_check_still_only_measures(int status, string answer)
+    {
+        await using var bucket = new CraftedBucket();
+        bucket.Publish(Date, (Key, Body));
+        await using var f = await SequenceFixture.StartedWithAsync(bucket);
+        Assert.Equal(Body.Length, f.SizeCheck("vellmoor", false));
+        var stored = f.Startup.Runtime.Preferences.GetString(f.BucketUrl);
+
+        bucket.Answer = async (request, stream, stop) =>
+        {
+            if (request.Target != "/") return false;
+            await RawHttpServer.WriteAnswerAsync(stream, status, "Whatever", Encoding.UTF8.GetBytes(answer), request.Method == "HEAD", stop);
+            return true;
+        };
+        Assert.Equal(Body.Length, f.SizeCheck("vellmoor", false));
+        f.Startup.Host.Step(60);
+
+        Assert.Equal(stored, f.Startup.Runtime.Preferences.GetString(f.BucketUrl));
+        Assert.False(File.Exists(f.Local("vellmoor.4ds")));
+        Assert.Empty(f.Pushes);
+        Assert.DoesNotContain(bucket.Requests, r => r.Method == "GET" && r.Target.EndsWith(".4ds", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_bucket_name_with_capitals_stores_and_reads_its_listing_under_one_key()
+    {
+        await using var bucket = new CraftedBucket();
+        bucket.Publish(Date, (Key, Body));
+        await using var f = await SequenceFixture.CreateAsync(bucketPort: bucket.Port);
+        f.Startup.Runtime.Settings.Set(SettingKeys.BucketName, "Encore-Sequences");
+        f.Start();
+        f.CacheBundles();
+
+        Assert.Equal(Body.Length, f.SizeCheck("vellmoor", false));
+        Assert.Empty(f.Lines(LogLevel.Error));
+        Assert.Equal(f.BucketUrl, f.Downloader.AWS_S3_URL_BASE_VIRTUAL_HOSTED);
+        Assert.True(BucketListingReader.IsListing(f.Startup.Runtime.Preferences.GetString(f.BucketUrl)));
+    }
+}
