@@ -32,34 +32,35 @@ public sealed class CheckDownload : Component
     /// <summary>The label of a size in megabytes: single precision, rounded half to even, the default number text.</summary>
     public static string Megabytes(long bytes) => MathF.Round((float)bytes * (1f / 1024) * (1f / 1024), MidpointRounding.ToEven).ToString();
 
+    // The label of a button (a string table key): the name alone when nothing is to be fetched or the size is
+    // unknown, else its ".size" form with the megabytes.
+    private string Sized(string key, long bytes) =>
+        bytes > 0 ? Runtime.Strings.Format(key + ".size", Megabytes(bytes)) : Runtime.Strings[key];
+
+    // Nothing to fetch is a size of exactly 0; an unknown size still has files to fetch.
+    private static bool NothingToFetch(long bytes) => bytes == 0;
+
     private void PreviewResult(long bytes)
     {
-        var label = (IsSolvane, bytes > 0) switch
-        {
-            (true, false) => Runtime.Strings["download.clip2d"],
-            (true, true) => Runtime.Strings.Format("download.clip2d.size", Megabytes(bytes)),
-            (false, false) => Runtime.Strings["download.preview"],
-            (false, true) => Runtime.Strings.Format("download.preview.size", Megabytes(bytes)),
-        };
-        SetButton(previewButton, label, true);
+        SetButton(previewButton, Sized(IsSolvane ? "download.clip2d" : "download.preview", bytes), true);
         Menu.CheckBytesRequired(m_Slug, false, MainResult);
     }
 
     private void MainResult(long bytes)
     {
-        if (bytes <= 0 && IsSolvane)
+        if (NothingToFetch(bytes) && IsSolvane)
         {
             SetButton(mainButton, Runtime.Strings["download.clip3d"], true);
             Menu.OpenDownloadOverlay(m_Slug);
         }
-        else if (bytes <= 0)
+        else if (NothingToFetch(bytes))
         {
             SetButton(mainButton, Runtime.Strings["download.start"], true);
             StartAtOnce();
         }
         else
         {
-            SetButton(mainButton, IsSolvane ? Runtime.Strings.Format("download.clip3d.size", Megabytes(bytes)) : Runtime.Strings.Format("download.full.size", Megabytes(bytes)), true);
+            SetButton(mainButton, Sized(IsSolvane ? "download.clip3d" : "download.full", bytes), true);
             Menu.OpenDownloadOverlay(m_Slug);
         }
     }
@@ -67,14 +68,14 @@ public sealed class CheckDownload : Component
     // Offline there is no preview to offer and no Solvane special case: start what is there, or ask for the full version.
     private void OfflineMainResult(long bytes)
     {
-        if (bytes <= 0)
+        if (NothingToFetch(bytes))
         {
             SetButton(mainButton, Runtime.Strings["download.start"], true);
             StartAtOnce();
         }
         else
         {
-            SetButton(mainButton, Runtime.Strings.Format("download.full.size", Megabytes(bytes)), true);
+            SetButton(mainButton, Sized("download.full", bytes), true);
             Menu.OpenDownloadOverlay(m_Slug);
         }
     }

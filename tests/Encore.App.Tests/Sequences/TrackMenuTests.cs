@@ -21,6 +21,7 @@ public sealed class TrackMenuTests
     [InlineData(3_670_016L, "4")] // 3.5 MB
     [InlineData(23_592_960L, "22")] // 22.5 MB
     [InlineData(23_068_673L, "22")] // just above 22 MB
+    [InlineData(23_592_961L, "22")] // one byte above 22.5 MB: 23 in double precision, a tie in single
     public void Megabytes_round_in_single_precision_half_to_even(long bytes, string expected)
     {
         Assert.Equal(expected, CheckDownload.Megabytes(bytes));
@@ -212,9 +213,32 @@ public sealed class TrackMenuTests
         Assert.All(ui.renders, image => Assert.Equal(new Engine.Rendering.Color(1, 1, 1, 84 / 255f), image.color));
     }
 
-    private static async Task<SequenceFixture> MenuAsync(bool highEnd = true)
+    [Fact]
+    public async Task A_size_the_bucket_does_not_give_labels_the_buttons_without_a_figure_and_opens_the_sheet()
     {
-        var fixture = await SequenceFixture.CreateAsync();
+        await using var bucket = new CraftedBucket();
+        bucket.Publish("2026-12-23T07:02:53.000Z", ("vellmoor/main/vellmoor.4ds", new byte[3000]), ("vellmoor/preview/vellmoor_preview.4ds", new byte[100]));
+        bucket.Answer = async (request, stream, stop) =>
+        {
+            if (request.Method != "HEAD") return false;
+            await TestKit.RawHttpServer.WriteHeadAsync(stream, 200, "OK", contentLength: null, stop);
+            return true;
+        };
+        await using var f = await MenuAsync(bucketPort: bucket.Port);
+
+        Entry(f, "vellmoor").Check();
+        f.RunUntil(() => Label(f, "MainButton") != CheckDownload.LABEL_CHECKING && Object(f, "DownloadOverlay").ActiveInHierarchy);
+        f.Startup.Host.Step(30);
+
+        Assert.Equal("PREVIEW", Label(f, "PreviewButton"));
+        Assert.Equal("VOLLEDIG", Label(f, "MainButton"));
+        Assert.Empty(f.Pushes);
+        Assert.False(Object(f, "TransitionOverlay").ActiveSelf);
+    }
+
+    private static async Task<SequenceFixture> MenuAsync(bool highEnd = true, int? bucketPort = null)
+    {
+        var fixture = await SequenceFixture.CreateAsync(bucketPort: bucketPort);
         fixture.StartWithMenu(highEnd);
         fixture.CacheBundles();
         return fixture;
