@@ -61,9 +61,10 @@ public sealed class SequenceSyncTests
             await RawHttpServer.WriteHeadAndPartAsync(stream, newer.Length, newer[..1000], stop);
             return true;
         };
-        var download = f.Downloader.StartRoutine(f.Downloader.CheckVolumetricDownload("vellmoor", false, null));
+        f.ClearLog();
+        f.Downloader.StartRoutine(f.Downloader.CheckVolumetricDownload("vellmoor", false, null));
         f.RunUntil(() => f.Lines(LogLevel.Info).Contains("Completed downloading volumetric"));
-        f.RunUntil(() => download.IsDone);
+        Assert.Contains(f.Lines(LogLevel.Error), l => l.StartsWith("Finished with error: " + f.Local("vellmoor.4ds"), StringComparison.Ordinal));
 
         Assert.Equal(Date, f.Startup.Runtime.Preferences.GetString(Key));
         Assert.Single(f.Pushes);
