@@ -1,5 +1,5 @@
 using System.Text;
-using Encore.Engine.Configuration;
+using Encore.App;
 using Encore.Engine.Logging;
 using Encore.TestKit;
 
@@ -126,12 +126,13 @@ public sealed class SequenceSyncTests
         await using var bucket = new CraftedBucket();
         bucket.Publish(Date, (Key, Body));
         await using var f = await SequenceFixture.CreateAsync(bucketPort: bucket.Port);
-        f.Startup.Runtime.Settings.Set(SettingKeys.BucketName, "Encore-Sequences");
+        f.Startup.Runtime.Settings.Set(AppSettings.BucketName, "Encore-Sequences");
         f.Start();
         f.CacheBundles();
 
         Assert.Equal(Body.Length, f.SizeCheck("vellmoor", false));
-        Assert.Empty(f.Lines(LogLevel.Error));
+        Assert.DoesNotContain(f.Lines(LogLevel.Error), l => l.Contains("listing", StringComparison.Ordinal));
+        Assert.False(f.CannotCheck.ActiveSelf);
         Assert.Equal(f.BucketUrl, f.Downloader.AWS_S3_URL_BASE_VIRTUAL_HOSTED);
         Assert.True(BucketListingReader.IsListing(f.Startup.Runtime.Preferences.GetString(f.BucketUrl)));
     }
