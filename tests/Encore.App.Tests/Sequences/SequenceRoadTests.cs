@@ -93,7 +93,7 @@ public sealed class SequenceRoadTests
         Assert.Null(fixture.SizeCheckWithoutAnswer("vellmoor", true));
 
         Assert.True(fixture.Popups.ActiveSelf);
-        Assert.True(fixture.NoInternet.ActiveSelf);
+        Assert.True(fixture.NoInternet.ActiveInHierarchy);
         Assert.False(fixture.Popups.Transform.Find("Other")!.SceneObject.ActiveSelf);
         Assert.Empty(fixture.Pushes);
     }
@@ -108,8 +108,8 @@ public sealed class SequenceRoadTests
         Assert.Null(fixture.SizeCheckWithoutAnswer("vellmoor", false));
 
         Assert.Contains(fixture.Lines(LogLevel.Error), l => l.Contains("ListBucketResult", StringComparison.Ordinal));
-        Assert.True(fixture.CannotCheck.ActiveSelf);
-        Assert.False(fixture.NoInternet.ActiveSelf);
+        Assert.True(fixture.CannotCheck.ActiveInHierarchy);
+        Assert.False(fixture.NoInternet.ActiveInHierarchy);
         Assert.Empty(fixture.Pushes);
     }
 

@@ -154,8 +154,8 @@ public sealed class SequenceSelectionTests
 
         Assert.Null(fixture.SizeCheckWithoutAnswer("vellmoor", false));
 
-        Assert.True(fixture.CannotCheck.ActiveSelf);
-        Assert.False(fixture.NoInternet.ActiveSelf);
+        Assert.True(fixture.CannotCheck.ActiveInHierarchy);
+        Assert.False(fixture.NoInternet.ActiveInHierarchy);
         Assert.Empty(fixture.Pushes);
     }
 }

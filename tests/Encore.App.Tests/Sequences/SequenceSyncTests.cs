@@ -132,7 +132,7 @@ public sealed class SequenceSyncTests
 
         Assert.Equal(Body.Length, f.SizeCheck("vellmoor", false));
         Assert.DoesNotContain(f.Lines(LogLevel.Error), l => l.Contains("listing", StringComparison.Ordinal));
-        Assert.False(f.CannotCheck.ActiveSelf);
+        Assert.False(f.CannotCheck.ActiveInHierarchy);
         Assert.Equal(f.BucketUrl, f.Downloader.AWS_S3_URL_BASE_VIRTUAL_HOSTED);
         Assert.True(BucketListingReader.IsListing(f.Startup.Runtime.Preferences.GetString(f.BucketUrl)));
     }

@@ -227,7 +227,7 @@ public sealed class TrackMenuTests
         await using var f = await MenuAsync(bucketPort: bucket.Port);
 
         Entry(f, "vellmoor").Check();
-        f.RunUntil(() => Label(f, "MainButton") != CheckDownload.LABEL_CHECKING && Object(f, "DownloadOverlay").ActiveInHierarchy);
+        f.RunUntil(() => Label(f, "MainButton") != "DOWNLOAD CHECKEN" && Object(f, "DownloadOverlay").ActiveInHierarchy);
         f.Startup.Host.Step(30);
 
         Assert.Equal("PREVIEW", Label(f, "PreviewButton"));
