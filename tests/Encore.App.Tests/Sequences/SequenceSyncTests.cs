@@ -136,4 +136,27 @@ public sealed class SequenceSyncTests
         Assert.Equal(f.BucketUrl, f.Downloader.AWS_S3_URL_BASE_VIRTUAL_HOSTED);
         Assert.True(BucketListingReader.IsListing(f.Startup.Runtime.Preferences.GetString(f.BucketUrl)));
     }
+
+    [Fact]
+    public async Task Object_keys_reach_the_bucket_unchanged_and_their_files_stay_flat()
+    {
+        string[] keys = ["vellmoor/main/pct%41.4ds", "vellmoor/main/a#frag.4ds", "vellmoor/main/q?x=1.4ds",
+            "vellmoor/main/back\\slash.4ds", "vellmoor/main/old/../dots.4ds", "vellmoor/main/space ü.4ds"];
+        await using var bucket = new CraftedBucket();
+        bucket.Publish(Date, keys.Select((key, i) => (key, Enumerable.Repeat((byte)i, 100 + i).ToArray())).ToArray());
+        await using var f = await SequenceFixture.StartedWithAsync(bucket);
+
+        f.Download("vellmoor", false, "vellmoor");
+
+        string[] onTheWire = ["/vellmoor/main/pct%2541.4ds", "/vellmoor/main/a%23frag.4ds", "/vellmoor/main/q%3Fx%3D1.4ds",
+            "/vellmoor/main/back%5Cslash.4ds", "/vellmoor/main/old/%2E%2E/dots.4ds", "/vellmoor/main/space%20%C3%BC.4ds"];
+        Assert.Equal(onTheWire.Order(StringComparer.Ordinal),
+            bucket.Requests.Where(r => r.Method == "GET" && r.Target != "/").Select(r => r.Target).Order(StringComparer.Ordinal));
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var name = keys[i][(keys[i].LastIndexOf('/') + 1)..];
+            Assert.Equal(Enumerable.Repeat((byte)i, 100 + i).ToArray(), File.ReadAllBytes(f.Local(name)));
+            Assert.Equal(Date, f.Startup.Runtime.Preferences.GetString(keys[i]));
+        }
+    }
 }
