@@ -36,7 +36,7 @@ public sealed class ExperienceBenchmark : IBenchmark
         var folder = Directory.CreateTempSubdirectory("encore-bench-experience-").FullName;
         try
         {
-            var project = CopyProject(folder);
+            var project = PlacedScene.CopyProject(folder, DriftSeconds + 5);
             // Long enough that the end panel (which stops the recording) does not come within the measured frames.
             var playing = FrameTimes(folder, project, "playing", new PerformerSequence((WarmUpFrames + frames) / 2 + 90, 30f, 1024, 60_000), frames);
             var empty = FrameTimes(folder, project, "empty", null, frames);
@@ -95,90 +95,5 @@ public sealed class ExperienceBenchmark : IBenchmark
             lastPosition = audio.TimeSamples;
         });
         return (largest, samples, corrections);
-    }
-
-    private static string CopyProject(string folder)
-    {
-        var source = Path.Combine(AppContext.BaseDirectory, "Demo", "Project");
-        var project = Path.Combine(folder, "project");
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(project, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        Soundtrack.WriteWav(Path.Combine(project, "Audio", "vellmoor.ogg"), DriftSeconds + 5);
-        return project;
-    }
-
-    /// <summary>The Vellmoor scene loaded headless with the shipped data beside it, its performer placed by a tap.</summary>
-    private sealed class PlacedScene : IDisposable
-    {
-        private readonly HeadlessHost _host;
-
-        private PlacedScene(Runtime runtime)
-        {
-            Runtime = runtime;
-            _host = new HeadlessHost(runtime);
-        }
-
-        public Runtime Runtime { get; }
-
-        public static PlacedScene Open(string folder, string project, string name, PerformerSequence? sequence)
-        {
-            var settings = new Settings(AppSettings.Catalog);
-            var data = Path.Combine(folder, name);
-            settings.Set(PlatformSettings.DataFolder, data);
-            var scene = new PlacedScene(new Runtime(new RuntimeOptions { Settings = settings }));
-            var runtime = scene.Runtime;
-            if (sequence is not null) FourDsWriter.Write(Path.Combine(runtime.AppInfo.AppDataFolder, "vellmoor.4ds"), sequence);
-            runtime.Types.Include(AppComponents.Assembly);
-            foreach (var source in new[] { new FolderSource(project), new FolderSource(ShippedData()) })
-            {
-                runtime.Scenes.AddSource(source);
-                runtime.Assets.AddSource(source);
-            }
-            var load = runtime.Scenes.LoadSceneAsync("vellmoor");
-            if (!scene._host.RunUntil(() => load.IsDone, 600) || !load.Succeeded) throw new InvalidOperationException("the vellmoor scene did not load: " + load.Error);
-            runtime.Scenes.SetActiveScene(load.Scene!);
-            var controller = runtime.Scenes.FindComponents<VellmoorController>().Single();
-            if (!scene._host.RunUntil(() => controller.planeFound, 600)) throw new InvalidOperationException("no floor was found");
-            scene._host.Step(2);
-            runtime.Input.Simulated.Press(0, new Vector2(runtime.AppInfo.ScreenWidth / 2, runtime.AppInfo.ScreenHeight / 2));
-            scene._host.Step();
-            runtime.Input.Simulated.Release(0);
-            scene._host.Step();
-            if (!controller.placed) throw new InvalidOperationException("the tap did not place the performer");
-            return scene;
-        }
-
-        /// <summary>Runs frames paced at 60 per second and returns each frame's own time in milliseconds.</summary>
-        public double[] Run(int frames, Action? afterFrame = null)
-        {
-            var times = new double[frames];
-            var pace = Stopwatch.StartNew();
-            for (var i = 0; i < frames; i++)
-            {
-                var start = pace.Elapsed.TotalMilliseconds;
-                _host.Step();
-                times[i] = pace.Elapsed.TotalMilliseconds - start;
-                afterFrame?.Invoke();
-                var wait = (i + 1) * _host.FrameSeconds - pace.Elapsed.TotalSeconds;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            }
-            return times;
-        }
-
-        public void Dispose() => Runtime.Dispose();
-
-        private static string ShippedData()
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var data = Path.Combine(dir.FullName, "src", "Encore.Desktop", "Data");
-                if (Directory.Exists(data)) return data;
-            }
-            throw new DirectoryNotFoundException("the desktop's shipped data (src/Encore.Desktop/Data) is not above " + AppContext.BaseDirectory);
-        }
     }
 }

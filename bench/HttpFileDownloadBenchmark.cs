@@ -11,7 +11,7 @@ namespace Encore.Bench;
 
 /// <summary>
 /// Downloads one large file from a loopback Kestrel server through <see cref="HttpRequest"/> with a
-/// <see cref="FileDownloadHandler"/>, polled as the frame loop would, and through a plain
+/// <see cref="FileDownloadHandler"/>, its completion read within a millisecond of the end, and through a plain
 /// <see cref="HttpClient"/> stream copy into a file, in alternating rounds. Prints both throughputs, their
 /// ratio and the peak memory growth during each kind of download.
 /// </summary>
@@ -19,7 +19,6 @@ public sealed class HttpFileDownloadBenchmark : IBenchmark
 {
     private const int DefaultMegabytes = 200;
     private const int Rounds = 7;
-    private static readonly TimeSpan FramePeriod = TimeSpan.FromMilliseconds(16);
 
     public string Name => "http";
 
@@ -68,13 +67,15 @@ public sealed class HttpFileDownloadBenchmark : IBenchmark
         }
     }
 
-    private static async Task DownloadWithEngine(HttpService http, string url, string target)
+    private static Task DownloadWithEngine(HttpService http, string url, string target)
     {
         using var request = http.Get(url);
         request.DownloadHandler = new FileDownloadHandler(target, removeFileOnAbort: true);
         request.Send();
-        while (!request.IsDone) await Task.Delay(FramePeriod);
+        // Timed at the completion: a frame loop's 16 ms poll would add up to a frame to every download.
+        SpinWait.SpinUntil(() => request.IsDone);
         if (request.Error is not null) throw new InvalidOperationException($"Engine download failed: {request.Error}");
+        return Task.CompletedTask;
     }
 
     private static async Task DownloadWithHttpClient(HttpClient client, string url, string target)

@@ -1,6 +1,13 @@
 using Encore.Bench;
 
 // Usage: dotnet run -c Release --project bench -- <name> [arguments]
+// The cold start benchmark's baseline: this executable as a plain hello world, before anything else runs.
+if (args is [ColdStartBenchmark.HelloArgument])
+{
+    Console.WriteLine("Hello, World!");
+    return 0;
+}
+
 var benchmarks = typeof(IBenchmark).Assembly.GetTypes()
     .Where(type => typeof(IBenchmark).IsAssignableFrom(type) && type is { IsAbstract: false, IsInterface: false })
     .Select(type => (IBenchmark)Activator.CreateInstance(type)!)

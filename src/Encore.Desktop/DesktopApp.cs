@@ -81,16 +81,17 @@ public static class DesktopApp
         log.Info($"Encore starting: data folder {dataFolder}, {(options.Headless ? "headless" : "window")}");
         using var signals = new ShutdownSignals(log);
 
-        RunningContentServer? server = null;
+        var serverStart = Task.FromResult<RunningContentServer?>(null);
         try
         {
             DesktopSession session;
             try
             {
+                // The embedded server starts while the window opens (neither needs the other); the runtime, which
+                // reads the settings the server sets, is built once both are done.
                 if (settings.GetBool(DesktopSettings.ServerEmbedded))
-                    server = await EmbeddedContentServer.StartAsync(settings, dataFolder, log);
-                foreach (var line in settings.Describe()) log.Info("Settings: " + line);
-                session = DesktopSession.Boot(settings, log, options, script, signals);
+                    serverStart = Task.Run<RunningContentServer?>(async () => await EmbeddedContentServer.StartAsync(settings, dataFolder, log));
+                session = DesktopSession.Boot(settings, log, options, script, signals, serverStart);
             }
             catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException or InvalidOperationException or FormatException or SettingsException)
             {
@@ -107,7 +108,8 @@ public static class DesktopApp
         }
         finally
         {
-            if (server is not null) await server.StopAsync();
+            // The boot waited for the server's start, so it has ended here, well or not.
+            if (serverStart is { IsCompletedSuccessfully: true, Result: { } server }) await server.StopAsync();
         }
     }
 }

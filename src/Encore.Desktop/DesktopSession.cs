@@ -89,19 +89,31 @@ internal sealed class DesktopSession : IDisposable
 
     public Runtime Runtime { get; }
 
-    /// <summary>Opens the window (unless headless), builds the runtime and starts loading the start scene.</summary>
+    /// <summary>
+    /// Opens the window (unless headless) while <paramref name="settingsReady"/> finishes the settings, then logs
+    /// them, builds the runtime and starts loading the start scene.
+    /// </summary>
     /// <exception cref="InvalidOperationException">The window could not be opened.</exception>
-    public static DesktopSession Boot(Settings settings, Log log, DesktopOptions options, IReadOnlyList<ScriptStep>? script, ShutdownSignals signals)
+    public static DesktopSession Boot(Settings settings, Log log, DesktopOptions options, IReadOnlyList<ScriptStep>? script, ShutdownSignals signals, Task settingsReady)
     {
-        if (options.Headless) return new DesktopSession(null, settings, log, options, script, signals);
-        var window = RaylibWindow.Open(AppWindow, log);
+        RaylibWindow? window = null;
         try
         {
+            try
+            {
+                if (!options.Headless) window = RaylibWindow.Open(AppWindow, log);
+            }
+            finally
+            {
+                // Waited for even when the window failed, so nothing of the boot runs on after it.
+                settingsReady.GetAwaiter().GetResult();
+            }
+            foreach (var line in settings.Describe()) log.Info("Settings: " + line);
             return new DesktopSession(window, settings, log, options, script, signals);
         }
         catch
         {
-            window.Dispose();
+            window?.Dispose();
             throw;
         }
     }

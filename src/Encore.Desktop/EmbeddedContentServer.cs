@@ -57,6 +57,8 @@ internal static class EmbeddedContentServer
             }, "[content server] " + message),
         });
 
+        await WarmUpAsync(server.Port);
+
         settings.Set(AppSettings.ApiBaseUrl, $"http://{ServiceHost}/api");
         settings.Set(AppSettings.ApiAccessToken, token);
         settings.Set(AppSettings.BucketName, bucket);
@@ -67,5 +69,13 @@ internal static class EmbeddedContentServer
         var hostMap = settings.GetString(NetworkSettings.HostMap);
         settings.Set(NetworkSettings.HostMap, hostMap.Length == 0 ? hosts : hostMap + "," + hosts);
         return server;
+    }
+
+    // One request through the server and this process's HTTP stack while the window opens, so the start's first
+    // request does not wait for their code to be compiled. It asks for nothing (a 404), and nothing logs it.
+    private static async Task WarmUpAsync(int port)
+    {
+        using var client = new HttpClient();
+        using var _ = await client.GetAsync($"http://127.0.0.1:{port}/");
     }
 }

@@ -16,10 +16,10 @@ using Encore.Engine;
 
 // One window per process: draws one of the probe scenes, writes the screen capture of a late frame as raw
 // RGBA (a 32-bit width and height, then bottom-up rows) to <output>.rgba and a PNG to <output>.png, and exits.
-// Usage: WindowProbe mesh32|dxt1|glyphs <output path without extension>
-if (args.Length != 2 || args[0] is not ("mesh32" or "dxt1" or "glyphs"))
+// Usage: WindowProbe mesh32|dxt1|glyphs|faces <output path without extension>
+if (args.Length != 2 || args[0] is not ("mesh32" or "dxt1" or "glyphs" or "faces"))
 {
-    Console.Error.WriteLine("Usage: WindowProbe mesh32|dxt1|glyphs <output>");
+    Console.Error.WriteLine("Usage: WindowProbe mesh32|dxt1|glyphs|faces <output>");
     return 2;
 }
 
@@ -35,7 +35,8 @@ try
     var scene = runtime.Scenes.CreateScene("Probe");
     if (args[0] == "mesh32") ProbeScenes.Mesh32(scene);
     else if (args[0] == "dxt1") ProbeScenes.Dxt1(scene);
-    else ProbeScenes.Glyphs(scene);
+    else if (args[0] == "glyphs") ProbeScenes.Glyphs(scene);
+    else ProbeScenes.Faces(scene);
 
     const int captureFrame = 6;
     var capture = new SceneObject("capture", scene).AddComponent<CaptureAtEndOfFrame>();
@@ -113,6 +114,35 @@ internal static class ProbeScenes
         var target = new RenderTexture(256, 256);
         AddCamera(scene, target);
         new SceneObject("picture", scene).AddComponent<TexturePicture>().Texture = target;
+    }
+
+    /// <summary>
+    /// White quads 0.8 wide at y = 0.6, centred at x = -1.5, -0.5, 0.5: a closed mesh facing the camera
+    /// (clockwise on the screen), a closed mesh facing away, an open mesh facing away.
+    /// </summary>
+    public static void Faces(Scene scene)
+    {
+        var white = new Texture2D(1, 1);
+        white.SetPixels32(new[] { new Color32(255, 255, 255) });
+        white.Apply();
+        AddFace(scene, white, new Vector2(-1.5f, 0.6f), facingCamera: true, closed: true);
+        AddFace(scene, white, new Vector2(-0.5f, 0.6f), facingCamera: false, closed: true);
+        AddFace(scene, white, new Vector2(0.5f, 0.6f), facingCamera: false, closed: false);
+        AddCamera(scene, null);
+    }
+
+    private static void AddFace(Scene scene, Texture texture, Vector2 centre, bool facingCamera, bool closed)
+    {
+        var mesh = new Mesh { Name = "face", IsClosed = closed };
+        var corners = new[] { new Vector2(-0.4f, -0.4f), new Vector2(-0.4f, 0.4f), new Vector2(0.4f, 0.4f), new Vector2(0.4f, -0.4f) };
+        mesh.SetVertices(corners.Select(c => new Vector3(centre + c, 0)).ToArray());
+        mesh.SetUVs(new Vector2[4]);
+        // Up the left side, then across: clockwise as the camera (looking along +z) sees it.
+        mesh.SetTriangles(facingCamera ? new[] { 0, 1, 2, 0, 2, 3 } : new[] { 0, 2, 1, 0, 3, 2 });
+        mesh.UploadMeshData();
+        var face = new SceneObject(facingCamera ? "front face" : "back face", scene);
+        face.AddComponent<MeshFilter>().SharedMesh = mesh;
+        face.AddComponent<MeshRenderer>().SharedMaterial = new Material("_BaseMap") { MainTexture = texture };
     }
 
     /// <summary>Large white characters on black in cells 200 px wide from x = 0, y = 100: "→", "?", "…", "Ω", "A".</summary>

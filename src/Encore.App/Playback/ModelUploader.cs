@@ -46,6 +46,8 @@ internal sealed class ModelUploader
             var mesh = new Mesh { Name = $"{_name} mesh {i}" };
             mesh.IndexFormat = source.MaxVertices > Plugin4DS.MAX_SHORT ? IndexFormat.UInt32 : IndexFormat.UInt16;
             mesh.MarkDynamic();
+            // A captured performer is a closed body: its back faces never show.
+            mesh.IsClosed = true;
             mesh.Bounds = new Bounds(Vector3.Zero, new Vector3(4, 4, 4));
             meshes[i] = mesh;
         }

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Encore.Engine.Audio;
 using Encore.Engine.Audio.Output;
 using Encore.Engine.Logging;
+using Encore.Engine.Windowing.Hosting;
 using Raylib_cs;
 
 namespace Encore.Engine.Windowing.Audio;
@@ -37,18 +38,15 @@ public sealed class RaylibAudioOutput : IAudioOutput
 
     public void Dispose() => Raylib.CloseAudioDevice();
 
-    // ALSA reads its configuration from the C environment, which Environment.SetEnvironmentVariable does not reach.
+    // ALSA reads its configuration from the C environment.
     private static void UseNullDeviceWithoutSoundCard(Log log)
     {
         if (!OperatingSystem.IsLinux() || Directory.Exists("/dev/snd") || Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is not null) return;
         var config = Path.Combine(Path.GetTempPath(), "encore-alsa-null.conf");
         File.WriteAllText(config, NullDeviceConfig);
-        setenv("ALSA_CONFIG_PATH", config, 1);
+        NativeEnvironment.SetDefault("ALSA_CONFIG_PATH", config);
         log.Info("No sound card: audio goes to ALSA's null device");
     }
-
-    [DllImport("libc", CharSet = CharSet.Ansi)]
-    private static extern int setenv(string name, string value, int overwrite);
 
     private sealed unsafe class StreamVoice : IAudioVoice
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
 using Encore.Engine.Rendering.Text;
@@ -21,12 +22,20 @@ public sealed class RaylibWindow : IDisposable
     private readonly Letterbox _letterbox;
     private bool _open;
 
-    private RaylibWindow(WindowOptions options, Log log)
+    /// <summary>
+    /// Threads of Mesa's software rasteriser (llvmpipe), which otherwise takes one per core. Measured with the
+    /// performer placed at 540x960 (docs/performance.md): 8 threads draw the frame as fast as 15, 4 nearly so, and
+    /// fewer threads leave cores to the decoder, the transfers and the other programs of the machine.
+    /// </summary>
+    private static int SoftwareRasteriserThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+
+    private RaylibWindow(WindowOptions options, Log log, string rasteriserThreads)
     {
         _letterbox = new Letterbox(options);
         _open = true;
         _letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _device = new WindowRenderDevice(log, new Fonts(), _letterbox);
+        Renderer = $"{_device.RendererName}, LP_NUM_THREADS={rasteriserThreads}";
         Frame = new WindowBackend(_letterbox);
         Backends = new HostBackends
         {
@@ -43,6 +52,9 @@ public sealed class RaylibWindow : IDisposable
 
     internal WindowBackend Frame { get; }
 
+    /// <summary>The GL renderer (e.g. "llvmpipe (LLVM 15.0.6, 256 bits)") and the rasteriser threads asked of a software one.</summary>
+    public string Renderer { get; }
+
     /// <summary>Width of the app's screen: the part of the window it draws in (see <see cref="Letterbox"/>).</summary>
     public int Width => _letterbox.Width;
 
@@ -52,6 +64,8 @@ public sealed class RaylibWindow : IDisposable
     /// <exception cref="InvalidOperationException">The window could not be opened (no display).</exception>
     public static RaylibWindow Open(WindowOptions options, Log log)
     {
+        // Read when the GL driver loads; a value in the environment wins.
+        var rasteriserThreads = NativeEnvironment.SetDefault("LP_NUM_THREADS", SoftwareRasteriserThreads.ToString(CultureInfo.InvariantCulture));
         var flags = ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
@@ -60,7 +74,7 @@ public sealed class RaylibWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
         // Esc is the back action of the engine (Input.Back), not a way to close the window at once.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new RaylibWindow(options, log);
+        return new RaylibWindow(options, log, rasteriserThreads);
     }
 
     public void Dispose()

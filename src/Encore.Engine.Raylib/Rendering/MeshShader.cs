@@ -6,7 +6,7 @@ namespace Encore.Engine.Windowing.Rendering;
 /// <summary>
 /// The shader meshes are drawn with: the material's texture times its colour, and for lit materials times the
 /// scene's light (<see cref="SceneLighting.Shade"/>: ambient plus the directional light by the per-vertex normal,
-/// turned to face the viewer on back faces, as meshes are drawn two-sided). Compiled through the window library,
+/// turned to face the viewer on back faces of meshes drawn two-sided). Compiled through the window library,
 /// which binds the attribute names to its fixed locations (position 0, UV 1, normal 2).
 /// </summary>
 internal sealed class MeshShader : IDisposable

@@ -18,7 +18,8 @@ namespace Encore.Engine.Windowing.Rendering;
 
 /// <summary>
 /// Draws on the window's GPU. Textures and meshes get their GL copies on first use and are refreshed when
-/// their CPU state changed; every copy is released when the window closes. Meshes are drawn two-sided.
+/// their CPU state changed; every copy is released when the window closes. Meshes are drawn two-sided, except
+/// closed ones (<see cref="Mesh.IsClosed"/>), whose back faces are skipped.
 /// </summary>
 internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
 {
@@ -41,6 +42,9 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
 
     public IScreenPainter Painter => _painter;
 
+    /// <summary>The GL renderer's name, as the driver gives it.</summary>
+    public string RendererName => _gl.GetStringS(StringName.Renderer);
+
     public void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, SceneLighting lighting, Action drawScreenSpace)
     {
         Rlgl.DrawRenderBatchActive();
@@ -59,6 +63,9 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
 
         var viewProjection = camera.WorldToCamera * camera.Projection;
         _gl.Enable(EnableCap.DepthTest);
+        // The content's front faces wind clockwise on the screen, GL's counter-clockwise: a closed mesh's back
+        // faces are the ones GL calls front.
+        _gl.CullFace(TriangleFace.Front);
         _gl.Disable(EnableCap.CullFace);
         _gl.UseProgram(_shader.Program);
         _gl.ActiveTexture(TextureUnit.Texture0);
@@ -67,34 +74,15 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
         _gl.Uniform3(_shader.LightDirectionLocation, toLight.X, toLight.Y, toLight.Z);
         _gl.Uniform3(_shader.LightColourLocation, lighting.Light.R, lighting.Light.G, lighting.Light.B);
         _gl.Uniform3(_shader.AmbientLocation, lighting.Ambient.R, lighting.Ambient.G, lighting.Ambient.B);
+        // Uploads first: they bind buffers and textures of their own, which would undo the draws' bindings.
         // By index: a foreach over the interface would allocate an enumerator every frame.
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var renderer = renderers[i];
-            var mesh = renderer.GetComponent<MeshFilter>()?.SharedMesh;
-            if (mesh is not { IsDestroyed: false, IndexCount: > 0 }) continue;
-            var gpu = MeshBuffers(mesh);
-            gpu.Refresh();
-            if (gpu.IndexCount == 0) continue;
-
-            var material = renderer.SharedMaterial;
-            var colour = material?.Color ?? Color.White;
-            var texture = material?.DrawnTexture;
-            _gl.BindTexture(TextureTarget.Texture2D, texture is null ? Rlgl.GetTextureIdDefault() : TextureId(texture));
-            var model = renderer.Transform.LocalToWorld;
-            var mvp = model * viewProjection;
-            // Row-vector matrices read column-major are the column-vector matrices the shader multiplies with.
-            _gl.UniformMatrix4(_shader.MvpLocation, 1, false, (float*)&mvp);
-            _gl.UniformMatrix4(_shader.ModelLocation, 1, false, (float*)&model);
-            _gl.Uniform1(_shader.LitLocation, SceneLighting.Lights(material, mesh) ? 1 : 0);
-            _gl.Uniform4(_shader.ColourLocation, colour.R, colour.G, colour.B, colour.A);
-            if (!gpu.HasUvs) _gl.VertexAttrib2(1, 0f, 0f);
-            _gl.BindVertexArray(gpu.VertexArray);
-            _gl.DrawElements(PrimitiveType.Triangles, (uint)gpu.IndexCount, gpu.IndexType, null);
-        }
+        for (var i = 0; i < renderers.Count; i++) Upload(renderers[i]);
+        var state = new DrawState();
+        for (var i = 0; i < renderers.Count; i++) Draw(renderers[i], viewProjection, ref state);
         _gl.BindVertexArray(0);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
         _gl.UseProgram(0);
+        _gl.Disable(EnableCap.CullFace);
         _gl.Disable(EnableCap.DepthTest);
 
         drawScreenSpace();
@@ -103,6 +91,54 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
         Raylib.EndTextureMode();
         _screen.Resume();
     }
+
+    private void Upload(MeshRenderer renderer)
+    {
+        if (DrawnMesh(renderer) is not { } mesh) return;
+        MeshBuffers(mesh).Refresh();
+        if (renderer.SharedMaterial?.DrawnTexture is { } texture) TextureId(texture);
+    }
+
+    private void Draw(MeshRenderer renderer, Matrix4x4 viewProjection, ref DrawState state)
+    {
+        if (DrawnMesh(renderer) is not { } mesh) return;
+        var gpu = MeshBuffers(mesh);
+        if (gpu.IndexCount == 0) return;
+        var material = renderer.SharedMaterial;
+        var texture = material?.DrawnTexture;
+        var model = renderer.Transform.LocalToWorld;
+        var mvp = model * viewProjection;
+        // Row-vector matrices read column-major are the column-vector matrices the shader multiplies with.
+        _gl.UniformMatrix4(_shader.MvpLocation, 1, false, (float*)&mvp);
+        _gl.UniformMatrix4(_shader.ModelLocation, 1, false, (float*)&model);
+        Apply(ref state, texture is null ? Rlgl.GetTextureIdDefault() : TextureId(texture), SceneLighting.Lights(material, mesh),
+            material?.Color ?? Color.White, mesh.IsClosed, gpu);
+        _gl.DrawElements(PrimitiveType.Triangles, (uint)gpu.IndexCount, gpu.IndexType, null);
+    }
+
+    private static Mesh? DrawnMesh(MeshRenderer renderer) =>
+        renderer.GetComponent<MeshFilter>()?.SharedMesh is { IsDestroyed: false, IndexCount: > 0 } mesh ? mesh : null;
+
+    // Sets only what differs from the previous draw of the same pass.
+    private void Apply(ref DrawState state, uint texture, bool lit, Color colour, bool cull, GpuMesh gpu)
+    {
+        if (!state.Started || state.Texture != texture) _gl.BindTexture(TextureTarget.Texture2D, texture);
+        if (!state.Started || state.Lit != lit) _gl.Uniform1(_shader.LitLocation, lit ? 1 : 0);
+        if (!state.Started || state.Colour != colour) _gl.Uniform4(_shader.ColourLocation, colour.R, colour.G, colour.B, colour.A);
+        if (state.Cull != cull)
+        {
+            if (cull) _gl.Enable(EnableCap.CullFace);
+            else _gl.Disable(EnableCap.CullFace);
+        }
+        // The constant UV of meshes without UVs is context state: once per pass is enough.
+        var constantUv = state.ConstantUv || !gpu.HasUvs;
+        if (constantUv && !state.ConstantUv) _gl.VertexAttrib2(1, 0f, 0f);
+        if (!state.Started || state.VertexArray != gpu.VertexArray) _gl.BindVertexArray(gpu.VertexArray);
+        state = new DrawState(true, texture, lit, colour, cull, constantUv, gpu.VertexArray);
+    }
+
+    /// <summary>The state the previous draw of a camera pass left.</summary>
+    private readonly record struct DrawState(bool Started, uint Texture, bool Lit, Color Colour, bool Cull, bool ConstantUv, uint VertexArray);
 
     public void CaptureScreen(Texture2D into)
     {

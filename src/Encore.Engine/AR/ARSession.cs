@@ -5,15 +5,15 @@ using Encore.Engine.Scenes;
 namespace Encore.Engine.AR;
 
 /// <summary>
-/// The AR layer's session component. On the desktop the device is simulated: an availability check takes a
-/// moment, as on a phone, and ends in the state the <c>ar.support</c> setting names; an installation takes a
+/// The AR layer's session component. On the desktop the device is simulated: an availability check ends in the
+/// state the <c>ar.support</c> setting names, at once unless <see cref="checkSeconds"/> gives it a phone's moment; an installation takes a
 /// moment and leaves the device ready. Every change of <see cref="State"/> is announced through
 /// <see cref="StateChanged"/>.
 /// </summary>
 public sealed class ARSession : Component
 {
-    /// <summary>Seconds of game time an availability check takes.</summary>
-    public float checkSeconds = 0.5f;
+    /// <summary>Seconds of game time an availability check takes: none by default, the simulated device is known at once.</summary>
+    public float checkSeconds;
 
     /// <summary>Seconds the AR software installation takes.</summary>
     public float installSeconds = 1f;
@@ -41,7 +41,7 @@ public sealed class ARSession : Component
         if (State is ARSessionState.None or ARSessionState.CheckingAvailability or ARSessionState.NeedsInstall)
         {
             SetState(ARSessionState.CheckingAvailability);
-            yield return new WaitForSeconds(checkSeconds);
+            if (checkSeconds > 0) yield return new WaitForSeconds(checkSeconds);
             SetState(_support switch
             {
                 ARSupport.Unsupported => ARSessionState.Unsupported,

@@ -33,9 +33,10 @@ public class ARSessionTests : IDisposable
     [InlineData("needs-install", ARSessionState.NeedsInstall)]
     [InlineData("checking", ARSessionState.CheckingAvailability)]
     [InlineData(" Ready ", ARSessionState.Ready)]
-    public void The_check_takes_a_moment_and_ends_in_the_configured_state(string support, ARSessionState expected)
+    public void A_check_given_a_moment_takes_it_and_ends_in_the_configured_state(string support, ARSessionState expected)
     {
         var session = Session(support);
+        session.checkSeconds = 0.5f;
         Assert.Equal(ARSessionState.None, session.State);
 
         var check = session.StartRoutine(session.CheckAvailability());
@@ -45,6 +46,18 @@ public class ARSessionTests : IDisposable
         Assert.True(_f.Host.RunUntil(() => check.IsDone, 600));
         Assert.Equal(expected, session.State);
         Assert.Equal(new[] { ARSessionState.CheckingAvailability, expected }.Distinct(), _announced);
+    }
+
+    [Fact]
+    public void By_default_the_check_ends_in_the_frame_it_starts()
+    {
+        var session = Session("ready");
+
+        var check = session.StartRoutine(session.CheckAvailability());
+        _f.Host.Step();
+
+        Assert.Equal((true, ARSessionState.Ready), (check.IsDone, session.State));
+        Assert.Equal(new[] { ARSessionState.CheckingAvailability, ARSessionState.Ready }, _announced);
     }
 
     [Fact]

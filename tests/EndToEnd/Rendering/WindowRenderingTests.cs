@@ -41,6 +41,16 @@ public class WindowRenderingTests
     }
 
     [WindowFact]
+    public void Closed_meshes_hide_their_back_faces_and_open_meshes_show_both()
+    {
+        var capture = ProbeCapture.Run("faces");
+        // Quad centres on the screen: x 151, 317, 483 for x = -1.5, -0.5, 0.5 at y = 0.6 (y 140).
+        AssertColour(capture, 151, 140, (255, 255, 255));
+        AssertColour(capture, 317, 140, (0, 0, 0));
+        AssertColour(capture, 483, 140, (255, 255, 255));
+    }
+
+    [WindowFact]
     public void Characters_beyond_latin_1_draw_as_themselves_not_as_question_marks()
     {
         var capture = ProbeCapture.Run("glyphs");

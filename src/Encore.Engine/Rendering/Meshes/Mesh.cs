@@ -35,6 +35,12 @@ public sealed class Mesh
     /// <summary>Whether the mesh is marked as often changed (kept in buffers meant for re-upload).</summary>
     public bool IsDynamic { get; private set; }
 
+    /// <summary>
+    /// A closed surface, only ever seen from outside (a body): its back faces are hidden behind its front, so
+    /// renderers skip them. Front faces wind clockwise as seen from their front.
+    /// </summary>
+    public bool IsClosed { get; set; }
+
     public int VertexCount { get; private set; }
 
     public int UvCount { get; private set; }
