@@ -1,25 +1,33 @@
+using System.CommandLine;
 using Encore.ContentTool.Demo;
+using Encore.ContentTool.Progress;
 using Encore.Engine.Media;
 
 namespace Encore.ContentTool.Commands;
 
 /// <summary><c>demo-content</c>: writes the demo album's records, images, clips, performer sequences and packed tracks into a content folder.</summary>
-public sealed class DemoContentCommand : ICommand
+public sealed class DemoContentCommand : Command
 {
-    /// <inheritdoc />
-    public string Name => "demo-content";
+    private readonly Option<string> _out = new("--out") { Description = "The content folder to write.", Required = true };
+    private readonly Option<string> _bucket = new("--bucket") { Description = "The bucket the album is written under.", DefaultValueFactory = _ => "encore-demo" };
 
-    /// <inheritdoc />
-    public string Usage => "demo-content --out CONTENT_DIR [--bucket encore-demo]";
-
-    /// <inheritdoc />
-    public int Run(CommandOptions options, TextWriter output)
+    public DemoContentCommand()
+        : base("demo-content", "Writes the demo album (records, images, clips, performer sequences, packed tracks) into a content folder.")
     {
-        var folder = options.Text("out");
-        var bucket = options.Optional("bucket") ?? "encore-demo";
-        options.RejectUnknown();
-        DemoContent.WriteAsync(folder, bucket, new MediaTools("ffmpeg", "ffprobe")).GetAwaiter().GetResult();
-        output.WriteLine($"Wrote the demo content to {Path.GetFullPath(folder)}");
+        Options.Add(_out);
+        Options.Add(_bucket);
+        SetAction(Run);
+    }
+
+    private int Run(ParseResult parsed)
+    {
+        var folder = parsed.GetValue(_out)!;
+        ConsoleProgress.Run(progress =>
+        {
+            DemoContent.WriteAsync(folder, parsed.GetValue(_bucket)!, new MediaTools("ffmpeg", "ffprobe"), progress: progress).GetAwaiter().GetResult();
+            return 0;
+        });
+        parsed.InvocationConfiguration.Output.WriteLine($"Wrote the demo content to {Path.GetFullPath(folder)}");
         return 0;
     }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using Encore.ContentTool.Demo.Album;
 using Encore.ContentTool.Demo.Art;
 using Encore.ContentTool.Demo.Media;
+using Encore.ContentTool.Progress;
 using Encore.ContentTool.Volumetric;
 using Encore.Engine.Media;
 
@@ -62,13 +63,13 @@ public static class DemoContent
     /// It is written beside the content first and put in place when complete, so a failed run keeps what was there.
     /// </summary>
     public static async Task WriteAsync(string contentFolder, string bucket, MediaTools tools, string? projectFolder = null,
-        DemoQuality quality = DemoQuality.Full)
+        DemoQuality quality = DemoQuality.Full, IStepProgress? progress = null)
     {
         var staging = Path.Combine(contentFolder, StagingFolder);
         if (Directory.Exists(staging)) Directory.Delete(staging, recursive: true);
         try
         {
-            await WriteIntoAsync(staging, bucket, tools, projectFolder ?? DemoProjectPacker.ShippedProjectFolder, quality);
+            await WriteIntoAsync(staging, bucket, tools, projectFolder ?? DemoProjectPacker.ShippedProjectFolder, quality, progress ?? NoProgress.Instance);
             File.Delete(Path.Combine(contentFolder, VersionFile));
             foreach (var part in new[] { DemoCatalogue.RecordPath, DemoCatalogue.CataloguePath, Path.Combine("buckets", bucket) })
                 Replace(Path.Combine(staging, part), Path.Combine(contentFolder, part));
@@ -178,7 +179,7 @@ public static class DemoContent
         }
     }
 
-    private static async Task WriteIntoAsync(string contentFolder, string bucket, MediaTools tools, string projectFolder, DemoQuality quality)
+    private static async Task WriteIntoAsync(string contentFolder, string bucket, MediaTools tools, string projectFolder, DemoQuality quality, IStepProgress progress)
     {
         var bucketFolder = Path.Combine(contentFolder, "buckets", bucket);
         WriteText(contentFolder, DemoCatalogue.RecordPath, DemoCatalogue.Record(bucket));
@@ -195,7 +196,8 @@ public static class DemoContent
             foreach (var sequence in DemoAlbum.Sequences)
             {
                 var source = DemoPerformers.For(sequence, quality);
-                FourDsWriter.Write(Path.Combine(bucketFolder, sequence.Key), source);
+                using (var step = progress.Start($"Encoding {sequence.Key}", source.FrameCount))
+                    FourDsWriter.Write(Path.Combine(bucketFolder, sequence.Key), new CountingSequenceSource(source, step));
                 encodes.Add(EncodeSoundtrackAsync(encoder, work, sequence.Name, sequence.Track, source.FrameCount / source.FrameRate, soundtracks));
             }
             float clipSeconds = DemoClips.ClipSeconds(quality);

@@ -4,6 +4,7 @@ using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
 using Amazon.S3.Transfer;
+using Encore.ContentTool.Progress;
 
 namespace Encore.ContentTool.Publishing;
 
@@ -34,14 +35,17 @@ public sealed class BucketPublisher(IAmazonS3 s3, string bucket, string region, 
         AuthenticationRegion = region,
     });
 
-    /// <summary>Publishes every file and folder below <paramref name="tree"/>, in key order.</summary>
-    public async Task<Summary> PublishAsync(string tree, CancellationToken cancel = default)
+    /// <summary>Publishes every file and folder below <paramref name="tree"/>, in key order, one progress unit a key.</summary>
+    public async Task<Summary> PublishAsync(string tree, IStepProgress? steps = null, CancellationToken cancel = default)
     {
         await EnsureBucketAsync(cancel);
         int uploaded = 0, unchanged = 0;
         long bytes = 0;
-        foreach (var (key, file) in Keys(tree))
+        var keys = Keys(tree).ToList();
+        using var step = (steps ?? NoProgress.Instance).Start($"Publishing {bucket}", keys.Count);
+        foreach (var (key, file) in keys)
         {
+            step.Advance();
             var hash = file is null ? EmptyHash : await HashAsync(file, cancel);
             if (await RemoteHashAsync(key, cancel) == hash)
             {

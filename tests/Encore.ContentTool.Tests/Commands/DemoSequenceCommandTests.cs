@@ -39,17 +39,30 @@ public sealed class DemoSequenceCommandTests : IDisposable
 
     public static TheoryData<string[], string> UsageErrors => new()
     {
-        { [], "No command" },
-        { ["pack-everything"], "Unknown command" },
-        { ["demo-sequence", "--name", "x"], "Missing option --out" },
-        { ["demo-sequence", "--out", "o", "--name", "x", "--frames", "zero"], "--frames" },
+        { [], "Required command was not provided" },
+        { ["pack-everything"], "Unrecognized command or argument 'pack-everything'" },
+        { ["demo-sequence", "--name", "x"], "Option '--out' is required" },
+        { ["demo-sequence", "--out", "o", "--name", "x", "--frames", "zero"], "Option --frames must be from 1 to 100000, got \"zero\"" },
+        { ["demo-sequence", "--out", "o", "--name", "x", "--frames", "0"], "Option --frames must be from 1 to 100000, got \"0\"" },
         { ["demo-sequence", "--out", "o", "--name", "x", "--texture", "100"], "multiple of 16" },
         { ["demo-sequence", "--out", "o", "--name", "../x"], "plain file name" },
-        { ["demo-sequence", "--out", "o", "--name", "x", "--colour", "red"], "Unknown option --colour" },
+        { ["demo-sequence", "--out", "o", "--name", "x", "--colour", "red"], "Unrecognized command or argument '--colour'" },
         { ["publish", "--content", "o", "--endpoint", "ftp://127.0.0.1", "--bucket", "b"], "is not an http or https URL" },
         { ["publish", "--content", "o", "--endpoint", "http://127.0.0.1:9", "--bucket", "b"], "the content folder has no bucket \"b\"" },
-        { ["publish", "--content", "o", "--bucket", "b"], "Missing option --endpoint" },
+        { ["publish", "--content", "o", "--bucket", "b"], "Option '--endpoint' is required" },
     };
+
+    [Fact]
+    public void Help_lists_every_command_and_a_command_its_options()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.All(new[] { "pack", "publish", "demo-content", "demo-sequence" }, name => Assert.Contains(name, output));
+        (code, output, _) = Run("demo-sequence", "--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--frames", output);
+        Assert.Contains("[default: 150]", output);
+    }
 
     [Theory]
     [MemberData(nameof(UsageErrors))]
@@ -64,7 +77,7 @@ public sealed class DemoSequenceCommandTests : IDisposable
     private static (int Code, string Output, string Error) Run(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(Encore.ContentTool.Commands.ICommand).Assembly.Location);
+        start.ArgumentList.Add(typeof(Encore.ContentTool.Commands.ContentToolCli).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();

@@ -83,7 +83,7 @@ public sealed class PublishToMotoTests : IAsyncLifetime
     private (string[] Lines, string Summary) Publish()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(Encore.ContentTool.Commands.ICommand).Assembly.Location);
+        start.ArgumentList.Add(typeof(Encore.ContentTool.Commands.ContentToolCli).Assembly.Location);
         foreach (var a in new[] { "publish", "--content", Content, "--endpoint", $"http://127.0.0.1:{_moto.Port}", "--bucket", Bucket })
             start.ArgumentList.Add(a);
         // moto takes any credentials; the SDK finds these the usual way, from the environment.
@@ -96,6 +96,8 @@ public sealed class PublishToMotoTests : IAsyncLifetime
         Assert.True(process.WaitForExit(Timeout), "publish did not finish");
         Assert.True(process.ExitCode == 0, output.Result + error.Result);
         Assert.DoesNotContain("moto-secret-never-logged", output.Result + error.Result);
+        // Not a terminal: no progress bar is drawn, so no escape sequence reaches the streams.
+        Assert.DoesNotContain("\u001b[", output.Result + error.Result);
         var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return (lines, lines[^1]);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Encore.ContentTool.Demo.Album;
 using Encore.ContentTool.Demo.Media;
 using Encore.ContentTool.Demo.Performer;
+using StbImageWriteSharp;
 
 namespace Encore.ContentTool.Demo.Art;
 
@@ -35,12 +36,16 @@ public static class CoverArt
     private static async Task WriteAsync(DemoEncoder encoder, string path, Func<float, float, Vector3> paint, string title, string line, Vector3 tint)
     {
         var art = path + ".art.png";
-        File.WriteAllBytes(art, PngWriter.Encode(Size, Size, (x, y) =>
+        var rgb = new byte[Size * Size * 3];
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
         {
             float u = (x + 0.5f) / Size, v = 1 - (y + 0.5f) / Size; // v up
             var c = paint(u, v) * (1 + 0.05f * Noise.Value(new Vector3(x * 0.9f, y * 0.9f, 3))); // print grain
-            return (Byte(c.X), Byte(c.Y), Byte(c.Z), 255);
-        }));
+            (rgb[(y * Size + x) * 3], rgb[(y * Size + x) * 3 + 1], rgb[(y * Size + x) * 3 + 2]) = (Byte(c.X), Byte(c.Y), Byte(c.Z));
+        }
+        using (var file = File.Create(art))
+            new ImageWriter().WritePng(rgb, Size, Size, ColorComponents.RedGreenBlue, file);
         try
         {
             await encoder.TitleAsync(art, path, title, line, tint);
