@@ -7,6 +7,7 @@ using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
 using Encore.Engine.Recording;
 using Encore.Engine.Windowing.Hosting;
+using StbImageWriteSharp;
 
 namespace Encore.Bench;
 
@@ -88,11 +89,12 @@ public sealed class WindowFrameBenchmark : IBenchmark
         scene.Run(1);
         phases.BeforeEnd = null;
         int width = capture.Width, height = capture.Height;
-        File.WriteAllBytes(path, PngWriter.Encode(width, height, (x, y) =>
-        {
-            var at = ((height - 1 - y) * width + x) * 4;
-            return (rgba[at], rgba[at + 1], rgba[at + 2], (byte)255);
-        }));
+        // The capture's rows run bottom-up; a PNG's top-down.
+        var image = new byte[rgba.Length];
+        for (int y = 0; y < height; y++) rgba.AsSpan((height - 1 - y) * width * 4, width * 4).CopyTo(image.AsSpan(y * width * 4));
+        for (int i = 3; i < image.Length; i += 4) image[i] = 255;
+        using (var file = File.Create(path))
+            new ImageWriter().WritePng(image, width, height, ColorComponents.RedGreenBlueAlpha, file);
         Console.WriteLine($"screenshot of a playing frame: {path}");
     }
 
