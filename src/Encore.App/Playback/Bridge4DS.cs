@@ -19,6 +19,10 @@ public static unsafe class Bridge4DS
     private static nint s_setMeshBufferMaxSize, s_setChunkBufferMaxSize, s_getMeshBufferMaxSize, s_getChunkBufferMaxSize;
     private static nint s_setHttpDownloadSize, s_getHttpDownloadSize, s_setHttpKeepInCache, s_getHttpKeepInCache;
     private static nint s_benchDecodeAll, s_getOpenError, s_getTextureByteSize, s_openSequence, s_getSequenceState, s_getSequenceError;
+    private static nint s_openGrowingSequence, s_verifySequence, s_getDamagedFrame;
+
+    /// <summary>How long <see cref="OpenGrowingSequence"/> waits for a file that stopped growing before a read gives up.</summary>
+    public const int GrowingFileStallMilliseconds = 10_000;
 
     /// <summary><see cref="GetSequenceState"/>: the open still runs.</summary>
     public const int OPENING = 1;
@@ -58,6 +62,32 @@ public static unsafe class Bridge4DS
         var fn = (delegate* unmanaged[Cdecl]<byte*, int, int, int, int>)Resolve(ref s_openSequence, "OpenSequence");
         fixed (byte* path = NulTerminated(dataPath)) return fn(path, rangeBegin, rangeEnd, outRangeMode);
     }
+
+    /// <summary>
+    /// <see cref="OpenSequence"/> for a local file a download is still writing, which will hold
+    /// <paramref name="finalLength"/> bytes. The open and every read wait on the decoder's threads for bytes not there
+    /// yet; a wait gives up after <paramref name="stallMilliseconds"/> without growth (the open fails with the cause, a
+    /// frame is not shown and tried again later). A file longer than the final length is refused. 0 without a path
+    /// or length.
+    /// </summary>
+    public static int OpenGrowingSequence(string? dataPath, long finalLength, int stallMilliseconds, int rangeBegin, int rangeEnd, int outRangeMode)
+    {
+        var fn = (delegate* unmanaged[Cdecl]<byte*, long, int, int, int, int, int>)Resolve(ref s_openGrowingSequence, "OpenGrowingSequence");
+        fixed (byte* path = NulTerminated(dataPath)) return fn(path, finalLength, stallMilliseconds, rangeBegin, rangeEnd, outRangeMode);
+    }
+
+    /// <summary>
+    /// Checks a local sequence file whole on the calling thread (it reads all of it): the number of damaged frames,
+    /// 0 when intact, -1 when it cannot be opened or is refused.
+    /// </summary>
+    public static int VerifySequence(string? dataPath)
+    {
+        var fn = (delegate* unmanaged[Cdecl]<byte*, int>)Resolve(ref s_verifySequence, "VerifySequence");
+        fixed (byte* path = NulTerminated(dataPath)) return fn(path);
+    }
+
+    /// <summary>The next frame skipped because its bytes are damaged, once per frame; -1 when there is none.</summary>
+    public static int GetDamagedFrame(int key) => GetInt(ref s_getDamagedFrame, "GetDamagedFrame", key);
 
     /// <summary><see cref="OPENING"/>, <see cref="OPEN"/> or <see cref="FAILED"/>; 0 for an unknown key.</summary>
     public static int GetSequenceState(int key) => GetInt(ref s_getSequenceState, "GetSequenceState", key);

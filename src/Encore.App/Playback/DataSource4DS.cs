@@ -35,7 +35,7 @@ public sealed class DataSource4DS
 
     // Starts the open; success is false when it could not even start (no path). The figures are read once it is open.
     private DataSource4DS(Log log, string path, int activeRangeBegin, int activeRangeEnd, OUT_RANGE_MODE outRangeMode,
-        string? openedLine, string notFoundLine, out bool success)
+        string? openedLine, string notFoundLine, out bool success, long growingFinalLength = 0)
     {
         _log = log;
         _path = path;
@@ -43,7 +43,9 @@ public sealed class DataSource4DS
         _notFoundLine = notFoundLine;
         FDVUUID = 0;
         success = true;
-        FDVUUID = Bridge4DS.OpenSequence(path, activeRangeBegin, activeRangeEnd, (int)outRangeMode);
+        FDVUUID = growingFinalLength > 0
+            ? Bridge4DS.OpenGrowingSequence(path, growingFinalLength, Bridge4DS.GrowingFileStallMilliseconds, activeRangeBegin, activeRangeEnd, (int)outRangeMode)
+            : Bridge4DS.OpenSequence(path, activeRangeBegin, activeRangeEnd, (int)outRangeMode);
         if (FDVUUID == 0) success = false;
     }
 
@@ -166,6 +168,29 @@ public sealed class DataSource4DS
         source = new DataSource4DS(log, path, activeRangeBegin, activeRangeLastFrame, outRangeMode,
             "Instance Created ", "FDV Error: cannot find data source at location " + path, out success);
         return Started(source, success);
+    }
+
+    /// <summary>
+    /// Starts opening a local file that a download is still writing and that will hold <paramref name="finalLength"/>
+    /// bytes: the decoder waits on its own threads for bytes not there yet, so frames play as they arrive. Handed back
+    /// while it opens, like a URL (<see cref="Poll"/>); none, with one error line, when it cannot start.
+    /// </summary>
+    public static DataSource4DS? CreateGrowingDataSource(Log log, string path, long finalLength, int activeRangeBegin,
+        int activeRangeLastFrame, OUT_RANGE_MODE outRangeMode)
+    {
+        var source = new DataSource4DS(log, path, activeRangeBegin, activeRangeLastFrame, outRangeMode,
+            null, "FDV Error: cannot find data source at " + path, out var success, Math.Max(finalLength, 0));
+        return Started(source, success && finalLength > 0);
+    }
+
+    /// <summary>
+    /// Logs each frame the decoder skipped because its bytes are damaged, one warning per frame; nothing is allocated
+    /// when there is none.
+    /// </summary>
+    public void ReportDamagedFrames()
+    {
+        for (int frame; FDVUUID != 0 && (frame = Bridge4DS.GetDamagedFrame(FDVUUID)) >= 0;)
+            _log.Warning($"Sequence {_path}: frame {frame} is damaged (its checksum does not match) and was skipped");
     }
 
     // A local file has its answer already; a URL is handed back while it opens.

@@ -74,11 +74,18 @@ internal sealed class SequenceSession : IDisposable
 
     public void GotoFrame(int frame) => Bridge4DS.GotoFrame(Key, frame);
 
-    /// <summary>One poll: the decoder writes a model newer than <paramref name="lastModelId"/> into the arrays and returns its frame, else -1.</summary>
-    public int Poll(int lastModelId) =>
-        Bridge4DS.UpdateModel(Key, _verticesHandle.AddrOfPinnedObject(), _uvsHandle.AddrOfPinnedObject(),
+    /// <summary>
+    /// One poll: the decoder writes a model newer than <paramref name="lastModelId"/> into the arrays and returns its
+    /// frame, else -1; frames it skipped as damaged are logged.
+    /// </summary>
+    public int Poll(int lastModelId)
+    {
+        int id = Bridge4DS.UpdateModel(Key, _verticesHandle.AddrOfPinnedObject(), _uvsHandle.AddrOfPinnedObject(),
             _trianglesHandle.AddrOfPinnedObject(), _textureDataHandle.AddrOfPinnedObject(), _normalsHandle.AddrOfPinnedObject(),
             lastModelId, ref NbVertices, ref NbTriangles);
+        Source.ReportDamagedFrames();
+        return id;
+    }
 
     /// <summary>Closes the sequence in the decoder and releases the pins.</summary>
     public void Dispose()

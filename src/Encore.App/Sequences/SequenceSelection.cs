@@ -82,8 +82,13 @@ public sealed class SequenceSelection
         if (!local.Exists) return "Not present";
         if (long.TryParse(entry.Size, NumberStyles.None, CultureInfo.InvariantCulture, out var size) && local.Length != size)
             return "Size differs from listing";
+        if (!IsIntactSequence(local)) return "Damaged";
         return null;
     }
+
+    // A stored sequence with damaged frames (the decoder checks every frame's checksum) is fetched again instead of
+    // playing with holes. A file the decoder does not read as a sequence at all is left to the player's error.
+    private static bool IsIntactSequence(FileInfo local) => Bridge4DS.VerifySequence(local.FullName) <= 0;
 
     // The flat local file of a key, or null when its last segment is no plain file name (empty, a dot segment, or
     // holding a separator of this platform): such a key could never be kept beside the others.

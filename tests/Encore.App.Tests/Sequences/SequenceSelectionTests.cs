@@ -1,3 +1,4 @@
+using Encore.ContentTool.Volumetric;
 using Encore.Engine.Logging;
 
 namespace Encore.App.Tests.Sequences;
@@ -124,6 +125,27 @@ public sealed class SequenceSelectionTests
         catch (IOException)
         {
         }
+    }
+
+    // Bytes damaged after the download (same size, same date): the decoder's checksums find it, so it is fetched again.
+    [Theory]
+    [InlineData(false, 0, new string[0])]
+    [InlineData(true, 1, new[] { "Damaged" })]
+    public async Task A_stored_sequence_with_damaged_frames_is_fetched_again(bool damaged, int fetched, string[] reasons)
+    {
+        await using var fixture = await SequenceFixture.StartedAsync();
+        fixture.CacheBundles();
+        var local = fixture.Local("vellmoor.4ds");
+        FourDsWriter.Write(local, new Playback.TestSequence(frameCount: 3));
+        var bytes = File.ReadAllBytes(local);
+        if (damaged) bytes[^10] ^= 0x5A;
+        File.WriteAllBytes(local, bytes);
+        fixture.PutObject("vellmoor/main/vellmoor.4ds", bytes.Length, Listed);
+        fixture.Startup.Runtime.Preferences.SetString("vellmoor/main/vellmoor.4ds", ListedText);
+
+        Assert.Equal(fetched * bytes.Length, fixture.SizeCheck("vellmoor", false));
+        Assert.Equal(reasons, fixture.Lines(LogLevel.Warning).Where(l => l.StartsWith("Adding to dictionary: ", StringComparison.Ordinal))
+            .Select(l => l[(l.LastIndexOf("reason: ", StringComparison.Ordinal) + "reason: ".Length)..]));
     }
 
     [Fact]
