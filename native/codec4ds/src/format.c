@@ -304,6 +304,51 @@ static void normals_to_planes(const unsigned char *p, size_t n, unsigned char *c
     }
 }
 
+/* The hot loops get an AVX2 build beside the baseline one, picked at load time where the processor has it. */
+#if defined(__x86_64__) && defined(__GNUC__) && !defined(__clang__) && !defined(__SANITIZE_ADDRESS__)
+#define HOT __attribute__((target_clones("avx2", "default")))
+#else
+#define HOT
+#endif
+
+#if defined(__x86_64__) && defined(__GNUC__)
+#include <immintrin.h>
+#define SIMD_X86 1
+
+/* Eight x, eight y and eight z to 24 interleaved floats. */
+__attribute__((target("avx2"))) static inline void store_xyz(float *out, __m256 x, __m256 y, __m256 z)
+{
+    __m256 rxy = _mm256_shuffle_ps(x, y, _MM_SHUFFLE(2, 0, 2, 0));
+    __m256 ryz = _mm256_shuffle_ps(y, z, _MM_SHUFFLE(3, 1, 3, 1));
+    __m256 rzx = _mm256_shuffle_ps(z, x, _MM_SHUFFLE(3, 1, 2, 0));
+    __m256 r03 = _mm256_shuffle_ps(rxy, rzx, _MM_SHUFFLE(2, 0, 2, 0));
+    __m256 r14 = _mm256_shuffle_ps(ryz, rxy, _MM_SHUFFLE(3, 1, 2, 0));
+    __m256 r25 = _mm256_shuffle_ps(rzx, ryz, _MM_SHUFFLE(3, 1, 3, 1));
+    _mm256_storeu_ps(out, _mm256_permute2f128_ps(r03, r14, 0x20));
+    _mm256_storeu_ps(out + 8, _mm256_permute2f128_ps(r25, r03, 0x30));
+    _mm256_storeu_ps(out + 16, _mm256_permute2f128_ps(r14, r25, 0x31));
+}
+
+/* Eight vertices at a time, with the same multiply and add as one at a time (no fused rounding). */
+__attribute__((target("avx2"))) static size_t dequantise_positions8(const uint16_t *x, const uint16_t *y, const uint16_t *z,
+                                                                    size_t n, const float *lo, const float *step, float *out)
+{
+    const __m256 lx = _mm256_set1_ps(lo[0]), ly = _mm256_set1_ps(lo[1]), lz = _mm256_set1_ps(lo[2]);
+    const __m256 sx = _mm256_set1_ps(step[0]), sy = _mm256_set1_ps(step[1]), sz = _mm256_set1_ps(step[2]);
+    size_t i = 0;
+    for (; i + 8 <= n; i += 8) {
+        __m256 qx = _mm256_cvtepi32_ps(_mm256_cvtepu16_epi32(_mm_loadu_si128((const __m128i *)(x + i))));
+        __m256 qy = _mm256_cvtepi32_ps(_mm256_cvtepu16_epi32(_mm_loadu_si128((const __m128i *)(y + i))));
+        __m256 qz = _mm256_cvtepi32_ps(_mm256_cvtepu16_epi32(_mm_loadu_si128((const __m128i *)(z + i))));
+        store_xyz(out + 3 * i, _mm256_add_ps(lx, _mm256_mul_ps(qx, sx)), _mm256_add_ps(ly, _mm256_mul_ps(qy, sy)),
+                  _mm256_add_ps(lz, _mm256_mul_ps(qz, sz)));
+    }
+    return i;
+}
+#else
+#define SIMD_X86 0
+#endif
+
 /* Planes of quantised positions to interleaved floats within the box. */
 static void dequantise_positions(const uint16_t *q, size_t n, size_t stride, const c4ds_header *h, float *out)
 {
@@ -313,14 +358,18 @@ static void dequantise_positions(const uint16_t *q, size_t n, size_t stride, con
         step[c] = (h->boxMax[c] - h->boxMin[c]) / 65535.0f;
     }
     const uint16_t *x = q, *y = q + stride, *z = q + 2 * stride;
-    for (size_t i = 0; i < n; i++) {
+    size_t i = 0;
+#if SIMD_X86
+    if (__builtin_cpu_supports("avx2")) i = dequantise_positions8(x, y, z, n, lo, step, out);
+#endif
+    for (; i < n; i++) {
         out[3 * i] = lo[0] + (float)x[i] * step[0];
         out[3 * i + 1] = lo[1] + (float)y[i] * step[1];
         out[3 * i + 2] = lo[2] + (float)z[i] * step[2];
     }
 }
 
-static void decode_uvs(const unsigned char *p, size_t n, float *out)
+HOT static void decode_uvs(const unsigned char *p, size_t n, float *out)
 {
     const float scale = 1.0f / 65535.0f;
     uint16_t u = 0, v = 0;
@@ -332,34 +381,55 @@ static void decode_uvs(const unsigned char *p, size_t n, float *out)
     }
 }
 
-/* Every two-byte octahedral code decoded once: a table lookup beats a square root per vertex. */
-static float normal_table[65536][3];
-static pthread_once_t normal_table_once = PTHREAD_ONCE_INIT;
-
-static void build_normal_table(void)
+#if SIMD_X86
+/* Eight vertices at a time; the reciprocal square root estimate refined by one Newton step is within 2e-7 of
+ * the exact length, far below what two bytes of octahedral code resolve (about 1e-2). */
+__attribute__((target("avx2,fma"))) static size_t decode_normals8(const unsigned char *a, const unsigned char *b, size_t n,
+                                                                  float *out)
 {
-    for (int code = 0; code < 65536; code++) {
-        float x = (code & 0xff) / 127.5f - 1.0f, y = (code >> 8) / 127.5f - 1.0f;
-        float z = 1.0f - fabsf(x) - fabsf(y);
-        if (z < 0.0f) {
-            float nx = (1.0f - fabsf(y)) * (x >= 0.0f ? 1.0f : -1.0f);
-            float ny = (1.0f - fabsf(x)) * (y >= 0.0f ? 1.0f : -1.0f);
-            x = nx;
-            y = ny;
-        }
-        float inv = 1.0f / sqrtf(x * x + y * y + z * z);
-        normal_table[code][0] = x * inv;
-        normal_table[code][1] = y * inv;
-        normal_table[code][2] = z * inv;
+    const __m256 scale = _mm256_set1_ps(1.0f / 127.5f), one = _mm256_set1_ps(1.0f), zero = _mm256_setzero_ps();
+    const __m256 signBit = _mm256_set1_ps(-0.0f), half = _mm256_set1_ps(0.5f), threeHalves = _mm256_set1_ps(1.5f);
+    size_t i = 0;
+    for (; i + 8 <= n; i += 8) {
+        __m256 x = _mm256_fmsub_ps(_mm256_cvtepi32_ps(_mm256_cvtepu8_epi32(_mm_loadl_epi64((const __m128i *)(a + i)))), scale, one);
+        __m256 y = _mm256_fmsub_ps(_mm256_cvtepi32_ps(_mm256_cvtepu8_epi32(_mm_loadl_epi64((const __m128i *)(b + i)))), scale, one);
+        __m256 ax = _mm256_andnot_ps(signBit, x), ay = _mm256_andnot_ps(signBit, y);
+        __m256 z = _mm256_sub_ps(_mm256_sub_ps(one, ax), ay);
+        /* Folded: (1 - |y|) with x's sign (+ for 0), (1 - |x|) with y's. */
+        __m256 fx = _mm256_or_ps(_mm256_sub_ps(one, ay), _mm256_and_ps(x, signBit));
+        __m256 fy = _mm256_or_ps(_mm256_sub_ps(one, ax), _mm256_and_ps(y, signBit));
+        __m256 below = _mm256_cmp_ps(z, zero, _CMP_LT_OQ);
+        x = _mm256_blendv_ps(x, fx, below);
+        y = _mm256_blendv_ps(y, fy, below);
+        __m256 len2 = _mm256_fmadd_ps(z, z, _mm256_fmadd_ps(y, y, _mm256_mul_ps(x, x)));
+        __m256 r = _mm256_rsqrt_ps(len2);
+        r = _mm256_mul_ps(r, _mm256_fnmadd_ps(_mm256_mul_ps(half, len2), _mm256_mul_ps(r, r), threeHalves));
+        store_xyz(out + 3 * i, _mm256_mul_ps(x, r), _mm256_mul_ps(y, r), _mm256_mul_ps(z, r));
     }
+    return i;
 }
+#endif
 
 /* Planes of octahedral codes (a, then b) to interleaved unit vectors. */
 static void decode_normals(const unsigned char *c, size_t n, size_t stride, float *out)
 {
-    pthread_once(&normal_table_once, build_normal_table);
     const unsigned char *a = c, *b = c + stride;
-    for (size_t i = 0; i < n; i++) memcpy(out + 3 * i, normal_table[a[i] | (b[i] << 8)], 3 * sizeof(float));
+    size_t i = 0;
+#if SIMD_X86
+    if (__builtin_cpu_supports("avx2") && __builtin_cpu_supports("fma")) i = decode_normals8(a, b, n, out);
+#endif
+    for (; i < n; i++) {
+        float x = (float)a[i] / 127.5f - 1.0f, y = (float)b[i] / 127.5f - 1.0f;
+        float z = 1.0f - fabsf(x) - fabsf(y);
+        float fx = (1.0f - fabsf(y)) * (x >= 0.0f ? 1.0f : -1.0f);
+        float fy = (1.0f - fabsf(x)) * (y >= 0.0f ? 1.0f : -1.0f);
+        x = z < 0.0f ? fx : x;
+        y = z < 0.0f ? fy : y;
+        float inv = 1.0f / sqrtf(x * x + y * y + z * z);
+        out[3 * i] = x * inv;
+        out[3 * i + 1] = y * inv;
+        out[3 * i + 2] = z * inv;
+    }
 }
 
 /* Decodes count index codes; returns the bytes used (0 when the payload is short) and the highest index. */

@@ -7,6 +7,8 @@
 
 #define BLOCK 32
 
+
+
 static inline uint32_t load32(const unsigned char *p)
 {
     uint32_t v;
@@ -28,25 +30,92 @@ static const unpacker unpackers[17] = {NULL, unpack_1, unpack_2, unpack_3, unpac
                                        unpack_7, unpack_8, unpack_9, unpack_10, unpack_11, unpack_12,
                                        unpack_13, unpack_14, unpack_15, unpack_16};
 
+#if defined(__x86_64__) && defined(__GNUC__)
+#include <immintrin.h>
+
+/* Per width, the byte shuffle and shifts that pull 8 values of w bits out of two 16-byte loads (values 0-3 from the
+ * block's bit 0 on, 4-7 from bit 4w on): each 32-bit lane gets the 4 bytes holding its value. */
+static __m256i shuffles[17], shifts[17];
+
+__attribute__((constructor)) static void build_shuffles(void)
+{
+    for (int w = 1; w <= 16; w++) {
+        unsigned char mask[32];
+        int shift[8];
+        for (int lane = 0; lane < 2; lane++)
+            for (int j = 0; j < 4; j++) {
+                int bit = j * w + (lane ? (4 * w) & 7 : 0);
+                for (int k = 0; k < 4; k++) mask[16 * lane + 4 * j + k] = (unsigned char)((bit >> 3) + k);
+                shift[4 * lane + j] = bit & 7;
+            }
+        memcpy(&shuffles[w], mask, 32);
+        memcpy(&shifts[w], shift, 32);
+    }
+}
+
+/* The 8 residuals of values 8g to 8g + 7 of a block of width w at p, zig-zag decoded, in 32-bit lanes. */
+__attribute__((target("avx2"))) static inline __m256i residuals8(const unsigned char *p, unsigned w, int g)
+{
+    int bit = g * 8 * (int)w;
+    __m256i bytes = _mm256_loadu2_m128i((const __m128i *)(p + ((bit + 4 * (int)w) >> 3)), (const __m128i *)(p + (bit >> 3)));
+    __m256i v = _mm256_srlv_epi32(_mm256_shuffle_epi8(bytes, shuffles[w]), shifts[w]);
+    v = _mm256_and_si256(v, _mm256_set1_epi32((int)((1u << w) - 1u)));
+    return _mm256_xor_si256(_mm256_srli_epi32(v, 1), _mm256_sub_epi32(_mm256_setzero_si256(), _mm256_and_si256(v, _mm256_set1_epi32(1))));
+}
+
+/* A whole predicted block of 16-bit values: d[i] += r[i]. Reads up to 16 bytes past the block (C4DS_SLACK). */
+__attribute__((target("avx2"))) static void predicted_block16(const unsigned char *p, unsigned w, uint16_t *d)
+{
+    for (int g = 0; g < 4; g++) {
+        __m256i old = _mm256_cvtepu16_epi32(_mm_loadu_si128((const __m128i *)(d + 8 * g)));
+        __m256i sum = _mm256_and_si256(_mm256_add_epi32(old, residuals8(p, w, g)), _mm256_set1_epi32(0xffff));
+        __m128i packed = _mm_packus_epi32(_mm256_castsi256_si128(sum), _mm256_extracti128_si256(sum, 1));
+        _mm_storeu_si128((__m128i *)(d + 8 * g), packed);
+    }
+}
+
+__attribute__((target("avx2"))) static void predicted_block8(const unsigned char *p, unsigned w, uint8_t *d)
+{
+    for (int g = 0; g < 4; g++) {
+        __m256i old = _mm256_cvtepu8_epi32(_mm_loadl_epi64((const __m128i *)(d + 8 * g)));
+        __m256i sum = _mm256_and_si256(_mm256_add_epi32(old, residuals8(p, w, g)), _mm256_set1_epi32(0xff));
+        __m128i words = _mm_packus_epi32(_mm256_castsi256_si128(sum), _mm256_extracti128_si256(sum, 1));
+        _mm_storel_epi64((__m128i *)(d + 8 * g), _mm_packus_epi16(words, words));
+    }
+}
+
+static int have_avx2(void) { return __builtin_cpu_supports("avx2"); }
+#define FAST_PREDICTED 1
+#else
+#define FAST_PREDICTED 0
+#endif
+
 /* Reads one plane of count values of at most maxWidth bits from *in; each residual r (zig-zag decoded) updates
  * dst: predicted, dst[i] += r; otherwise dst[i] = dst[i - 1] + r (dst[-1] = 0). Values wrap at 2^maxWidth.
- * Reads up to 3 bytes past a block (C4DS_SLACK covers them). Returns 0, or -1 on a corrupt plane. */
-#define PLANE(NAME, T)                                                                                            \
+ * Reads up to 16 bytes past a block (C4DS_SLACK covers them). Returns 0, or -1 on a corrupt plane. Whole predicted
+ * blocks take the AVX2 path where the processor has it. */
+#define PLANE(NAME, T, FAST)                                                                                      \
     int NAME(const unsigned char **in, const unsigned char *end, T *dst, size_t count, int predicted)             \
     {                                                                                                             \
         const unsigned maxWidth = 8 * sizeof(T);                                                                  \
         const unsigned char *p = *in;                                                                             \
+        const int fast = FAST_PREDICTED && predicted && FAST_CHECK;                                               \
         T prev = 0;                                                                                               \
         uint32_t z[BLOCK];                                                                                        \
         for (size_t at = 0; at < count; at += BLOCK) {                                                            \
             if (p >= end) return -1;                                                                              \
             unsigned w = *p++;                                                                                    \
             if (w > maxWidth || (size_t)(end - p) < 4u * w) return -1;                                            \
+            size_t n = count - at < BLOCK ? count - at : BLOCK;                                                   \
+            T *d = dst + at;                                                                                      \
+            if (fast && n == BLOCK && w) {                                                                        \
+                FAST(p, w, d);                                                                                    \
+                p += 4u * w;                                                                                      \
+                continue;                                                                                         \
+            }                                                                                                     \
             if (w) unpackers[w](p, z);                                                                            \
             else memset(z, 0, sizeof z);                                                                          \
             p += 4u * w;                                                                                          \
-            size_t n = count - at < BLOCK ? count - at : BLOCK;                                                   \
-            T *d = dst + at;                                                                                      \
             if (predicted) {                                                                                      \
                 for (size_t i = 0; i < n; i++) d[i] = (T)(d[i] + ((z[i] >> 1) ^ (0u - (z[i] & 1))));              \
             } else {                                                                                              \
@@ -56,5 +125,13 @@ static const unpacker unpackers[17] = {NULL, unpack_1, unpack_2, unpack_3, unpac
         *in = p;                                                                                                  \
         return 0;                                                                                                 \
     }
-PLANE(c4ds_unpack_plane16, uint16_t)
-PLANE(c4ds_unpack_plane8, uint8_t)
+#if FAST_PREDICTED
+#define FAST_CHECK have_avx2()
+PLANE(c4ds_unpack_plane16, uint16_t, predicted_block16)
+PLANE(c4ds_unpack_plane8, uint8_t, predicted_block8)
+#else
+#define FAST_CHECK 0
+#define NO_FAST(p, w, d) ((void)0)
+PLANE(c4ds_unpack_plane16, uint16_t, NO_FAST)
+PLANE(c4ds_unpack_plane8, uint8_t, NO_FAST)
+#endif
