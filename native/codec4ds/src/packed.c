@@ -84,6 +84,40 @@ __attribute__((target("avx2"))) static void predicted_block8(const unsigned char
     }
 }
 
+/* Inclusive prefix sums of eight 32-bit lanes, plus carry in every lane. */
+__attribute__((target("avx2"))) static inline __m256i prefix8(__m256i v, __m256i carry)
+{
+    v = _mm256_add_epi32(v, _mm256_slli_si256(v, 4));
+    v = _mm256_add_epi32(v, _mm256_slli_si256(v, 8));
+    __m256i low = _mm256_permutevar8x32_epi32(v, _mm256_set1_epi32(3)); /* the low half's total, everywhere */
+    v = _mm256_add_epi32(v, _mm256_blend_epi32(_mm256_setzero_si256(), low, 0xf0));
+    return _mm256_add_epi32(v, carry);
+}
+
+/* A whole spatial block: each value the one before plus its residual; *prev carries across blocks. */
+__attribute__((target("avx2"))) static void spatial_block16(const unsigned char *p, unsigned w, uint16_t *d, uint16_t *prev)
+{
+    __m256i carry = _mm256_set1_epi32(*prev);
+    for (int g = 0; g < 4; g++) {
+        __m256i sum = _mm256_and_si256(prefix8(residuals8(p, w, g), carry), _mm256_set1_epi32(0xffff));
+        carry = _mm256_permutevar8x32_epi32(sum, _mm256_set1_epi32(7));
+        _mm_storeu_si128((__m128i *)(d + 8 * g), _mm_packus_epi32(_mm256_castsi256_si128(sum), _mm256_extracti128_si256(sum, 1)));
+    }
+    *prev = d[BLOCK - 1];
+}
+
+__attribute__((target("avx2"))) static void spatial_block8(const unsigned char *p, unsigned w, uint8_t *d, uint8_t *prev)
+{
+    __m256i carry = _mm256_set1_epi32(*prev);
+    for (int g = 0; g < 4; g++) {
+        __m256i sum = _mm256_and_si256(prefix8(residuals8(p, w, g), carry), _mm256_set1_epi32(0xff));
+        carry = _mm256_permutevar8x32_epi32(sum, _mm256_set1_epi32(7));
+        __m128i words = _mm_packus_epi32(_mm256_castsi256_si128(sum), _mm256_extracti128_si256(sum, 1));
+        _mm_storel_epi64((__m128i *)(d + 8 * g), _mm_packus_epi16(words, words));
+    }
+    *prev = d[BLOCK - 1];
+}
+
 static int have_avx2(void) { return __builtin_cpu_supports("avx2"); }
 #define FAST_PREDICTED 1
 #else
@@ -94,12 +128,12 @@ static int have_avx2(void) { return __builtin_cpu_supports("avx2"); }
  * dst: predicted, dst[i] += r; otherwise dst[i] = dst[i - 1] + r (dst[-1] = 0). Values wrap at 2^maxWidth.
  * Reads up to 16 bytes past a block (C4DS_SLACK covers them). Returns 0, or -1 on a corrupt plane. Whole predicted
  * blocks take the AVX2 path where the processor has it. */
-#define PLANE(NAME, T, FAST)                                                                                      \
+#define PLANE(NAME, T, FAST, FAST_SPATIAL)                                                                        \
     int NAME(const unsigned char **in, const unsigned char *end, T *dst, size_t count, int predicted)             \
     {                                                                                                             \
         const unsigned maxWidth = 8 * sizeof(T);                                                                  \
         const unsigned char *p = *in;                                                                             \
-        const int fast = FAST_PREDICTED && predicted && FAST_CHECK;                                               \
+        const int fast = FAST_PREDICTED && FAST_CHECK;                                                            \
         T prev = 0;                                                                                               \
         uint32_t z[BLOCK];                                                                                        \
         for (size_t at = 0; at < count; at += BLOCK) {                                                            \
@@ -109,7 +143,8 @@ static int have_avx2(void) { return __builtin_cpu_supports("avx2"); }
             size_t n = count - at < BLOCK ? count - at : BLOCK;                                                   \
             T *d = dst + at;                                                                                      \
             if (fast && n == BLOCK && w) {                                                                        \
-                FAST(p, w, d);                                                                                    \
+                if (predicted) FAST(p, w, d);                                                                     \
+                else FAST_SPATIAL(p, w, d, &prev);                                                                \
                 p += 4u * w;                                                                                      \
                 continue;                                                                                         \
             }                                                                                                     \
@@ -127,11 +162,12 @@ static int have_avx2(void) { return __builtin_cpu_supports("avx2"); }
     }
 #if FAST_PREDICTED
 #define FAST_CHECK have_avx2()
-PLANE(c4ds_unpack_plane16, uint16_t, predicted_block16)
-PLANE(c4ds_unpack_plane8, uint8_t, predicted_block8)
+PLANE(c4ds_unpack_plane16, uint16_t, predicted_block16, spatial_block16)
+PLANE(c4ds_unpack_plane8, uint8_t, predicted_block8, spatial_block8)
 #else
 #define FAST_CHECK 0
 #define NO_FAST(p, w, d) ((void)0)
-PLANE(c4ds_unpack_plane16, uint16_t, NO_FAST)
-PLANE(c4ds_unpack_plane8, uint8_t, NO_FAST)
+#define NO_FAST_SPATIAL(p, w, d, prev) ((void)0)
+PLANE(c4ds_unpack_plane16, uint16_t, NO_FAST, NO_FAST_SPATIAL)
+PLANE(c4ds_unpack_plane8, uint8_t, NO_FAST, NO_FAST_SPATIAL)
 #endif
