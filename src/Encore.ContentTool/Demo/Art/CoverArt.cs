@@ -36,16 +36,18 @@ public static class CoverArt
     private static async Task WriteAsync(DemoEncoder encoder, string path, Func<float, float, Vector3> paint, string title, string line, Vector3 tint)
     {
         var art = path + ".art.png";
-        var rgb = new byte[Size * Size * 3];
+        // Opaque RGBA, as the shipped copy of the album cover (the AR room's tracked image) is stored.
+        var rgba = new byte[Size * Size * 4];
         for (int y = 0; y < Size; y++)
         for (int x = 0; x < Size; x++)
         {
             float u = (x + 0.5f) / Size, v = 1 - (y + 0.5f) / Size; // v up
             var c = paint(u, v) * (1 + 0.05f * Noise.Value(new Vector3(x * 0.9f, y * 0.9f, 3))); // print grain
-            (rgb[(y * Size + x) * 3], rgb[(y * Size + x) * 3 + 1], rgb[(y * Size + x) * 3 + 2]) = (Byte(c.X), Byte(c.Y), Byte(c.Z));
+            int i = (y * Size + x) * 4;
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (Byte(c.X), Byte(c.Y), Byte(c.Z), 255);
         }
         using (var file = File.Create(art))
-            new ImageWriter().WritePng(rgb, Size, Size, ColorComponents.RedGreenBlue, file);
+            new ImageWriter().WritePng(rgba, Size, Size, ColorComponents.RedGreenBlueAlpha, file);
         try
         {
             await encoder.TitleAsync(art, path, title, line, tint);
