@@ -17,6 +17,7 @@ public sealed class EncodeCommand : Command
     private readonly Argument<string> _input = new("input") { Description = "A folder of numbered .obj/.ply frames, or a .gltf/.glb file." };
     private readonly Option<string> _out = new("--out") { Description = "The .4ds file to write.", Required = true };
     private readonly Option<float> _fps = new Option<float>("--fps") { Description = "Frames per second: the folder's rate, or the rate the animation is sampled at.", DefaultValueFactory = _ => 30f }.Within(1f, 240f);
+    private readonly Option<string?> _animation = new("--animation") { Description = "The glTF animation to sample; the model's first when not given." };
     private readonly Option<string?> _texture = new("--texture") { Description = "One picture (PNG or JPEG) for every frame, in place of the meshes' own." };
     private readonly Option<int> _textureSize = new Option<int>("--texture-size") { Description = "Texture edge in texels, a multiple of 4; 0 takes the first picture's larger side.", DefaultValueFactory = _ => 0 }.Within(0, FourDsWriter.MaxTextureSize);
     private readonly Option<string?> _soundtrack = new("--soundtrack") { Description = "A WAV or OGG soundtrack, written into --project as Audio/NAME.ogg with its clip asset." };
@@ -28,6 +29,7 @@ public sealed class EncodeCommand : Command
         Arguments.Add(_input);
         Options.Add(_out);
         Options.Add(_fps);
+        Options.Add(_animation);
         Options.Add(_texture);
         Options.Add(_textureSize);
         Options.Add(_soundtrack);
@@ -44,10 +46,15 @@ public sealed class EncodeCommand : Command
         var project = parsed.GetValue(_project);
         if (parsed.GetValue(_textureSize) % 4 != 0) throw new UsageException($"--texture-size must be a multiple of 4, got {parsed.GetValue(_textureSize)}.");
         if ((soundtrack is null) != (project is null)) throw new UsageException("--soundtrack and --project go together: the soundtrack is written into the project.");
-        if (!Directory.Exists(input)) throw new UsageException($"{Path.GetFullPath(input)} is no folder of frames.");
+        bool gltf = Path.GetExtension(input).ToLowerInvariant() is ".gltf" or ".glb";
+        if (gltf ? !File.Exists(input) : !Directory.Exists(input))
+            throw new UsageException($"{Path.GetFullPath(input)} is neither a folder of frames nor a .gltf/.glb file.");
+        if (!gltf && parsed.GetValue(_animation) is not null) throw new UsageException("--animation is for a glTF model.");
 
         var watch = Stopwatch.StartNew();
-        var frames = new MeshFolderFrames(input, parsed.GetValue(_fps));
+        ICaptureFrames frames = gltf
+            ? new GltfFrames(input, parsed.GetValue(_animation), parsed.GetValue(_fps))
+            : new MeshFolderFrames(input, parsed.GetValue(_fps));
         var shared = parsed.GetValue(_texture) is { } texture ? CaptureTexture.FromFile(texture) : null;
         ConsoleProgress.Run(progress =>
         {
