@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Globalization;
 using Encore.Engine.Platform;
 
@@ -7,7 +8,8 @@ namespace Encore.Engine.Configuration;
 /// <summary>
 /// The app's settings, layered: defaults, then the settings file, then environment variables, then
 /// <c>--set</c> on the command line, then values set by code (the desktop pointing the app at its embedded
-/// server). A later layer wins. Keys compare without regard to case. Read on the main thread.
+/// server). A later layer wins. Keys compare without regard to case. Safe to read from any thread (analytics
+/// reads it from its worker), set on the main thread.
 /// </summary>
 public sealed class Settings
 {
@@ -16,8 +18,8 @@ public sealed class Settings
 
     private readonly IReadOnlyDictionary<string, string> _file;
     private readonly IReadOnlyDictionary<string, string> _commandLine;
-    private readonly Dictionary<string, string> _code = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, string[]> _environmentNames = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<string, string> _code = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<string, string[]> _environmentNames = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Settings with nothing but the defaults of <paramref name="catalog"/> and an empty environment.</summary>
     public Settings(SettingCatalog catalog)

@@ -34,4 +34,21 @@ public sealed class SettingCatalogTests
         Assert.Equal("", settings.GetString("layer.flag"));
         Assert.Empty(settings.FindUnusable());
     }
+
+    [Fact]
+    public void Settings_read_from_worker_threads_while_code_sets_values_stay_whole()
+    {
+        // Analytics reads its switch from a worker while the main thread reads and sets others: every first read
+        // of a key fills a cache, which a plain dictionary corrupts under concurrent writers.
+        var settings = new Settings(EngineSettings.Catalog.With(Layer.All));
+        var keys = Enumerable.Range(0, 50_000).Select(i => $"worker.key{i}").ToArray();
+        var readers = Enumerable.Range(0, 8).Select(t => Task.Run(() =>
+        {
+            for (int i = t; i < keys.Length; i += 8) Assert.Equal("", settings.GetString(keys[i]));
+            return settings.GetBool("layer.flag");
+        })).ToArray();
+        for (int i = 0; i < 2_000; i++) settings.Set($"main.key{i}", "on");
+        Assert.All(readers, reader => Assert.True(reader.Result));
+        Assert.True(settings.GetBool("main.key1999"));
+    }
 }
