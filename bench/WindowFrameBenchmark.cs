@@ -15,8 +15,8 @@ namespace Encore.Bench;
 /// The window frame with a performer placed: the Vellmoor scene in the app's 540x960 window, its performer
 /// (the album's own Vellmoor body and texture) placed and playing, frames paced at 60 per second. Prints the
 /// median frame as a share of the 16.7 ms budget and splits it: the draw (the scene's GL calls, vertex work
-/// included), the swap (the end of the frame, where a software renderer rasterises) and the upload (the same
-/// frames with the player paused on one model, measured in the same run, subtracted). Needs a display: run it
+/// included), the swap (the end of the frame, where a software renderer rasterises) and the upload (frames that upload a
+/// model against the frames between them, which show the same one). Needs a display: run it
 /// under xvfb-run -a. LP_NUM_THREADS in the environment overrides the window's own choice of rasteriser threads.
 /// </summary>
 public sealed class WindowFrameBenchmark : IBenchmark
@@ -55,23 +55,32 @@ public sealed class WindowFrameBenchmark : IBenchmark
             player.OnNewModel += () => models++;
 
             scene.Run(WarmUpFrames);
-            var playing = Measure(scene, phases, frames);
             if (screenshot is not null) SaveScreenshot(scene, phases, screenshot);
-            var shown = models;
-            player.Play(false);
-            scene.Run(WarmUpFrames);
-            models = 0;
-            var paused = Measure(scene, phases, frames);
-
-            var upload = playing.Frame - paused.Frame;
+            // The sequence runs at half the frame rate: about every other frame uploads a model, and the frames
+            // between show the same one. Their difference is the upload.
+            var uploaded = new List<bool>(frames);
+            var seen = models;
+            phases.Clear();
+            var times = scene.Run(frames, () =>
+            {
+                uploaded.Add(models != seen);
+                seen = models;
+            });
+            var withModel = Pick(times, uploaded, true);
+            var without = Pick(times, uploaded, false);
+            var frame = Percentile(times, 0.5);
+            var draw = Percentile(Pick(phases.Draws, uploaded, false), 0.5);
+            var swap = Percentile(Pick(phases.Swaps, uploaded, false), 0.5);
+            var upload = Percentile(withModel, 0.5) - Percentile(without, 0.5);
+            var rest = Percentile(without, 0.5) - draw - swap;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"performer: {sequence.GetFrame(0).VertexCount} vertices of the album's Vellmoor body, {DemoPerformers.FullTexture}x{DemoPerformers.FullTexture} DXT1 texture; window {window.Width}x{window.Height}; renderer {window.Renderer}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window frame, performer placed and playing: median {playing.Frame:0.00} ms = {playing.Frame / BudgetMs:0.00} of the {BudgetMs:0.0} ms budget (goal <= 0.60); 95th percentile {playing.P95:0.00} ms ({playing.P95 / BudgetMs:0.00}); {shown} models shown over {frames} frames"));
+                $"window frame, performer placed and playing: median {frame:0.00} ms = {frame / BudgetMs:0.00} of the {BudgetMs:0.0} ms budget (goal <= 0.60); 95th percentile {Percentile(times, 0.95):0.00} ms ({Percentile(times, 0.95) / BudgetMs:0.00}); {withModel.Count} of {frames} frames uploaded a model"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"split (medians): draw {paused.Draw:0.00} ms ({paused.Draw / BudgetMs:0.00}), upload {upload:0.00} ms ({upload / BudgetMs:0.00}), swap {paused.Swap:0.00} ms ({paused.Swap / BudgetMs:0.00}), the rest of the frame {paused.Frame - paused.Draw - paused.Swap:0.00} ms ({(paused.Frame - paused.Draw - paused.Swap) / BudgetMs:0.00})"));
+                $"split (medians): draw {draw:0.00} ms ({draw / BudgetMs:0.00}), upload {upload:0.00} ms ({upload / BudgetMs:0.00}), swap {swap:0.00} ms ({swap / BudgetMs:0.00}), the rest of the frame {rest:0.00} ms ({rest / BudgetMs:0.00})"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"paused on one model: median frame {paused.Frame:0.00} ms ({models} models shown); playing: draw {playing.Draw:0.00} ms, swap {playing.Swap:0.00} ms. Upload = playing frame - paused frame."));
+                $"frames that upload a model: median {Percentile(withModel, 0.5):0.00} ms; frames between: {Percentile(without, 0.5):0.00} ms (draw and swap are theirs). Upload = the difference."));
         }
         finally
         {
@@ -98,16 +107,8 @@ public sealed class WindowFrameBenchmark : IBenchmark
         Console.WriteLine($"screenshot of a playing frame: {path}");
     }
 
-    private sealed record Medians(double Frame, double P95, double Draw, double Swap);
-
-    private static Medians Measure(PlacedScene scene, PhaseTimer phases, int frames)
-    {
-        phases.Clear();
-        var times = scene.Run(frames);
-        return new Medians(Median(times), Percentile(times, 0.95), Median(phases.Draws), Median(phases.Swaps));
-    }
-
-    private static double Median(IEnumerable<double> values) => Percentile(values, 0.5);
+    private static List<double> Pick(IReadOnlyList<double> values, List<bool> uploaded, bool upload) =>
+        values.Where((_, i) => i < uploaded.Count && uploaded[i] == upload).ToList();
 
     private static double Percentile(IEnumerable<double> values, double share)
     {

@@ -57,7 +57,7 @@ internal static class EmbeddedContentServer
             }, "[content server] " + message),
         });
 
-        await WarmUpAsync(server.Port);
+        WarmUp(server.Port, log);
 
         settings.Set(AppSettings.ApiBaseUrl, $"http://{ServiceHost}/api");
         settings.Set(AppSettings.ApiAccessToken, token);
@@ -71,11 +71,16 @@ internal static class EmbeddedContentServer
         return server;
     }
 
-    // One request through the server and this process's HTTP stack while the window opens, so the start's first
-    // request does not wait for their code to be compiled. It asks for nothing (a 404), and nothing logs it.
-    private static async Task WarmUpAsync(int port)
+    // One request through the server and this process's HTTP stack beside the boot, so the start's first request
+    // does not wait for their code to be compiled. Not waited for: the boot has other work meanwhile. It asks for
+    // nothing (a 404), which nothing logs.
+    private static void WarmUp(int port, Log log)
     {
-        using var client = new HttpClient();
-        using var _ = await client.GetAsync($"http://127.0.0.1:{port}/");
+        _ = Task.Run(async () =>
+        {
+            using var client = new HttpClient();
+            using var _ = await client.GetAsync($"http://127.0.0.1:{port}/");
+        }).ContinueWith(failed => log.Warning("The content server's warm-up request failed: " + failed.Exception!.GetBaseException().Message),
+            TaskContinuationOptions.OnlyOnFaulted);
     }
 }

@@ -117,8 +117,9 @@ internal static class ProbeScenes
     }
 
     /// <summary>
-    /// White quads 0.8 wide at y = 0.6, centred at x = -1.5, -0.5, 0.5: a closed mesh facing the camera
-    /// (clockwise on the screen), a closed mesh facing away, an open mesh facing away.
+    /// White quads 0.8 wide at y = 0.6, centred at x = -1.5, -0.5, 0.5, 1.5: a closed mesh facing the camera
+    /// (clockwise on the screen), a closed mesh facing away, an open mesh facing away, and a closed mesh facing
+    /// the camera behind a half-transparent red quad nearer to it, made before it.
     /// </summary>
     public static void Faces(Scene scene)
     {
@@ -128,21 +129,24 @@ internal static class ProbeScenes
         AddFace(scene, white, new Vector2(-1.5f, 0.6f), facingCamera: true, closed: true);
         AddFace(scene, white, new Vector2(-0.5f, 0.6f), facingCamera: false, closed: true);
         AddFace(scene, white, new Vector2(0.5f, 0.6f), facingCamera: false, closed: false);
+        // Half-way to the camera (at z = -2.5), at the place on the screen of the closed quad behind it.
+        AddFace(scene, white, new Vector2(1.2f, 0.48f), facingCamera: true, closed: false, depth: -0.5f, colour: new Color(1, 0, 0, 0.5f));
+        AddFace(scene, white, new Vector2(1.5f, 0.6f), facingCamera: true, closed: true);
         AddCamera(scene, null);
     }
 
-    private static void AddFace(Scene scene, Texture texture, Vector2 centre, bool facingCamera, bool closed)
+    private static void AddFace(Scene scene, Texture texture, Vector2 centre, bool facingCamera, bool closed, float depth = 0, Color? colour = null)
     {
         var mesh = new Mesh { Name = "face", IsClosed = closed };
         var corners = new[] { new Vector2(-0.4f, -0.4f), new Vector2(-0.4f, 0.4f), new Vector2(0.4f, 0.4f), new Vector2(0.4f, -0.4f) };
-        mesh.SetVertices(corners.Select(c => new Vector3(centre + c, 0)).ToArray());
+        mesh.SetVertices(corners.Select(c => new Vector3(centre + c, depth)).ToArray());
         mesh.SetUVs(new Vector2[4]);
         // Up the left side, then across: clockwise as the camera (looking along +z) sees it.
         mesh.SetTriangles(facingCamera ? new[] { 0, 1, 2, 0, 2, 3 } : new[] { 0, 2, 1, 0, 3, 2 });
         mesh.UploadMeshData();
         var face = new SceneObject(facingCamera ? "front face" : "back face", scene);
         face.AddComponent<MeshFilter>().SharedMesh = mesh;
-        face.AddComponent<MeshRenderer>().SharedMaterial = new Material("_BaseMap") { MainTexture = texture };
+        face.AddComponent<MeshRenderer>().SharedMaterial = new Material("_BaseMap") { MainTexture = texture, Color = colour ?? Color.White };
     }
 
     /// <summary>Large white characters on black in cells 200 px wide from x = 0, y = 100: "→", "?", "…", "Ω", "A".</summary>

@@ -24,8 +24,8 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Threads of Mesa's software rasteriser (llvmpipe), which otherwise takes one per core. Measured with the
-    /// performer placed at 540x960 (docs/performance.md): 8 threads draw the frame as fast as 15, 4 nearly so, and
-    /// fewer threads leave cores to the decoder, the transfers and the other programs of the machine.
+    /// performer placed at 540x960 (docs/performance.md): 8 threads draw the frame as fast as 15, and fewer
+    /// leave cores to the decoder, the transfers and the other programs of the machine.
     /// </summary>
     private static int SoftwareRasteriserThreads => Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
 

@@ -77,8 +77,11 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
         // Uploads first: they bind buffers and textures of their own, which would undo the draws' bindings.
         // By index: a foreach over the interface would allocate an enumerator every frame.
         for (var i = 0; i < renderers.Count; i++) Upload(renderers[i]);
+        // Closed meshes first: they are opaque bodies standing in the room, so the depth test spares the software
+        // rasteriser the room's pixels behind them; what blends is drawn after them, over them or hidden by them.
         var state = new DrawState();
-        for (var i = 0; i < renderers.Count; i++) Draw(renderers[i], viewProjection, ref state);
+        for (var i = 0; i < renderers.Count; i++) Draw(renderers[i], viewProjection, closed: true, ref state);
+        for (var i = 0; i < renderers.Count; i++) Draw(renderers[i], viewProjection, closed: false, ref state);
         _gl.BindVertexArray(0);
         _gl.BindTexture(TextureTarget.Texture2D, 0);
         _gl.UseProgram(0);
@@ -99,9 +102,9 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
         if (renderer.SharedMaterial?.DrawnTexture is { } texture) TextureId(texture);
     }
 
-    private void Draw(MeshRenderer renderer, Matrix4x4 viewProjection, ref DrawState state)
+    private void Draw(MeshRenderer renderer, Matrix4x4 viewProjection, bool closed, ref DrawState state)
     {
-        if (DrawnMesh(renderer) is not { } mesh) return;
+        if (DrawnMesh(renderer) is not { } mesh || mesh.IsClosed != closed) return;
         var gpu = MeshBuffers(mesh);
         if (gpu.IndexCount == 0) return;
         var material = renderer.SharedMaterial;

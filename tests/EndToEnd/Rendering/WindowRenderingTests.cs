@@ -51,6 +51,14 @@ public class WindowRenderingTests
     }
 
     [WindowFact]
+    public void A_closed_mesh_is_drawn_before_what_blends_in_front_of_it()
+    {
+        var capture = ProbeCapture.Run("faces");
+        // The closed white quad at x = 1.5 (x 649) shows through the half-transparent red one made before it.
+        AssertColour(capture, 649, 140, (255, 128, 128));
+    }
+
+    [WindowFact]
     public void Characters_beyond_latin_1_draw_as_themselves_not_as_question_marks()
     {
         var capture = ProbeCapture.Run("glyphs");
