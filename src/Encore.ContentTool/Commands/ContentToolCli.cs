@@ -14,6 +14,7 @@ public static class ContentToolCli
         var root = new RootCommand("Encore's content tool: encodes captures as 4DS sequences, inspects them, packs track bundles and publishes content.")
         {
             new EncodeCommand(),
+            new InspectCommand(),
             new PackCommand(),
             new PublishCommand(),
             new DemoContentCommand(),

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using Encore.ContentTool.Capture;
+using Encore.ContentTool.Inspection;
 using Encore.ContentTool.Progress;
 using Encore.ContentTool.Volumetric;
 using Encore.Engine.Media;
@@ -56,7 +57,7 @@ public sealed class EncodeCommand : Command
             ? new GltfFrames(input, parsed.GetValue(_animation), parsed.GetValue(_fps))
             : new MeshFolderFrames(input, parsed.GetValue(_fps));
         var shared = parsed.GetValue(_texture) is { } texture ? CaptureTexture.FromFile(texture) : null;
-        ConsoleProgress.Run(progress =>
+        var quality = ConsoleProgress.Run(progress =>
         {
             CaptureSequence sequence;
             using (var step = progress.Start("Reading frames", frames.Count))
@@ -64,10 +65,12 @@ public sealed class EncodeCommand : Command
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outPath))!);
             using (var step = progress.Start("Encoding frames", frames.Count))
                 FourDsWriter.Write(outPath, new CountingSequenceSource(sequence, step));
-            return sequence;
+            using (var step = progress.Start("Measuring quality", frames.Count))
+                return QualityReport.Measure(sequence, outPath, step);
         });
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Wrote {Path.GetFullPath(outPath)} ({new FileInfo(outPath).Length} bytes, {frames.Count} frames at {frames.FrameRate} fps) in {watch.Elapsed.TotalSeconds:0.0} s"));
+        output.WriteLine(quality);
         if (soundtrack is not null)
         {
             var name = Path.GetFileNameWithoutExtension(outPath);

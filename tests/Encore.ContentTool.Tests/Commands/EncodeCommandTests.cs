@@ -31,6 +31,8 @@ public sealed class EncodeCommandTests : IDisposable
 
         Assert.True(code == 0, output + error);
         Assert.Contains("4 frames at 24 fps", output);
+        // Positions are quantised to 16 bits over the box: within half a step, far under a thousandth of it.
+        Assert.Matches(@"Quality: vertex error at most 0\.00\d\d % of the bounding box \(mean 0\.00\d\d %\); texture PSNR \d+\.\d dB", output);
         // Not a terminal: no bar is drawn, neither live nor as plain lines.
         Assert.DoesNotContain("\u001b[", output + error);
         Assert.DoesNotContain("Encoding frames", output + error);
