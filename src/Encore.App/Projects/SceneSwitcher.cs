@@ -49,6 +49,9 @@ public sealed class SceneSwitcher : Component
     // Whether the transition in progress put its scene on the stack, so a failed load can take it off again.
     private bool _pushedToStack;
 
+    // The transition animator's own speed while it is held at the transition's first pose.
+    private float? _heldSpeed;
+
     /// <summary>The snapshot of the scene being left.</summary>
     public RenderTexture? OldSceneTexture => _oldSceneTexture;
 
@@ -104,6 +107,7 @@ public sealed class SceneSwitcher : Component
         }
         if (canvasCamera is not null) canvasCamera.Enabled = true;
         SetOverlayShown(true);
+        HoldFirstPose();
         if (camera is not null) camera.TargetTexture = null;
 
         if (!omitFromStack) stack.Push(newScene);
@@ -159,6 +163,7 @@ public sealed class SceneSwitcher : Component
 
     public void OnPushCompleted()
     {
+        ReleaseHold();
         if (canvasCamera is not null) canvasCamera.Enabled = false;
         if (TransitionCamera() is { } camera) camera.TargetTexture = null;
         SetOverlayShown(false);
@@ -211,8 +216,28 @@ public sealed class SceneSwitcher : Component
 
     private void TriggerTransition()
     {
+        ReleaseHold();
         if (currentTransition is TransitionType.Push or TransitionType.Pop)
-            transitionAnimator?.SetTrigger(currentTransition == TransitionType.Push ? "Push" : "Pop");
+            transitionAnimator?.SetTrigger(TransitionName);
+    }
+
+    private string TransitionName => currentTransition == TransitionType.Push ? "Push" : "Pop";
+
+    // From the frame the snapshot is taken until the scene entered is in, the overlay shows the transition's first
+    // pose (the snapshot whole), held: never the picture an earlier transition left in the new scene's texture.
+    private void HoldFirstPose()
+    {
+        if (transitionAnimator is null || currentTransition is not (TransitionType.Push or TransitionType.Pop)) return;
+        transitionAnimator.Play(TransitionName, -1, 0f);
+        _heldSpeed ??= transitionAnimator.speed;
+        transitionAnimator.speed = 0;
+    }
+
+    private void ReleaseHold()
+    {
+        if (_heldSpeed is not { } speed || transitionAnimator is null) return;
+        transitionAnimator.speed = speed;
+        _heldSpeed = null;
     }
 
     private void SetOverlayShown(bool shown)

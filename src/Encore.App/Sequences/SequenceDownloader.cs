@@ -194,7 +194,7 @@ public sealed class SequenceDownloader : Component
         StartRoutine(Projects.StartProject(chosen, started =>
         {
             Runtime.Log.Info("Starting");
-            m_UIController?.CloseDownloadScreen();
+            m_UIController?.CloseDownloadScreenBehindPush();
             showProgress = false;
             AnalyticsController.logEvent("volumetric_opened", "name", started.name);
         }, true));

@@ -61,6 +61,12 @@ public sealed class UIController : Component
     // The variant of the last download pass, which a retry runs again.
     internal bool downloadPreview;
 
+    // A project started from the download screen: close it and the sheet when the push hides the menu.
+    internal bool closeWhenHidden;
+
+    // The animator layer of the download sheet.
+    private const int OverlayLayer = 0;
+
     /// <summary>Sets the title for a track index (0 Solvane, 1 Vellmoor, 2 Tamrisk); any other index keeps it.</summary>
     public void ChangeSelection(int screen)
     {
@@ -158,7 +164,13 @@ public sealed class UIController : Component
         StartRoutine(downloader.CheckVolumetricDownload(m_Slug, m_Preview, onBytesReceived));
     }
 
-    /// <summary>Cancels the running download and closes the download screen; also called once a project has started.</summary>
+    /// <summary>
+    /// The downloaded project has started: the download screen and the sheet under it close once the push has hidden
+    /// the menu, so the push starts from the screen as it is and neither shows again on the way (or on the return).
+    /// </summary>
+    public void CloseDownloadScreenBehindPush() => closeWhenHidden = true;
+
+    /// <summary>Cancels the running download and closes the download screen.</summary>
     public void CloseDownloadScreen()
     {
         Downloader.CancelDownload();
@@ -187,6 +199,15 @@ public sealed class UIController : Component
         Runtime.Log.Info("enable");
         Runtime.AppInfo.ScreenSleep = ScreenSleep.SystemSetting;
         transitionOverlay?.SetActive(false);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (!closeWhenHidden) return;
+        closeWhenHidden = false;
+        CloseDownloadScreen();
+        // At once, not animated: the menu shows again with its sheet away.
+        Animations.Play("Hidden", OverlayLayer, 0f);
     }
 
     protected override void OnFirstFrame()

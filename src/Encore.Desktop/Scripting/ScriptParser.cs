@@ -58,6 +58,9 @@ public static class ScriptParser
             case "screenshot":
                 Arity(line, args, 1, 1, "screenshot PATH");
                 return new ScreenshotStep(Text(line, args[0]));
+            case "film":
+                Arity(line, args, 2, 2, "film FRAMES PATH");
+                return new FilmStep(Frames(line, args[0]), Text(line, args[1]));
             case "dump":
                 Arity(line, args, 1, 1, "dump PATH");
                 return new DumpStep(Text(line, args[0]));
@@ -68,7 +71,7 @@ public static class ScriptParser
                 Arity(line, args, 0, 0, "quit");
                 return new QuitStep();
             default:
-                throw new ScriptFormatException(line, $"unknown step \"{words[0].Value}\" (wait, tap, drag, key, sleep, screenshot, dump, set, quit)");
+                throw new ScriptFormatException(line, $"unknown step \"{words[0].Value}\" (wait, tap, drag, key, sleep, screenshot, film, dump, set, quit)");
         }
     }
 
@@ -128,6 +131,11 @@ public static class ScriptParser
         !word.Quoted && double.TryParse(word.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && double.IsFinite(s) && s >= 0
             ? s
             : throw new ScriptFormatException(line, $"\"{word.Value}\" is not a number of seconds");
+
+    private static int Frames(int line, Word word) =>
+        !word.Quoted && int.TryParse(word.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 1000
+            ? n
+            : throw new ScriptFormatException(line, $"\"{word.Value}\" is not a number of frames from 1 to 1000");
 
     private static Vector2 Point(int line, Word x, Word y) => new(Coordinate(line, x), Coordinate(line, y));
 

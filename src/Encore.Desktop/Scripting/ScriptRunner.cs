@@ -24,6 +24,9 @@ public sealed class ScriptRunner
     private long? _started;
     private int _next;
     private IEnumerator? _running;
+    // A film in progress: the frames still to save and the next frame's number.
+    private FilmStep? _film;
+    private int _filmed;
 
     /// <param name="requestScreenshot">Saves a PNG of the window at the end of the next frame; null headless.</param>
     public ScriptRunner(IReadOnlyList<ScriptStep> steps, Runtime runtime, Action<string>? requestScreenshot)
@@ -45,6 +48,7 @@ public sealed class ScriptRunner
     public void BeforeFrame()
     {
         _started ??= _runtime.TimeProvider.GetTimestamp();
+        FilmComingFrame();
         while (Outcome == ScriptOutcome.Running)
         {
             if (_running is null)
@@ -73,6 +77,7 @@ public sealed class ScriptRunner
         KeyStep key => HoldKey(key),
         SleepStep sleep => Sleep(sleep.Seconds),
         ScreenshotStep shot => Screenshot(shot),
+        FilmStep film => Film(film),
         DumpStep dump => Dump(dump),
         SetStep set => Set(set),
         QuitStep => Quit(),
@@ -162,6 +167,28 @@ public sealed class ScriptRunner
         _requestScreenshot(step.Path);
         // The shot is taken at the end of the coming frame; the next step waits for it.
         yield return null;
+    }
+
+    private IEnumerator Film(FilmStep step)
+    {
+        if (_requestScreenshot is null)
+        {
+            _runtime.Log.Info($"Script line {step.Line}: film skipped, there is no window");
+            yield break;
+        }
+        _film = step;
+        _filmed = 0;
+        // The coming frame is the first one filmed; the next steps run beside the film.
+        FilmComingFrame();
+    }
+
+    private void FilmComingFrame()
+    {
+        if (_film is not { } film || _requestScreenshot is null) return;
+        _filmed++;
+        var extension = Path.GetExtension(film.Path);
+        _requestScreenshot(film.Path[..^extension.Length] + "-" + _filmed.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + extension);
+        if (_filmed == film.Frames) _film = null;
     }
 
     private IEnumerator Dump(DumpStep step)

@@ -33,6 +33,12 @@ public sealed record SleepStep(double Seconds) : ScriptStep;
 /// <summary>Saves a PNG of the window (skipped headless).</summary>
 public sealed record ScreenshotStep(string Path) : ScriptStep;
 
+/// <summary>
+/// Saves a PNG of each of the next <paramref name="Frames"/> frames, numbered from 001 before the extension of
+/// <paramref name="Path"/>, while the following steps run (skipped headless).
+/// </summary>
+public sealed record FilmStep(int Frames, string Path) : ScriptStep;
+
 /// <summary>Writes the visible UI as JSON.</summary>
 public sealed record DumpStep(string Path) : ScriptStep;
 

@@ -48,6 +48,11 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
     public void RenderCamera(Camera camera, IReadOnlyList<MeshRenderer> renderers, SceneLighting lighting, Action drawScreenSpace)
     {
         Rlgl.DrawRenderBatchActive();
+        // Alpha adds coverage rather than being blended like colour, so translucent drawing over an opaque clear
+        // leaves a camera's picture opaque: a snapshot in a render texture never lets what lies under it show through.
+        Rlgl.SetBlendFactorsSeparate((int)BlendingFactor.SrcAlpha, (int)BlendingFactor.OneMinusSrcAlpha, (int)BlendingFactor.One,
+            (int)BlendingFactor.OneMinusSrcAlpha, (int)BlendEquationModeEXT.FuncAdd, (int)BlendEquationModeEXT.FuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
         var target = camera.TargetTexture is { IsDestroyed: false } rt ? RenderTarget(rt) : (GpuRenderTexture?)null;
         if (target is not null) Raylib.BeginTextureMode(target.Target);
 

@@ -62,7 +62,13 @@ public sealed class TrackMenuTests
         f.RunUntil(() => f.Pushes.Count == 1);
 
         Assert.Equal("tamrisk", f.Pushes[0]);
+        // The push starts from the download screen as it shows; it closes, with the sheet, once the push hides the menu.
+        Assert.True(Object(f, "DownloadScreen").ActiveSelf);
+        var menu = Menu(f);
+        menu.SetActive(false);
+        menu.SetActive(true);
         Assert.False(Object(f, "DownloadScreen").ActiveSelf);
+        Assert.Equal("Hidden", Menu(f).GetComponent<Animator>()!.GetCurrentStateInfo(0).Name);
         Assert.Equal(-1, Menu(f).GetComponent<Animator>()!.GetInteger("HintCarousel"));
         Assert.Equal(5000, new FileInfo(f.Local("tamrisk.4ds")).Length);
     }

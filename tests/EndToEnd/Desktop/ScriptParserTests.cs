@@ -21,6 +21,7 @@ public class ScriptParserTests
         { "key D1 0.1", new KeyStep(Key.D1, 0.1) },
         { "sleep 3", new SleepStep(3) },
         { "screenshot \"shots/the menu.png\"", new ScreenshotStep("shots/the menu.png") },
+        { "film 40 shots/push.png", new FilmStep(40, "shots/push.png") },
         { "dump ui.json", new DumpStep("ui.json") },
         { "set playback.debugInfo on", new SetStep("playback.debugInfo", "on") },
         { "set demo.videoClip \"\"", new SetStep("demo.videoClip", "") },
@@ -59,6 +60,8 @@ public class ScriptParserTests
     [InlineData("sleep", "expected sleep SECONDS")]
     [InlineData("screenshot", "expected screenshot PATH")]
     [InlineData("dump a b", "expected dump PATH")]
+    [InlineData("film 0 a.png", "\"0\" is not a number of frames from 1 to 1000")]
+    [InlineData("film a.png", "expected film FRAMES PATH")]
     [InlineData("quit now", "expected quit")]
     [InlineData("set playback.debugInfo", "expected set KEY VALUE")]
     [InlineData("set playback.debugInfo maybe", "setting playback.debugInfo takes true or false, not \"maybe\"")]
