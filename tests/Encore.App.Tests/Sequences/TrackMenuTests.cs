@@ -64,9 +64,7 @@ public sealed class TrackMenuTests
         Assert.Equal("tamrisk", f.Pushes[0]);
         // The push starts from the download screen as it shows; it closes, with the sheet, once the push hides the menu.
         Assert.True(Object(f, "DownloadScreen").ActiveSelf);
-        var menu = Menu(f);
-        menu.SetActive(false);
-        menu.SetActive(true);
+        Storage.MenuObjects.HideAndShowAgain(f);
         Assert.False(Object(f, "DownloadScreen").ActiveSelf);
         Assert.Equal("Hidden", Menu(f).GetComponent<Animator>()!.GetCurrentStateInfo(0).Name);
         Assert.Equal(-1, Menu(f).GetComponent<Animator>()!.GetInteger("HintCarousel"));

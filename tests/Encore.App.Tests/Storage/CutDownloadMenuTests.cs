@@ -61,6 +61,8 @@ public sealed class CutDownloadMenuTests
         f.RunUntil(() => f.Pushes.Count == 1);
 
         Assert.Equal("vellmoor", f.Pushes[0]);
+        // The screen closes once the push has hidden the menu.
+        MenuObjects.HideAndShowAgain(f);
         Assert.False(MenuObjects.Find(f, "DownloadScreen").ActiveSelf);
         cut.AssertResumed(asked);
     }

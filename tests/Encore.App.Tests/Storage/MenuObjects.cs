@@ -8,6 +8,14 @@ internal static class MenuObjects
 {
     public static SceneObject Canvas(SequenceFixture f) => f.Startup.Runtime.Scenes.Find(SequenceDownloader.MAIN_CANVAS)!;
 
+    /// <summary>Hides the menu as the scene switcher's push does, and shows it again as the return does.</summary>
+    public static void HideAndShowAgain(SequenceFixture f)
+    {
+        var canvas = Canvas(f);
+        canvas.SetActive(false);
+        canvas.SetActive(true);
+    }
+
     /// <summary>"DownloadScreen/Panel/Cancel" from the canvas, or "Row Vellmoor/Remove": the object named by the last segment under the one before.</summary>
     public static SceneObject Find(SequenceFixture f, string path)
     {
