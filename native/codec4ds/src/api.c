@@ -84,6 +84,7 @@ int VerifySequence(const char *dataPath)
     if (!dataPath || strncmp(dataPath, "http://", 7) == 0) return -1;
     sequence *s = c4ds_sequence_open(dataPath, 0, -1, C4DS_STOP, why);
     if (!s) return -1;
+    c4ds_sequence_set_caps(s, 1, 1); /* the playback threads read ahead no further while the file is checked */
     int damaged = c4ds_sequence_verify(s);
     c4ds_sequence_close(s);
     return damaged;
