@@ -43,8 +43,9 @@ public sealed class WindowFrameBenchmark : IBenchmark
         {
             var project = PlacedScene.CopyProject(folder, 60);
             var vellmoor = new DemoSequence(DemoAlbum.Vellmoor, "vellmoor/main/vellmoor.4ds", true);
-            // The full version's body and texture, over fewer frames than the album's: the draw is the same.
-            var sequence = new PerformerSequence(WarmUpFrames + frames, DemoPerformers.FrameRate, DemoPerformers.FullTexture,
+            // The full version's body and texture, over fewer frames than the album's: the draw is the same. Twice
+            // the frames measured, so a slow machine (whose player goes by the clock) does not reach the end panel.
+            var sequence = new PerformerSequence(2 * (WarmUpFrames + frames), DemoPerformers.FrameRate, DemoPerformers.FullTexture,
                 DemoPerformers.FullVertices, DemoPerformers.StyleOf(vellmoor.Track));
             var log = new Log();
             using var window = RaylibWindow.Open(new WindowOptions { Title = "frame benchmark", Resizable = false }, log);
