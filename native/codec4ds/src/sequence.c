@@ -470,25 +470,25 @@ static void free_sequence(sequence *s)
     free(s);
 }
 
-static sequence *begin(const char *path, c4ds_source *source, int rangeBegin, int rangeEnd, int mode);
+/* Makes the sequence around a source (NULL when the source could not be made) and starts its open. */
+static sequence *begin(c4ds_source *source, int rangeBegin, int rangeEnd, int mode);
 
 sequence *c4ds_sequence_begin(const char *path, int rangeBegin, int rangeEnd, int mode)
 {
     if (!path || !*path) return NULL;
-    return begin(path, strncmp(path, "http://", 7) == 0 ? c4ds_http_source(path) : c4ds_file_source(path), rangeBegin,
-                 rangeEnd, mode);
+    return begin(strncmp(path, "http://", 7) == 0 ? c4ds_http_source(path) : c4ds_file_source(path), rangeBegin, rangeEnd,
+                 mode);
 }
 
 sequence *c4ds_sequence_begin_growing(const char *path, uint64_t finalLength, int stallMilliseconds, int rangeBegin,
                                       int rangeEnd, int mode)
 {
     if (!path || !*path) return NULL;
-    return begin(path, c4ds_growing_file_source(path, finalLength, stallMilliseconds), rangeBegin, rangeEnd, mode);
+    return begin(c4ds_growing_file_source(path, finalLength, stallMilliseconds), rangeBegin, rangeEnd, mode);
 }
 
-static sequence *begin(const char *path, c4ds_source *source, int rangeBegin, int rangeEnd, int mode)
+static sequence *begin(c4ds_source *source, int rangeBegin, int rangeEnd, int mode)
 {
-    (void)path;
     sequence *s = calloc(1, sizeof *s);
     if (!s) {
         if (source) source->close(source);
