@@ -1,6 +1,7 @@
 using Encore.ContentTool.Capture;
 using Encore.ContentTool.Progress;
 using Encore.TestKit;
+using Encore.TestKit.Captures;
 
 namespace Encore.ContentTool.Tests.Capture;
 

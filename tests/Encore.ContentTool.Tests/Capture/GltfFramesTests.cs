@@ -2,6 +2,7 @@ using System.Numerics;
 using Encore.ContentTool.Capture;
 using Encore.ContentTool.Progress;
 using Encore.TestKit;
+using Encore.TestKit.Captures;
 
 namespace Encore.ContentTool.Tests.Capture;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
-using Encore.ContentTool.Tests.Capture;
 using Encore.TestKit;
+using Encore.TestKit.Captures;
 
 namespace Encore.ContentTool.Tests.Commands;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Encore.ContentServer.Tests.Fixtures;
 using Encore.ContentTool.Demo;
 using Encore.EndToEnd.Support;
@@ -82,23 +81,21 @@ public sealed class PublishToMotoTests : IAsyncLifetime
 
     private (string[] Lines, string Summary) Publish()
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(typeof(Encore.ContentTool.Commands.ContentToolCli).Assembly.Location);
-        foreach (var a in new[] { "publish", "--content", Content, "--endpoint", $"http://127.0.0.1:{_moto.Port}", "--bucket", Bucket })
-            start.ArgumentList.Add(a);
         // moto takes any credentials; the SDK finds these the usual way, from the environment.
-        start.Environment["AWS_ACCESS_KEY_ID"] = "moto";
-        start.Environment["AWS_SECRET_ACCESS_KEY"] = "moto-secret-never-logged";
-        start.Environment["AWS_EC2_METADATA_DISABLED"] = "true";
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(Timeout), "publish did not finish");
-        Assert.True(process.ExitCode == 0, output.Result + error.Result);
-        Assert.DoesNotContain("moto-secret-never-logged", output.Result + error.Result);
+        var result = ContentToolProcess.Run(Timeout, MotoCredentials,
+            "publish", "--content", Content, "--endpoint", $"http://127.0.0.1:{_moto.Port}", "--bucket", Bucket);
+        Assert.True(result.ExitCode == 0, result.Output + result.Error);
+        Assert.DoesNotContain("moto-secret-never-logged", result.Output + result.Error);
         // Not a terminal: no progress bar is drawn, so no escape sequence reaches the streams.
-        Assert.DoesNotContain("\u001b[", output.Result + error.Result);
-        var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        return (lines, lines[^1]);
+        Assert.DoesNotContain("\u001b[", result.Output + result.Error);
+        return (result.Lines, result.Lines[^1]);
     }
+
+    /// <summary>Credentials moto takes, as the SDK reads them from the environment.</summary>
+    public static readonly Dictionary<string, string> MotoCredentials = new()
+    {
+        ["AWS_ACCESS_KEY_ID"] = "moto",
+        ["AWS_SECRET_ACCESS_KEY"] = "moto-secret-never-logged",
+        ["AWS_EC2_METADATA_DISABLED"] = "true",
+    };
 }

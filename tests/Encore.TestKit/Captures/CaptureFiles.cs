@@ -3,13 +3,13 @@ using System.Globalization;
 using System.Text;
 using StbImageWriteSharp;
 
-namespace Encore.ContentTool.Tests.Capture;
+namespace Encore.TestKit.Captures;
 
 /// <summary>
 /// Writes small captures: a 3 × 3 grid of vertices (four quads) whose height grows frame by frame, as OBJ with a
 /// material and texture, as PLY in each encoding, and pictures.
 /// </summary>
-internal static class CaptureFiles
+public static class CaptureFiles
 {
     public const int GridVertices = 9;
 

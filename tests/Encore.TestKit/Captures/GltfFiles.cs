@@ -2,14 +2,14 @@ using System.Numerics;
 using SharpGLTF.Memory;
 using SharpGLTF.Schema2;
 
-namespace Encore.ContentTool.Tests.Capture;
+namespace Encore.TestKit.Captures;
 
 /// <summary>
 /// Writes a skinned glTF with SharpGLTF: a strip of three rows of two vertices, the bottom row on joint "root",
 /// the top row on joint "upper" (one unit up), the middle row on both; animation "wave" turns "upper" about z
 /// from 0 to 90 degrees over one second, "still" holds it. Its material's base colour is an embedded PNG.
 /// </summary>
-internal static class GltfFiles
+public static class GltfFiles
 {
     public static readonly Vector3[] Bind = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0), new(0, 2, 0), new(1, 2, 0)];
 
