@@ -11,7 +11,8 @@ using Encore.Engine.UI.Interaction;
 /// button with its ring) while the screen recorder runs, with the time recorded so far in <see cref="elapsed"/>.
 /// A recording that fails while it runs leaves why in <see cref="elapsed"/> for <see cref="messageSeconds"/>
 /// ("recording.stopped.diskFull" or "recording.stopped.failed" of the string table); the experience goes on.
-/// R presses the face that shows, so the keyboard starts and stops a recording as the button does.
+/// R presses the face that shows, so the keyboard starts and stops a recording as the button does. The one-second
+/// check of the scene's <see cref="RecordingController"/> after the recorder started shows nothing.
 /// </summary>
 public sealed class RecordingClock : Component
 {
@@ -24,6 +25,7 @@ public sealed class RecordingClock : Component
     /// <summary>How long the line of a failed recording stays.</summary>
     public float messageSeconds = 5f;
 
+    private RecordingController? _controller;
     private double _startedAt = -1;
     private string? _message;
     private double _messageUntil;
@@ -32,9 +34,15 @@ public sealed class RecordingClock : Component
 
     protected override void OnDisabled() => Runtime.Recorder.RecordingStateChanged -= OnRecordingStateChanged;
 
+    protected override void OnFirstFrame()
+    {
+        foreach (var controller in Runtime.Scenes.FindComponents<RecordingController>())
+            if (controller.SceneObject.Scene == SceneObject.Scene) _controller = controller;
+    }
+
     protected override void OnUpdate()
     {
-        var running = Runtime.Recorder.IsRecording;
+        var running = Runtime.Recorder.IsRecording && _controller?.IsCheckingRecorder != true;
         if (running && _startedAt < 0) _startedAt = Runtime.Clock.Time;
         if (!running) _startedAt = -1;
         if (Runtime.Input.GetKeyDown(Key.R)) PressShownFace();

@@ -32,6 +32,9 @@ public sealed class RecordingController : Component
 
     private ScreenRecorder Recorder => Runtime.Recorder;
 
+    /// <summary>Whether the recorder runs only for the one-second check after it started, which no control shows.</summary>
+    public bool IsCheckingRecorder { get; private set; }
+
     /// <summary>The still taken as the last timed recording started; null before.</summary>
     public Texture2D? Thumbnail { get; private set; }
 
@@ -56,6 +59,7 @@ public sealed class RecordingController : Component
 
     public void StartRecording()
     {
+        IsCheckingRecorder = false;
         hasRecorded = true;
         StartRoutine(TimedRecording(recordLenght, false));
     }
@@ -122,10 +126,14 @@ public sealed class RecordingController : Component
     // Proves once that recording really starts on this machine before the scene offers it.
     private IEnumerator Prompt()
     {
+        IsCheckingRecorder = true;
         Recorder.StopRecording();
         Recorder.StartRecording(false);
         yield return new WaitForSeconds(1);
         if (Recorder.IsRecording) SetAvailable(true);
+        // A recording the user started meanwhile is theirs: the check ends without stopping it.
+        if (!IsCheckingRecorder) yield break;
+        IsCheckingRecorder = false;
         Recorder.StopRecording();
     }
 

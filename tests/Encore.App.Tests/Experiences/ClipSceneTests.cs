@@ -142,6 +142,31 @@ public sealed class ClipSceneTests : IClassFixture<ClipFiles>, IDisposable
     }
 
     [Fact]
+    public void Quick_presses_on_the_clip_buttons_start_one_playback_of_the_last_clip_chosen()
+    {
+        var project = Started("clip1.mp4", "clip2.mp4", "clip3.mp4");
+        foreach (var name in new[] { "clip1.mp4", "clip2.mp4", "clip3.mp4" }) Put(project, name, _clips.Short);
+        var clip = Build(audioSeconds: 2);
+        Assert.True(_fx.WaitFor(() => _fx.Logged(LogLevel.Info, "Video prepared: True")));
+        _fx.Host.StepSeconds(0.6);
+
+        var prepared = 1;
+        foreach (var button in new[] { 1, 2, 1, 2 })
+        {
+            clip.Controller.buttons[button].GetComponent<Button>()!.OnPointerClick(default!);
+            _fx.Host.Step();
+        }
+        int Prepared() => _fx.Log.Messages(LogLevel.Info).Count(m => m == "Video prepared: True");
+        Assert.True(_fx.WaitFor(() => Prepared() > prepared && clip.Player.IsPlaying));
+        _fx.Host.StepSeconds(2);
+
+        Assert.Equal(prepared + 1, Prepared());
+        Assert.Equal(clip.Controller.videos[2], clip.Player.Url);
+        Assert.True(clip.Player.IsPlaying);
+        Assert.Equal(1, clip.Player.GetComponent<UiGroup>()!.alpha);
+    }
+
+    [Fact]
     public void A_clip_chosen_with_the_soundtrack_at_12_5_seconds_starts_at_frame_405()
     {
         var project = Started("clips/solvane/clip1.mp4", "clips/solvane/clip2.mp4");

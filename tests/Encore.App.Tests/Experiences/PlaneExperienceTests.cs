@@ -332,6 +332,24 @@ public sealed class PlaneExperienceTests : IDisposable
         Assert.Equal(new Vector3(scale), rig.Preview.Transform.LocalScale);
     }
 
+    // One behaviour for the size switch in every track: after placement it resizes the performance at once.
+    [Fact]
+    public void After_placement_the_size_switch_resizes_the_placed_performance_at_once()
+    {
+        var (controller, rig) = Build<VellmoorController>();
+        FindPlane(controller);
+        _fx.Host.Step(2);
+        _fx.Tap(Centre);
+        Assert.True(controller.placed);
+        var position = rig.Content.Transform.Position;
+
+        controller.ToggleSize(1);
+        Assert.Equal(new Vector3(controller.fullScale), rig.Content.Transform.LocalScale);
+        controller.ToggleSize(0);
+        Assert.Equal(Vector3.One, rig.Content.Transform.LocalScale);
+        Assert.Equal(position, rig.Content.Transform.Position);
+    }
+
     [Fact]
     public void Solvane_places_position_and_rotation_only_and_its_scale_component_sizes_the_performance()
     {

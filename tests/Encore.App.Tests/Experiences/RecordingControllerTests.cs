@@ -74,6 +74,34 @@ public sealed class RecordingControllerTests : IDisposable
     }
 
     [Fact]
+    public void The_record_button_shows_nothing_of_the_check_after_initialisation_and_the_users_recording_as_it_runs()
+    {
+        Build(seconds: 3);
+        var controller = _fx.Runtime.Scenes.FindComponents<RecordingController>().Single();
+        var face = _fx.Create("Record Button");
+        var idle = _fx.Create("Record", face.Transform);
+        var busy = _fx.Create("Stop", face.Transform, active: false);
+        var elapsed = _fx.Create("Elapsed", face.Transform).AddComponent<Text>();
+        var clock = face.AddComponent<RecordingClock>();
+        (clock.idle, clock.recording, clock.elapsed) = (idle, busy, elapsed);
+        _fx.Host.Step();
+
+        Recorder.Initialize();
+        RunUntil(() => Recorder.IsRecording);
+        for (var frame = 0; frame < 66; frame++)
+        {
+            _fx.Host.Step();
+            Assert.True(idle.ActiveSelf && !busy.ActiveSelf && !elapsed.SceneObject.ActiveSelf, $"frame {frame} of the check shows a recording");
+        }
+        Assert.False(Recorder.IsRecording);
+
+        controller.StartRecording();
+        _fx.Host.Step();
+        Assert.True(busy.ActiveSelf && !idle.ActiveSelf);
+        Assert.Equal("0:00", elapsed.text);
+    }
+
+    [Fact]
     public void Without_a_recording_watch_save_and_share_are_refused_and_the_panel_stays_hidden()
     {
         var (controller, available, panel) = Build();

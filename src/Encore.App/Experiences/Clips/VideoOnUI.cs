@@ -19,6 +19,8 @@ public sealed class VideoOnUI : Component
     private const double PollSeconds = 0.5;
 
     private long _previousFrame = -1;
+    // The number of the latest PlayVideo; an earlier one that sees another number ends.
+    private int _latestPlayback;
 
     private RawImage? rawImage;
     private VideoPlayer? videoPlayer;
@@ -42,9 +44,13 @@ public sealed class VideoOnUI : Component
         StartRoutine(PlayVideo(audioSource, true));
     }
 
-    /// <summary>Prepares and starts the player; with a soundtrack it starts one second ahead of the soundtrack's time.</summary>
+    /// <summary>
+    /// Prepares and starts the player; with a soundtrack it starts one second ahead of the soundtrack's time. A later
+    /// call supersedes it: the earlier one ends at its next wait, so quick switches start one playback.
+    /// </summary>
     public IEnumerator PlayVideo(AudioSource? audio, bool playOnAwake)
     {
+        var playback = ++_latestPlayback;
         var player = videoPlayer ?? GetComponent<VideoPlayer>()
             ?? throw new InvalidOperationException($"{this} needs a VideoPlayer on its scene object");
         var group = GetComponent<UiGroup>();
@@ -59,11 +65,13 @@ public sealed class VideoOnUI : Component
             Runtime.Log.Info("Video prepared: " + (player.IsPrepared ? "True" : "False"));
             if (player.IsPrepared) break;
             yield return new WaitForSeconds(PollSeconds);
+            if (playback != _latestPlayback) yield break;
         }
         if (rawImage is not null) rawImage.texture = player.Texture;
         if (audio is not null) player.SeekToFrame((long)Math.Floor(audio.Time * ClipFramesPerSecond) + ClipFramesPerSecond);
         player.Play();
         yield return new WaitForSeconds(PollSeconds);
+        if (playback != _latestPlayback) yield break;
         if (group is not null) group.alpha = 1;
     }
 

@@ -15,7 +15,10 @@ public sealed class VellmoorController : PerformanceExperience
 
     protected override Vector3? PreviewScale => new Vector3(scale);
 
-    /// <summary>Any value but 0 picks the large size; the preview follows from the next frame, the performance when placed.</summary>
+    /// <summary>
+    /// Any value but 0 picks the large size; the preview follows from the next frame, a placed performance at once
+    /// (as Solvane's does), so the switch has one behaviour before and after placement.
+    /// </summary>
     public void ToggleSize(float size)
     {
         Runtime.Log.Info("Size: " + size.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -30,6 +33,7 @@ public sealed class VellmoorController : PerformanceExperience
             animator?.SetTrigger("SlideLeft");
             scale = 1f;
         }
+        if (placed && content is not null) content.Transform.LocalScale = new Vector3(scale);
     }
 
     protected override void PlaceScale(Transform performance, Transform preview) => performance.LocalScale = preview.LocalScale;
