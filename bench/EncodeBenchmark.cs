@@ -10,14 +10,14 @@ namespace Encore.Bench;
 
 /// <summary>
 /// encode on a capture folder it writes: OBJ frames of a rippling grid (25,000 vertices) with a 1024² PNG each,
-/// encoded at two lengths in one run. Prints frames per second per core, the time 300 frames would take, and the
-/// peak memory of the long run over the short one (about 1 when memory does not grow with the frame count).
+/// encoded after a warm-up run. Prints frames per second per core, the time 300 frames would take, and the live heap
+/// a quarter and three quarters into the run side by side (about 1x when memory does not grow with the frame count).
 /// </summary>
 public sealed class EncodeBenchmark : IBenchmark
 {
     public string Name => "encode";
 
-    public string Description => "encode from OBJ frames with per-frame 1024² textures: frames/s per core, memory against length [frames=60] [vertices=25000] [texture=1024]";
+    public string Description => "encode from OBJ frames with per-frame 1024² textures: frames/s per core, live heap early and late [frames=60] [vertices=25000] [texture=1024]";
 
     public Task RunAsync(IReadOnlyList<string> arguments)
     {
@@ -37,21 +37,15 @@ public sealed class EncodeBenchmark : IBenchmark
                 File.WriteAllBytes(Path.Combine(folder, $"take_{f:0000}.png"), picture(f));
             });
 
-            var half = Directory.CreateDirectory(Path.Combine(folder, "half")).FullName;
-            foreach (var file in Directory.EnumerateFiles(folder).Where(f => int.Parse(Path.GetFileNameWithoutExtension(f)[5..], CultureInfo.InvariantCulture) < frames / 2))
-                File.Copy(file, Path.Combine(half, Path.GetFileName(file)));
-
-            // A first run warms the JIT and the thread pool, so neither measured run pays for them.
-            Encode(half, Path.Combine(folder, "warm.4ds"));
-            var (shortSeconds, shortMemory) = Encode(half, Path.Combine(folder, "half.4ds"));
-            var (longSeconds, longMemory) = Encode(folder, Path.Combine(folder, "all.4ds"));
+            // A first run warms the JIT and the thread pool, so the measured run pays for neither.
+            Encode(folder, Path.Combine(folder, "warm.4ds"), frames);
+            var (seconds, early, late) = Encode(folder, Path.Combine(folder, "all.4ds"), frames);
             int cores = Environment.ProcessorCount;
-            double perSecond = frames / longSeconds;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames / 2} frames: {shortSeconds:0.0} s, peak working set +{shortMemory >> 20} MiB"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} frames: {longSeconds:0.0} s, peak working set +{longMemory >> 20} MiB"));
+            double perSecond = frames / seconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"encode: {perSecond:0.00} frames/s on {cores} cores = {perSecond / cores:0.000} frames/s per core; 300 frames would take {300 / perSecond:0} s"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory of {frames} frames over {frames / 2}: {(double)longMemory / Math.Max(1, shortMemory):0.00}x"));
+                $"encode: {frames} frames in {seconds:0.0} s = {perSecond:0.00} frames/s on {cores} cores = {perSecond / cores:0.000} frames/s per core; 300 frames would take {300 / perSecond:0} s"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"live heap after a full collection: {early >> 20} MiB at frame {frames / 4}, {late >> 20} MiB at frame {frames * 3 / 4}: {(double)late / early:0.00}x"));
         }
         finally
         {
@@ -60,15 +54,40 @@ public sealed class EncodeBenchmark : IBenchmark
         return Task.CompletedTask;
     }
 
-    private static (double Seconds, long PeakWorkingSet) Encode(string folder, string output)
+    // The live heap is taken twice while the writer runs, a quarter and three quarters in: when memory does not
+    // grow with the frame count, the two agree.
+    private static (double Seconds, long Early, long Late) Encode(string folder, string output, int frames)
     {
-        var memory = new MemorySampler(TimeSpan.FromMilliseconds(5));
         var watch = Stopwatch.StartNew();
         var sequence = CaptureSequence.Open(new MeshFolderFrames(folder, 30), null, 0, NoProgress.Instance);
-        FourDsWriter.Write(output, sequence);
-        var seconds = watch.Elapsed.TotalSeconds;
-        memory.Stop();
-        return (seconds, memory.PeakWorkingSetGrowth);
+        var probe = new HeapProbe(sequence, frames / 4, frames * 3 / 4);
+        FourDsWriter.Write(output, probe);
+        return (watch.Elapsed.TotalSeconds, probe.Early, probe.Late);
+    }
+
+    private sealed class HeapProbe(IMeshSequenceSource inner, int early, int late) : IMeshSequenceSource
+    {
+        public long Early { get; private set; }
+
+        public long Late { get; private set; }
+
+        public int FrameCount => inner.FrameCount;
+
+        public float FrameRate => inner.FrameRate;
+
+        public int TextureSize => inner.TextureSize;
+
+        public System.Numerics.Vector3 BoundsMin => inner.BoundsMin;
+
+        public System.Numerics.Vector3 BoundsMax => inner.BoundsMax;
+
+        public MeshFrame GetFrame(int index)
+        {
+            var frame = inner.GetFrame(index);
+            if (index == early) Early = GC.GetTotalMemory(forceFullCollection: true);
+            if (index == late) Late = GC.GetTotalMemory(forceFullCollection: true);
+            return frame;
+        }
     }
 
     private static string Obj(int side, int frame)
