@@ -47,6 +47,23 @@ public sealed class GltfFramesTests : IDisposable
     }
 
     [Fact]
+    public void A_morphed_model_follows_its_animated_target_weights_and_its_node()
+    {
+        var path = _temp.File("quad.glb");
+        GltfFiles.MorphedQuad(path);
+        var frames = new GltfFrames(path, "breathe", 10);
+
+        var half = frames.Read(5);
+        Assert.True(Vector3.Distance(new Vector3(3, 1.5f, 0), At(half.Positions, 3)) < 1e-4f, $"{At(half.Positions, 3)}");
+        Assert.True(Vector3.Distance(new Vector3(2, 0, 0), At(half.Positions, 0)) < 1e-5f);
+        Assert.Null(half.Texture);
+        // No normals in the file: the sequence computes them from the faces.
+        Assert.Null(half.Normals);
+        var frame = CaptureSequence.Open(frames, null, 0, NoProgress.Instance).GetFrame(5);
+        Assert.Equal(1f, MathF.Abs(frame.Normals[2]), 3);
+    }
+
+    [Fact]
     public void The_animation_is_chosen_by_name_and_a_missing_one_is_refused_naming_the_ones_there()
     {
         var path = Model("strip.glb");

@@ -55,6 +55,31 @@ public static class GltfFiles
         if (path.EndsWith(".glb", StringComparison.Ordinal)) model.SaveGLB(path); else model.SaveGLTF(path);
     }
 
+    /// <summary>
+    /// A morphed quad: one target lifts its top edge by one unit; animation "breathe" takes the target's weight from
+    /// 0 to 1 over one second. The node stands two units along x.
+    /// </summary>
+    public static void MorphedQuad(string path)
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("scene");
+        Vector3[] corners = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0), new(1, 1, 0)];
+        var mesh = model.CreateMesh("quad");
+        var primitive = mesh.CreatePrimitive();
+        primitive.SetVertexAccessor("POSITION", Vertices(model, corners, DimensionType.VEC3));
+        primitive.SetMorphTargetAccessors(0, new Dictionary<string, Accessor> { ["POSITION"] = Vertices(model, corners.Select(c => new Vector3(0, c.Y, 0)).ToArray(), DimensionType.VEC3) });
+        var indices = model.CreateAccessor();
+        int[] triangles = [0, 1, 3, 0, 3, 2];
+        indices.SetIndexData(model.UseBufferView(triangles.SelectMany(BitConverter.GetBytes).ToArray()), 0, triangles.Length, IndexEncodingType.UNSIGNED_INT);
+        primitive.SetIndexAccessor(indices);
+        mesh.SetMorphWeights([0f]);
+        var node = scene.CreateNode("quad");
+        node.Mesh = mesh;
+        node.LocalMatrix = Matrix4x4.CreateTranslation(2, 0, 0);
+        model.CreateAnimation("breathe").CreateMorphChannel(node, new Dictionary<float, float[]> { [0] = [0f], [1] = [1f] }, 1);
+        model.SaveGLB(path);
+    }
+
     private static Accessor Vertices<T>(ModelRoot model, T[] values, DimensionType dimensions) where T : unmanaged
     {
         var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(values.AsSpan()).ToArray();
