@@ -240,7 +240,7 @@ public sealed class DownloadManager : Component
             }
             catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
             {
-                Runtime.Log.Error("Error " + failure.Message);
+                Runtime.Log.Error("Error " + failure.Message, failure);
             }
 
             request.Send();
@@ -297,7 +297,7 @@ public sealed class DownloadManager : Component
             catch (Exception failure) when (failure is not OutOfMemoryException)
             {
                 // The bundle is in the cache already; a caller that trips over it must not stop the transfer routine.
-                Runtime.Log.Error(failure.Message);
+                Runtime.Log.Error(failure.Message, failure);
             }
         }
     }

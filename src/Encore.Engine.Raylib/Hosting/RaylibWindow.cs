@@ -18,7 +18,7 @@ namespace Encore.Engine.Windowing.Hosting;
 public sealed class RaylibWindow : IDisposable
 {
     private readonly WindowRenderDevice _device;
-    private readonly WindowInputSource _input = new();
+    private readonly WindowInputSource _input;
     private readonly Letterbox _letterbox;
     private bool _open;
 
@@ -36,6 +36,7 @@ public sealed class RaylibWindow : IDisposable
         _letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _device = new WindowRenderDevice(log, new Fonts(), _letterbox);
         Renderer = $"{_device.RendererName}, LP_NUM_THREADS={rasteriserThreads}";
+        _input = new WindowInputSource(log);
         Frame = new WindowBackend(_letterbox);
         Backends = new HostBackends
         {

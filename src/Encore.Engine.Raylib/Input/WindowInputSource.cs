@@ -1,5 +1,6 @@
 using System.Numerics;
 using Encore.Engine.Input;
+using Encore.Engine.Logging;
 using Raylib_cs;
 
 namespace Encore.Engine.Windowing.Input;
@@ -14,7 +15,7 @@ internal sealed class WindowInputSource : IInputSource, IDisposable
 {
     private static readonly Key[] Keys = Enum.GetValues<Key>();
 
-    private readonly X11ButtonEvents? _serverButtons = X11ButtonEvents.TryOpen();
+    private readonly X11ButtonEvents? _serverButtons;
     private readonly List<bool> _transitions = new();
     private bool _wasDown;
     private bool _replaying;
@@ -23,6 +24,8 @@ internal sealed class WindowInputSource : IInputSource, IDisposable
     // Releases the X server reported minus those the window library showed (down one frame, up the next). Both
     // see every normal click, perhaps a frame apart; a release only the server saw was a click within one frame.
     private int _unseenReleases;
+
+    public WindowInputSource(Log log) => _serverButtons = X11ButtonEvents.TryOpen(log);
 
     public void Sample(List<PointerContact> contacts, HashSet<Key> keysDown, out Vector2 pointerPosition, out Vector2 scrollDelta)
     {

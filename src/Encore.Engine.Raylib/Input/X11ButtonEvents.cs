@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Encore.Engine.Logging;
 
 namespace Encore.Engine.Windowing.Input;
 
@@ -27,24 +28,34 @@ internal sealed class X11ButtonEvents : IDisposable
     private readonly nint _event = Marshal.AllocHGlobal(192);
     private bool _disposed;
 
+    private const string Unavailable = "Quick clicks are read from the window library only: ";
+
     private X11ButtonEvents(nint display, int opcode)
     {
         _display = display;
         _opcode = opcode;
     }
 
-    /// <summary>Connects to the display the window is on; null where there is no X server with XInput 2.1.</summary>
-    public static X11ButtonEvents? TryOpen()
+    /// <summary>
+    /// Connects to the display the window is on; null, with a line in the log saying why, where there is no X
+    /// server with XInput 2.1 (clicks within one frame are then seen only as the window library sees them).
+    /// </summary>
+    public static X11ButtonEvents? TryOpen(Log log)
     {
         try
         {
             var display = XOpenDisplay(null);
-            if (display == 0) return null;
+            if (display == 0)
+            {
+                log.Info(Unavailable + "no X display could be opened");
+                return null;
+            }
             int major = 2, minor = 1;
             if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0
                 || XIQueryVersion(display, ref major, ref minor) != 0 || (major, minor) is ( < 2, _) or (2, < 1))
             {
                 XCloseDisplay(display);
+                log.Info(Unavailable + "the X server offers no XInput 2.1");
                 return null;
             }
 
@@ -64,6 +75,7 @@ internal sealed class X11ButtonEvents : IDisposable
         }
         catch (Exception missing) when (missing is DllNotFoundException or EntryPointNotFoundException)
         {
+            log.Warning(Unavailable + "the X libraries could not be loaded", missing);
             return null;
         }
     }

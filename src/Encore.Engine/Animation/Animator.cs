@@ -147,7 +147,7 @@ public sealed class Animator : Component
             }
             catch (TargetInvocationException ex) when (ex.InnerException is not null)
             {
-                Runtime.Log.Error($"{ex.InnerException.GetType().Name} in animation event '{e.function}' of {component}: {ex.InnerException.Message}");
+                Runtime.Log.Error($"{ex.InnerException.GetType().Name} in animation event '{e.function}' of {component}: {ex.InnerException.Message}", ex.InnerException);
             }
         }
         if (!received) Runtime.Log.Error($"Animation event '{e.function}' on '{Name}' has no receiver");

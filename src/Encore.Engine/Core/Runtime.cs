@@ -55,7 +55,7 @@ public sealed class Runtime : IDisposable
         _recorder = new Lazy<ScreenRecorder>(() => Own(new ScreenRecorder(this, options.UrlOpener ?? new DesktopUrlOpener(Log))));
         _audio = new Lazy<AudioSystem>(() => Own(new AudioSystem(Log, options.Backends.OpenAudio)));
         _analytics = new Lazy<AnalyticsService>(() => Own(new AnalyticsService(Settings, AppInfo, Log, TimeProvider)));
-        Types = new TypeCatalog();
+        Types = new TypeCatalog(Log);
         Lifecycle = new ComponentLifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);

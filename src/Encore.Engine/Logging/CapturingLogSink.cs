@@ -5,10 +5,26 @@ public sealed class CapturingLogSink : ILogSink
 {
     private readonly object _gate = new();
     private readonly List<(LogLevel Level, string Message)> _lines = new();
+    private readonly List<(string Message, Exception Exception)> _exceptions = new();
 
     public void Write(LogLevel level, string message)
     {
         lock (_gate) _lines.Add((level, message));
+    }
+
+    public void Write(LogLevel level, string message, Exception? exception)
+    {
+        lock (_gate)
+        {
+            _lines.Add((level, message));
+            if (exception is not null) _exceptions.Add((message, exception));
+        }
+    }
+
+    /// <summary>The lines written with an exception, and that exception as it was handed over.</summary>
+    public IReadOnlyList<(string Message, Exception Exception)> Exceptions
+    {
+        get { lock (_gate) return _exceptions.ToArray(); }
     }
 
     /// <summary>A snapshot of the lines written so far.</summary>
@@ -23,6 +39,10 @@ public sealed class CapturingLogSink : ILogSink
 
     public void Clear()
     {
-        lock (_gate) _lines.Clear();
+        lock (_gate)
+        {
+            _lines.Clear();
+            _exceptions.Clear();
+        }
     }
 }

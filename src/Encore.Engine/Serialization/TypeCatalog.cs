@@ -1,5 +1,6 @@
 using System.Reflection;
 using Encore.Engine.Assets;
+using Encore.Engine.Logging;
 using Encore.Engine.Scenes;
 
 namespace Encore.Engine.Serialization;
@@ -10,9 +11,13 @@ namespace Encore.Engine.Serialization;
 /// </summary>
 public sealed class TypeCatalog
 {
+    private readonly Log _log;
     private readonly HashSet<Assembly> _included = new();
     private Dictionary<string, List<Type>> _byName = new();
     private int _scannedAssemblies = -1;
+
+    /// <param name="log">Where an assembly whose types cannot all be loaded is reported.</param>
+    public TypeCatalog(Log log) => _log = log;
 
     /// <summary>
     /// Makes sure an assembly is loaded, so its types can be named: assemblies load on first use, and a host
@@ -72,7 +77,8 @@ public sealed class TypeCatalog
         !name.StartsWith("System", StringComparison.Ordinal) && !name.StartsWith("Microsoft", StringComparison.Ordinal)
         && !name.StartsWith("xunit", StringComparison.Ordinal) && name != "netstandard" && name != "mscorlib";
 
-    private static IEnumerable<Type> SafeTypes(Assembly a)
+    // The types that did load stay usable; the ones that did not are named in the log with their loader errors.
+    private IEnumerable<Type> SafeTypes(Assembly a)
     {
         try
         {
@@ -80,6 +86,7 @@ public sealed class TypeCatalog
         }
         catch (ReflectionTypeLoadException ex)
         {
+            _log.Warning($"Some types of {a.GetName().Name} could not be loaded, so documents cannot name them: {ex.Message}", ex);
             return ex.Types.Where(t => t is not null)!;
         }
     }

@@ -110,15 +110,20 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void A_throwing_hook_is_logged_and_the_frame_goes_on()
+    public void A_throwing_hook_is_logged_whole_and_the_frame_goes_on()
     {
         using var f = new EngineFixture();
         var journal = new List<string>();
-        f.Create("bad").AddComponent<ThrowOnUpdate>();
+        var bad = f.Create("bad").AddComponent<ThrowOnUpdate>();
         f.Create("good").AddComponent<Recorder>().Journal = journal;
         f.Host.Step();
         Assert.Contains("good:update", journal);
         Assert.Contains(f.Captured.Messages(Encore.Engine.Logging.LogLevel.Error), m => m.Contains("boom"));
+        // The exception itself reaches the log, stack trace and all, not only its message.
+        var (message, exception) = Assert.Single(f.Captured.Exceptions);
+        Assert.Equal("InvalidOperationException in update of " + bad + ": boom", message);
+        Assert.Same(bad.Thrown, exception);
+        Assert.Contains(nameof(ThrowOnUpdate), exception.StackTrace);
     }
 
     [Fact]
@@ -168,6 +173,12 @@ public class LifecycleTests
 
     private sealed class ThrowOnUpdate : Component
     {
-        protected override void OnUpdate() => throw new InvalidOperationException("boom");
+        public Exception? Thrown { get; private set; }
+
+        protected override void OnUpdate()
+        {
+            Thrown = new InvalidOperationException("boom");
+            throw Thrown;
+        }
     }
 }

@@ -292,7 +292,7 @@ public abstract class Job
 
     private void CallbackFailed(Exception failure)
     {
-        m_Manager.Runtime.Log.Error(GetType().Name + " failed in a callback: " + failure.GetType().Name + ": " + failure.Message);
+        m_Manager.Runtime.Log.Error(GetType().Name + " failed in a callback: " + failure.GetType().Name + ": " + failure.Message, failure);
         m_Faulty = true;
         if (m_ResultTold) return;
         // Running transfers report their abort, which tells the result; without any, the job tells it now.
