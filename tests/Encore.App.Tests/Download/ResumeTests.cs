@@ -1,7 +1,6 @@
 using System.Text;
 using Encore.App.Download;
 using Encore.App.Tests.Download.Support;
-using Encore.ContentServer.Tests.Fixtures;
 using Encore.TestKit;
 
 namespace Encore.App.Tests.Download;

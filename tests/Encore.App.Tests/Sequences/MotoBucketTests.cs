@@ -1,5 +1,5 @@
 using System.Net.Http;
-using Encore.ContentServer.Tests.Fixtures;
+using Encore.TestKit;
 using Encore.Engine.Logging;
 
 namespace Encore.App.Tests.Sequences;

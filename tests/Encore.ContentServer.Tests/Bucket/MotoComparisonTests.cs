@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Xml.Linq;
 using Encore.ContentServer.Tests.Fixtures;
+using Encore.TestKit;
 
 namespace Encore.ContentServer.Tests.Bucket;
 

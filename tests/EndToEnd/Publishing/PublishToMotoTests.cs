@@ -1,7 +1,7 @@
-using Encore.ContentServer.Tests.Fixtures;
 using Encore.ContentTool.Demo;
 using Encore.EndToEnd.Support;
 using Encore.Engine.Media;
+using Encore.TestKit;
 
 namespace Encore.EndToEnd.Publishing;
 

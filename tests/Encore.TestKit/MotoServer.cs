@@ -2,8 +2,9 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Xunit;
 
-namespace Encore.ContentServer.Tests.Fixtures;
+namespace Encore.TestKit;
 
 /// <summary>
 /// A moto S3 server (installed on the build machines) on a free loopback port: an S3 implementation
