@@ -4,7 +4,6 @@ using Encore.Engine.Assets;
 using Encore.Engine.Configuration;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
-using Encore.Engine.Input;
 using Encore.Engine.Logging;
 using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
@@ -53,8 +52,6 @@ internal sealed class DesktopSession : IDisposable
                 foreach (var (path, frame) in options.Screenshots) host.RequestScreenshot(frame, path);
                 if (script is not null)
                 {
-                    // The script's taps and keys come on top of the window's own mouse and keyboard.
-                    Runtime.Input.Source = new CombinedInputSource(Runtime.Input.Source, Runtime.Input.Simulated);
                     _requestShot = path => host.RequestScreenshot(Runtime.Clock.FrameCount + 1, path);
                     _script = new ScriptRunner(script, Runtime, _requestShot);
                     _failureShot = FailureShotPath(options.Script!);

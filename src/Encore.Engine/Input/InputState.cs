@@ -16,18 +16,25 @@ public sealed class InputState
     private HashSet<Key> _keysDown = new();
     private HashSet<Key> _keysBefore = new();
 
-    internal InputState(Runtime runtime, IInputSource? source)
+    internal InputState(Runtime runtime, IInputSource? device)
     {
         _runtime = runtime;
-        Source = source ?? Simulated;
+        Simulated = new SimulatedInput();
+        Source = device is null ? Simulated : new CombinedInputSource(device, Simulated);
         Back = new BackNavigation(runtime.Log);
     }
 
-    /// <summary>Where input comes from: the host's back end, else <see cref="Simulated"/>; the AR simulation switches it to <see cref="Simulated"/>.</summary>
-    public IInputSource Source { get; set; }
+    /// <summary>
+    /// Where input comes from, fixed when the runtime is built: the host's device input with
+    /// <see cref="Simulated"/> on top, or <see cref="Simulated"/> alone headless.
+    /// </summary>
+    public IInputSource Source { get; }
 
-    /// <summary>The source tests inject input into.</summary>
-    public SimulatedInput Simulated { get; } = new();
+    /// <summary>
+    /// Injected input (tests, a script driving the window, the AR demo's scripted steps): its fingers and keys
+    /// count besides the device's, and a finger it holds replaces the device's finger of the same id.
+    /// </summary>
+    public SimulatedInput Simulated { get; }
 
     /// <summary>The back action, run when Esc goes down (see <see cref="BackHandler"/>).</summary>
     public BackNavigation Back { get; }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Encore.Engine.Core;
+using Encore.Engine.Hosting;
 using Encore.Engine.Input;
 
 namespace Encore.Engine.Tests.Input;
@@ -32,5 +34,20 @@ public class CombinedInputSourceTests
         var both = Sample();
         Assert.Equal(new Vector2(100, 200), both.Pointer);
         Assert.Equal(new[] { (1, new Vector2(2, 2)), (0, new Vector2(100, 200)) }, both.Contacts.Select(c => (c.FingerId, c.Position)));
+    }
+
+    [Fact]
+    public void A_runtime_built_with_a_device_puts_injected_input_on_top_of_it_from_the_first_frame()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Backends = HostBackends.Headless with { Input = _device } });
+        var host = new HeadlessHost(runtime);
+        _device.KeyDown(Key.W);
+        runtime.Input.Simulated.KeyDown(Key.Space);
+        runtime.Input.Simulated.Press(0, new Vector2(5, 6));
+
+        host.Step();
+
+        Assert.True(runtime.Input.GetKey(Key.W) && runtime.Input.GetKey(Key.Space));
+        Assert.Equal(new Vector2(5, 6), Assert.Single(runtime.Input.Touches).Position);
     }
 }

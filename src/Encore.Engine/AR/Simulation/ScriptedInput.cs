@@ -40,9 +40,8 @@ public sealed class ScriptedInputStep
 }
 
 /// <summary>
-/// Plays touches from a list of steps instead of the user's, so a demo scene can be run unattended (tests,
-/// screenshots). It takes over input only when the setting <see cref="SettingKey"/> is on; otherwise it does
-/// nothing.
+/// Plays touches from a list of steps into the injected input, so a demo scene can be run unattended (tests,
+/// screenshots). It plays only when the setting <see cref="SettingKey"/> is on; otherwise it does nothing.
 /// </summary>
 public sealed class ScriptedInput : Component
 {
@@ -60,7 +59,6 @@ public sealed class ScriptedInput : Component
     {
         _active = Runtime.Settings.GetString(SettingKey).Length > 0 && Runtime.Settings.GetBool(SettingKey);
         if (!_active) return;
-        Runtime.Input.Source = Runtime.Input.Simulated;
         _startFrame = Runtime.Clock.FrameCount;
         _keyDownAt.Clear();
         Runtime.Log.Info($"Scripted input: {steps.Count} steps");
