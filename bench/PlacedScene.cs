@@ -65,8 +65,7 @@ internal sealed class PlacedScene : IDisposable
         var controller = runtime.Scenes.FindComponents<VellmoorController>().Single();
         if (!scene._host.RunUntil(() => controller.planeFound, 600)) throw new InvalidOperationException("no floor was found");
         scene._host.Step(2);
-        // The tap comes from the benchmark, in the window too.
-        runtime.Input.Source = runtime.Input.Simulated;
+        // The tap comes from the benchmark, in the window too: injected input counts on top of the window's.
         runtime.Input.Simulated.Press(0, new Vector2(runtime.AppInfo.ScreenWidth / 2, runtime.AppInfo.ScreenHeight / 2));
         scene._host.Step();
         runtime.Input.Simulated.Release(0);
