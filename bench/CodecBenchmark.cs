@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Encore.ContentTool.Demo;
-using Encore.ContentTool.Demo.Album;
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Demo;
+using Encore.Authoring.Demo.Album;
+using Encore.Authoring.Volumetric;
 
 namespace Encore.Bench;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Encore.App;
-using Encore.ContentTool.Demo;
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Demo;
+using Encore.Authoring.Volumetric;
 using Encore.Engine.Assets;
 using Encore.Engine.Configuration;
 using Encore.Engine.Core;

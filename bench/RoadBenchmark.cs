@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Encore.ContentServer.Hosting;
-using Encore.ContentTool.Demo;
+using Encore.Authoring.Demo;
 using Encore.Engine.Media;
 
 namespace Encore.Bench;

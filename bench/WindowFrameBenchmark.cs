@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Encore.ContentTool.Demo;
-using Encore.ContentTool.Demo.Album;
+using Encore.Authoring.Demo;
+using Encore.Authoring.Demo.Album;
 using Encore.Engine.Core;
 using Encore.Engine.Hosting;
 using Encore.Engine.Logging;

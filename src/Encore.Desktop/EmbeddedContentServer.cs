@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Encore.App;
 using Encore.ContentServer.Hosting;
-using Encore.ContentTool.Demo;
+using Encore.Authoring.Demo;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
 using Encore.Engine.Media;

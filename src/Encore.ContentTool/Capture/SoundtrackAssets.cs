@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Encore.ContentTool.Demo.Media;
+using Encore.Authoring.Demo.Media;
 using Encore.Engine.Media;
 using Encore.Engine.Serialization;
 

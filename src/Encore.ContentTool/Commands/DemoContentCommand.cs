@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Encore.ContentTool.Demo;
+using Encore.Authoring.Demo;
 using Encore.ContentTool.Progress;
 using Encore.Engine.Media;
 

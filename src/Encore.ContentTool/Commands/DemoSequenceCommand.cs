@@ -1,8 +1,8 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using Encore.ContentTool.Demo;
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Demo;
+using Encore.Authoring.Volumetric;
 
 namespace Encore.ContentTool.Commands;
 

@@ -1,10 +1,11 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using Encore.Authoring.Progress;
+using Encore.Authoring.Volumetric;
 using Encore.ContentTool.Capture;
 using Encore.ContentTool.Inspection;
 using Encore.ContentTool.Progress;
-using Encore.ContentTool.Volumetric;
 using Encore.Engine.Media;
 
 namespace Encore.ContentTool.Commands;

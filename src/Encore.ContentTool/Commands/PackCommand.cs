@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Encore.ContentTool.Packing;
+using Encore.Authoring.Packing;
 
 namespace Encore.ContentTool.Commands;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Encore.ContentTool.Progress;
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Progress;
+using Encore.Authoring.Volumetric;
 
 namespace Encore.ContentTool.Inspection;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Volumetric;
 
 namespace Encore.ContentTool.Inspection;
 

@@ -1,3 +1,4 @@
+using Encore.Authoring.Progress;
 using Spectre.Console;
 
 namespace Encore.ContentTool.Progress;

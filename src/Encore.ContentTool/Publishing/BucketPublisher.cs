@@ -4,7 +4,7 @@ using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
 using Amazon.S3.Transfer;
-using Encore.ContentTool.Progress;
+using Encore.Authoring.Progress;
 
 namespace Encore.ContentTool.Publishing;
 

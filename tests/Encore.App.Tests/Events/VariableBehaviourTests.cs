@@ -1,6 +1,6 @@
 using System.Numerics;
 using Encore.App.Tests.Projects;
-using Encore.ContentTool.Demo;
+using Encore.Authoring.Demo;
 using Encore.Engine.Animation;
 using Encore.Engine.Audio;
 using Encore.Engine.Scenes;

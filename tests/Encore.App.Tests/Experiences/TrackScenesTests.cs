@@ -1,7 +1,7 @@
 using System.Numerics;
-using Encore.ContentTool.Demo;
-using Encore.ContentTool.Packing;
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Demo;
+using Encore.Authoring.Packing;
+using Encore.Authoring.Volumetric;
 using Encore.Engine.Assets;
 using Encore.Engine.Logging;
 using Encore.Engine.Scenes;

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Volumetric;
 
 namespace Encore.App.Tests.Playback;
 

@@ -1,4 +1,4 @@
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Volumetric;
 using Encore.TestKit;
 
 namespace Encore.App.Tests.Playback;

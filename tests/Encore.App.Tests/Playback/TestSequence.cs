@@ -1,5 +1,5 @@
 using System.Numerics;
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Volumetric;
 
 namespace Encore.App.Tests.Playback;
 

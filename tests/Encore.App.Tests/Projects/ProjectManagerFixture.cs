@@ -1,7 +1,7 @@
 using ApiManagement;
 using Encore.App.Download;
 using Encore.ContentServer.Hosting;
-using Encore.ContentTool.Packing;
+using Encore.Authoring.Packing;
 using Encore.Engine.AR;
 using Encore.Engine.Bundles;
 using Encore.Engine.Configuration;

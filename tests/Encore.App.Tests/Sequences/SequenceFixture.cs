@@ -1,6 +1,6 @@
 using ApiManagement;
 using Encore.App.Tests.Startup;
-using Encore.ContentTool.Packing;
+using Encore.Authoring.Packing;
 using Encore.Engine.Assets;
 using Encore.Engine.Bundles;
 using Encore.Engine.Configuration;

@@ -1,4 +1,4 @@
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Volumetric;
 using Encore.Engine.Logging;
 
 namespace Encore.App.Tests.Sequences;

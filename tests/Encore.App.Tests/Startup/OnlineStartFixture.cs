@@ -1,7 +1,7 @@
 using System.Text;
 using ApiManagement;
 using Encore.ContentServer.Hosting;
-using Encore.ContentTool.Packing;
+using Encore.Authoring.Packing;
 using Encore.Engine.Configuration;
 using Encore.Engine.Logging;
 using Generics.Events;

@@ -1,5 +1,5 @@
+using Encore.Authoring.Progress;
 using Encore.ContentTool.Capture;
-using Encore.ContentTool.Progress;
 using Encore.TestKit;
 using Encore.TestKit.Captures;
 

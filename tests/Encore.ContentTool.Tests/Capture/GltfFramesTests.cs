@@ -1,6 +1,6 @@
 using System.Numerics;
+using Encore.Authoring.Progress;
 using Encore.ContentTool.Capture;
-using Encore.ContentTool.Progress;
 using Encore.TestKit;
 using Encore.TestKit.Captures;
 

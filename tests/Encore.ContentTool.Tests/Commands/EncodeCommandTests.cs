@@ -23,7 +23,7 @@ public sealed class EncodeCommandTests : IDisposable
     public void Encode_writes_the_sequence_and_puts_the_soundtrack_into_the_project()
     {
         var wav = _temp.File("song.wav");
-        Encore.ContentTool.Demo.Soundtrack.WriteWav(wav, 0.5f);
+        Encore.Authoring.Demo.Soundtrack.WriteWav(wav, 0.5f);
         var project = _temp.File("project");
         var sequence = _temp.File("out/dancer.4ds");
 

@@ -1,4 +1,4 @@
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Volumetric;
 using Encore.TestKit;
 
 namespace Encore.ContentTool.Tests.Commands;
@@ -12,7 +12,7 @@ public sealed class InspectCommandTests : IDisposable
     private string Sequence()
     {
         var path = _temp.File("d.4ds");
-        FourDsWriter.Write(path, new Encore.ContentTool.Demo.PerformerSequence(12, 24, 32, 600));
+        FourDsWriter.Write(path, new Encore.Authoring.Demo.PerformerSequence(12, 24, 32, 600));
         return path;
     }
 

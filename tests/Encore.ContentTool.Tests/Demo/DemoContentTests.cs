@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text.Json;
-using Encore.ContentTool.Demo;
-using Encore.ContentTool.Demo.Album;
+using Encore.Authoring.Demo;
+using Encore.Authoring.Demo.Album;
 using Encore.Engine.Media;
 
 namespace Encore.ContentTool.Tests.Demo;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Encore.ContentTool.Demo;
-using Encore.ContentTool.Demo.Album;
-using Encore.ContentTool.Demo.Performer;
+using Encore.Authoring.Demo;
+using Encore.Authoring.Demo.Album;
+using Encore.Authoring.Demo.Performer;
 
 namespace Encore.ContentTool.Tests.Demo;
 

@@ -1,4 +1,4 @@
-using Encore.ContentTool.Packing;
+using Encore.Authoring.Packing;
 using Encore.Engine.Bundles;
 using Encore.Engine.Core;
 using Encore.Engine.Configuration;

@@ -1,4 +1,4 @@
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Volumetric;
 
 namespace Encore.ContentTool.Tests.Volumetric;
 

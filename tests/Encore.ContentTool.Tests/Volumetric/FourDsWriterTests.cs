@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Volumetric;
 using Encore.TestKit;
 
 namespace Encore.ContentTool.Tests.Volumetric;

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Encore.ContentTool.Demo;
-using Encore.ContentTool.Packing;
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Demo;
+using Encore.Authoring.Packing;
+using Encore.Authoring.Volumetric;
 
 namespace Encore.EndToEnd.Experiences;
 

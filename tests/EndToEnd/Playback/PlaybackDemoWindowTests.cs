@@ -1,5 +1,5 @@
-using Encore.ContentTool.Demo;
-using Encore.ContentTool.Volumetric;
+using Encore.Authoring.Demo;
+using Encore.Authoring.Volumetric;
 using Encore.EndToEnd.AR;
 using Encore.EndToEnd.Rendering;
 using Encore.EndToEnd.Support;

@@ -1,4 +1,4 @@
-using Encore.ContentTool.Packing;
+using Encore.Authoring.Packing;
 using Encore.EndToEnd.Rendering;
 using Encore.EndToEnd.Support;
 

@@ -1,4 +1,4 @@
-using Encore.ContentTool.Demo;
+using Encore.Authoring.Demo;
 using Encore.EndToEnd.Support;
 using Encore.Engine.Media;
 using Encore.TestKit;

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Encore.ContentTool.Demo;
+using Encore.Authoring.Demo;
 using Encore.Engine.Media;
 using Encore.EndToEnd.Rendering;
 using Encore.EndToEnd.Support;

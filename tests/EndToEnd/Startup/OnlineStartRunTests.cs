@@ -1,5 +1,5 @@
 using Encore.ContentServer.Hosting;
-using Encore.ContentTool.Packing;
+using Encore.Authoring.Packing;
 using Encore.EndToEnd.Support;
 
 namespace Encore.EndToEnd.Startup;
