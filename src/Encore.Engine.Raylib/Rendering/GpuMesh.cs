@@ -57,11 +57,11 @@ internal sealed unsafe class GpuMesh : IGpuResource
         _uploadedVersion = _owner.Version;
         var usage = _owner.IsDynamic ? BufferUsageARB.DynamicDraw : BufferUsageARB.StaticDraw;
         var count = _owner.VertexCount;
-        Upload(BufferTargetARB.ArrayBuffer, _positions, 0, _owner.VertexBuffer.AsSpan(0, count), usage);
+        Upload(BufferTargetARB.ArrayBuffer, _positions, 0, _owner.Vertices, usage);
         HasUvs = _owner.UvCount >= count;
         var hasNormals = _owner.NormalCount >= count;
-        if (HasUvs) Upload(BufferTargetARB.ArrayBuffer, _uvs, 1, _owner.UvBuffer.AsSpan(0, count), usage);
-        if (hasNormals) Upload(BufferTargetARB.ArrayBuffer, _normals, 2, _owner.NormalBuffer.AsSpan(0, count), usage);
+        if (HasUvs) Upload(BufferTargetARB.ArrayBuffer, _uvs, 1, _owner.Uvs[..count], usage);
+        if (hasNormals) Upload(BufferTargetARB.ArrayBuffer, _normals, 2, _owner.Normals[..count], usage);
 
         _gl.BindVertexArray(_vao);
         // Attributes a mesh lacks are off, so the shader reads the constant value set at draw time.
@@ -71,13 +71,14 @@ internal sealed unsafe class GpuMesh : IGpuResource
         if (_owner.IndexFormat == IndexFormat.UInt32)
         {
             IndexType = DrawElementsType.UnsignedInt;
-            Upload(BufferTargetARB.ElementArrayBuffer, _indices, 3, _owner.IndexBuffer.AsSpan(0, IndexCount), usage);
+            Upload(BufferTargetARB.ElementArrayBuffer, _indices, 3, _owner.Triangles, usage);
         }
         else
         {
             IndexType = DrawElementsType.UnsignedShort;
-            if (_shortIndices.Length < IndexCount) _shortIndices = new ushort[_owner.IndexBuffer.Length];
-            var source = _owner.IndexBuffer;
+            // Grown by doubling, so a dynamic mesh that grows a little each frame allocates rarely.
+            if (_shortIndices.Length < IndexCount) _shortIndices = new ushort[Math.Max(IndexCount, 2 * _shortIndices.Length)];
+            var source = _owner.Triangles;
             for (var i = 0; i < IndexCount; i++) _shortIndices[i] = (ushort)source[i];
             Upload(BufferTargetARB.ElementArrayBuffer, _indices, 3, _shortIndices.AsSpan(0, IndexCount), usage);
         }

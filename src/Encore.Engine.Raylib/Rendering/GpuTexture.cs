@@ -23,7 +23,7 @@ internal sealed unsafe class GpuTexture : IGpuResource
         Id = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, Id);
         var (internalFormat, pixelFormat, type) = Layout(owner.Format);
-        fixed (byte* data = owner.Data)
+        fixed (byte* data = owner.GetRawTextureData())
         {
             if (owner.IsCompressed)
                 gl.CompressedTexImage2D(TextureTarget.Texture2D, 0, (InternalFormat)internalFormat, (uint)owner.Width, (uint)owner.Height, 0, (uint)owner.ByteSize, data);
@@ -52,7 +52,7 @@ internal sealed unsafe class GpuTexture : IGpuResource
         if (_uploadedVersion != _owner.Version)
         {
             var (internalFormat, pixelFormat, type) = Layout(_owner.Format);
-            fixed (byte* data = _owner.Data)
+            fixed (byte* data = _owner.GetRawTextureData())
             {
                 if (_owner.IsCompressed)
                     _gl.CompressedTexSubImage2D(TextureTarget.Texture2D, 0, 0, 0, (uint)_owner.Width, (uint)_owner.Height, (InternalFormat)internalFormat, (uint)_owner.ByteSize, data);

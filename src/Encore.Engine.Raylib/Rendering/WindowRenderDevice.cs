@@ -152,7 +152,7 @@ internal sealed unsafe class WindowRenderDevice : IRenderDevice, IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         // GL rows come bottom-up, as textures hold them.
-        fixed (byte* p = into.Data) _gl.ReadPixels(0, 0, (uint)into.Width, (uint)into.Height, GlPixelFormat.Rgba, PixelType.UnsignedByte, p);
+        fixed (byte* p = into.GetWritableRawTextureData()) _gl.ReadPixels(0, 0, (uint)into.Width, (uint)into.Height, GlPixelFormat.Rgba, PixelType.UnsignedByte, p);
     }
 
     /// <summary>The GL texture of a texture, made or refreshed as needed.</summary>

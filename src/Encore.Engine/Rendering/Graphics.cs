@@ -96,8 +96,8 @@ public sealed class Graphics
         Draw(camera);
     }
 
-    /// <summary>The frame's drawing pass: cameras, then screen-space drawables.</summary>
-    internal void RenderFrame()
+    /// <summary>The frame's drawing pass: cameras, then screen-space drawables. A back end's frame hook runs it (<see cref="Hosting.IFrameBackend"/>).</summary>
+    public void RenderFrame()
     {
         if (Device == _headless) _headless.BeginFrame();
         Collect();

@@ -24,7 +24,7 @@ internal sealed class HeadlessRenderDevice : IRenderDevice
     public void CaptureScreen(Texture2D into)
     {
         var texel = _screenColour.ToColor32();
-        var data = into.Data;
+        var data = into.GetWritableRawTextureData();
         for (var i = 0; i + 3 < data.Length; i += 4)
         {
             data[i] = texel.R;

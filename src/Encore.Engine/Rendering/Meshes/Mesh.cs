@@ -65,18 +65,14 @@ public sealed class Mesh
 
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>Bumped by <see cref="UploadMeshData"/>; the GPU copy is refreshed when it lags behind.</summary>
-    internal int Version { get; private set; }
+    /// <summary>Bumped by <see cref="UploadMeshData"/>; a render device refreshes its GPU copy when it lags behind.</summary>
+    public int Version { get; private set; }
 
-    internal IGpuResource? Gpu { get; set; }
-
-    internal Vector3[] VertexBuffer => _vertices;
-
-    internal Vector2[] UvBuffer => _uvs;
-
-    internal Vector3[] NormalBuffer => _normals;
-
-    internal int[] IndexBuffer => _indices;
+    /// <summary>
+    /// The GPU copy a render device made of this mesh (from <see cref="Vertices"/>, <see cref="Uvs"/>,
+    /// <see cref="Normals"/> and <see cref="Triangles"/>); the mesh disposes it with itself. Null until a device made one.
+    /// </summary>
+    public IGpuResource? Gpu { get; set; }
 
     /// <summary>Marks the mesh as often changed.</summary>
     public void MarkDynamic() => IsDynamic = true;

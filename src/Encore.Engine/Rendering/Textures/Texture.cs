@@ -44,10 +44,11 @@ public abstract class Texture
         ReleaseGpu();
     }
 
-    /// <summary>Bumped when the filter or wrap mode changes, so the GPU copy re-applies them.</summary>
-    internal int SamplingVersion { get; private set; }
+    /// <summary>Bumped when the filter or wrap mode changes, so a render device re-applies them to its GPU copy.</summary>
+    public int SamplingVersion { get; private set; }
 
-    internal IGpuResource? Gpu { get; set; }
+    /// <summary>The GPU copy a render device made of this texture; the texture disposes it with itself. Null until a device made one.</summary>
+    public IGpuResource? Gpu { get; set; }
 
     internal void ReleaseGpu()
     {

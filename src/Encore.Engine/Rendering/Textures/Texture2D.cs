@@ -36,8 +36,8 @@ public sealed class Texture2D : Texture
     /// <summary>Bytes of the texel data in <see cref="Format"/>.</summary>
     public int ByteSize => _data.Length;
 
-    /// <summary>Bumped by <see cref="Apply"/>; the GPU copy is refreshed when it lags behind.</summary>
-    internal int Version { get; private set; }
+    /// <summary>Bumped by <see cref="Apply"/>; a render device refreshes its GPU copy when it lags behind.</summary>
+    public int Version { get; private set; }
 
     /// <summary>The texel bytes as stored, in <see cref="Format"/>.</summary>
     public ReadOnlySpan<byte> GetRawTextureData() => _data;
@@ -102,6 +102,6 @@ public sealed class Texture2D : Texture
     /// <summary>Marks the CPU copy as the one to show: the GPU copy is refreshed before the next draw.</summary>
     public void Apply() => Version++;
 
-    /// <summary>Direct access for the render device and screen capture, which fill or upload it in place.</summary>
-    internal byte[] Data => _data;
+    /// <summary>The texel bytes to fill in place (a render device reading the screen into it); <see cref="Apply"/> after.</summary>
+    public Span<byte> GetWritableRawTextureData() => _data;
 }
