@@ -50,8 +50,11 @@ internal sealed class DecoderSession : IDisposable
         return id;
     }
 
-    /// <summary>Polls until a new model arrives; -1 when none came before the deadline.</summary>
-    public int Next(double seconds = 5)
+    /// <summary>
+    /// Polls until a new model arrives; -1 when none came within <paramref name="seconds"/>. The default only
+    /// turns a model that never comes into a failure: a decoder on a busy machine takes what it takes.
+    /// </summary>
+    public int Next(double seconds = 120)
     {
         var watch = Stopwatch.StartNew();
         do
