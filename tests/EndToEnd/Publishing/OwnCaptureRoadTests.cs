@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
-using Encore.ContentServer.Tests.Fixtures;
-using Encore.ContentTool.Demo;
-using Encore.ContentTool.Demo.Album;
+using Encore.Authoring.Demo;
+using Encore.Authoring.Demo.Album;
 using Encore.EndToEnd.Support;
 using Encore.Engine.Media;
+using Encore.TestKit;
 using Encore.TestKit.Captures;
 
 namespace Encore.EndToEnd.Publishing;
