@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Encore.Authoring.Progress;
+using Encore.Authoring.Volumetric;
 using Encore.ContentTool.Capture;
-using Encore.ContentTool.Progress;
-using Encore.ContentTool.Volumetric;
 using StbImageWriteSharp;
 
 namespace Encore.Bench;
