@@ -1,9 +1,6 @@
 using System.Text.Json.Nodes;
 using Encore.Authoring.Demo;
 using Encore.Authoring.Demo.Album;
-using Encore.EndToEnd.Support;
-using Encore.Engine.Media;
-using Encore.TestKit;
 using Encore.TestKit.Captures;
 
 namespace Encore.EndToEnd.Publishing;
@@ -14,36 +11,9 @@ namespace Encore.EndToEnd.Publishing;
 /// published to moto; the app, pointed at moto with bucket.endpoint, downloads and shows the track, and its player
 /// plays the encoded sequence.
 /// </summary>
-public sealed class OwnCaptureRoadTests : IAsyncLifetime
+public sealed class OwnCaptureRoadTests : MotoContent
 {
-    private const string Bucket = "encore-demo";
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
-    private readonly MotoServer _moto = new();
-    private readonly DesktopProcess _app = new();
-    private string Content => Path.Combine(_app.DataFolder, "content");
-    private string BucketTree => Path.Combine(Content, "buckets", Bucket);
-    private string Work => Path.Combine(_app.DataFolder, "work");
-
-    public async Task InitializeAsync()
-    {
-        await _moto.InitializeAsync();
-        // The album's records and catalogue; the track below replaces Vellmoor's sequences, sound and bundles.
-        await DemoContent.WriteAsync(Content, Bucket, new MediaTools("ffmpeg", "ffprobe"), Path.Combine(_app.DataFolder, "no-project"), DemoQuality.Small);
-        File.Delete(Path.Combine(Content, DemoContent.VersionFile));
-    }
-
-    public async Task DisposeAsync()
-    {
-        _app.Dispose();
-        await _moto.DisposeAsync();
-    }
-
-    private ContentToolProcess.Result Tool(params string[] args)
-    {
-        var result = ContentToolProcess.Run(Timeout, PublishToMotoTests.MotoCredentials, args);
-        Assert.True(result.ExitCode == 0, $"{string.Join(' ', args)}\n{result.Output}{result.Error}");
-        return result;
-    }
+    private string Work => Path.Combine(App.DataFolder, "work");
 
     [Fact]
     public void Captures_become_a_published_track_that_the_app_downloads_and_plays()
@@ -83,18 +53,18 @@ public sealed class OwnCaptureRoadTests : IAsyncLifetime
         Assert.Contains("Verified: all 6 frames", Tool("inspect", main, "--verify").Output);
 
         Tool("pack", "--project", project, "--out", Path.Combine(BucketTree, DemoAlbum.ContentFolderInBucket));
-        Tool("publish", "--content", Content, "--endpoint", $"http://127.0.0.1:{_moto.Port}", "--bucket", Bucket);
+        Tool("publish", "--content", Content, "--endpoint", $"http://127.0.0.1:{Moto.Port}", "--bucket", Bucket);
 
-        var run = _app.Run(window: false, Timeout, "--headless", "--scene", "ProjectDemo", "--set", "demo.project=175",
-            "--set", $"bucket.endpoint=http://127.0.0.1:{_moto.Port}", "--seconds", "60", "--until", "Scene unloaded vellmoor");
+        var run = App.Run(window: false, Timeout, "--headless", "--scene", "ProjectDemo", "--set", "demo.project=175",
+            "--set", $"bucket.endpoint=http://127.0.0.1:{Moto.Port}", "--seconds", "60", "--until", "Scene unloaded vellmoor");
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("[info] Downloading Vellmoor", run.Lines);
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("[error]"));
-        Assert.Contains(_moto.Requests, r => r.Contains("\"GET /builds/Android/vellmoor HTTP/1.1\" 200"));
+        Assert.Contains(Moto.Requests, r => r.Contains("\"GET /builds/Android/vellmoor HTTP/1.1\" 200"));
 
         // The encoded sequence plays in the app's player: the playback scene streams it through the decoder.
-        File.Copy(main, Path.Combine(_app.DataFolder, "demo.4ds"));
-        var played = _app.Run(window: false, Timeout, "--headless", "--scene", "PlaybackDemo", "--seconds", "60", "--until", "Sequence demo.4ds: first frame shown");
+        File.Copy(main, Path.Combine(App.DataFolder, "demo.4ds"));
+        var played = App.Run(window: false, Timeout, "--headless", "--scene", "PlaybackDemo", "--seconds", "60", "--until", "Sequence demo.4ds: first frame shown");
         Assert.True(played.ExitCode == 0, played.Output);
         Assert.Contains("[info] Sequence demo.4ds: first frame shown", played.Lines);
         Assert.DoesNotContain(played.Lines, l => l.StartsWith("[error]"));
