@@ -176,6 +176,34 @@ public sealed class PlaneExperienceTests : IDisposable
         }
     }
 
+    // Frame by frame: the scan hint alone while scanning, then it fades out before the place hint fades in.
+    [Fact]
+    public void The_scan_hint_and_the_place_hint_never_show_at_once_and_hand_over_by_fading()
+    {
+        var (controller, rig) = Build<VellmoorController>(c => c.hintFadeSeconds = 0.2f);
+        var scanGroup = rig.Scan.AddComponent<UiGroup>();
+        var helpGroup = rig.Help.AddComponent<UiGroup>();
+        _fx.Host.Step();
+        Assert.True(rig.Scan.ActiveSelf);
+        Assert.False(rig.Help.ActiveSelf);
+
+        bool Shows(SceneObject hint, UiGroup group) => hint.ActiveSelf && group.alpha > 0;
+        var scanAlphas = new List<float>();
+        var helpAlphas = new List<float>();
+        for (var frame = 0; frame < 120; frame++)
+        {
+            _fx.Host.Step();
+            Assert.False(Shows(rig.Scan, scanGroup) && Shows(rig.Help, helpGroup), $"both hints show in frame {frame}");
+            if (controller.planeFound && rig.Scan.ActiveSelf) scanAlphas.Add(scanGroup.alpha);
+            if (rig.Help.ActiveSelf) helpAlphas.Add(helpGroup.alpha);
+        }
+        Assert.True(controller.planeFound);
+        Assert.Contains(scanAlphas, a => a is > 0 and < 1);
+        Assert.Contains(helpAlphas, a => a is > 0 and < 1);
+        Assert.Equal(1, helpGroup.alpha);
+        Assert.False(rig.Scan.ActiveSelf);
+    }
+
     public enum Touching { BeforePlane, Tap, TapWithAWobble, Drag, TwoFingers, HeldFromBefore, OverUi }
 
     // Frame by frame: press, an optional move, release. Only a press and release with little movement places.
@@ -235,7 +263,7 @@ public sealed class PlaneExperienceTests : IDisposable
 
         Assert.Equal(places, controller.placed);
         Assert.Equal(places, rig.Content.ActiveSelf);
-        Assert.Equal(!places, rig.Help.ActiveSelf);
+        Assert.Equal(!places && controller.planeFound, rig.Help.ActiveSelf);
         if (touching is Touching.Drag or Touching.TwoFingers or Touching.HeldFromBefore)
         {
             _fx.Tap(Centre);
@@ -257,9 +285,11 @@ public sealed class PlaneExperienceTests : IDisposable
         _fx.Tap(Centre);
         Assert.False(controller.placed);
         Assert.True(aim.ActiveSelf);
+        Assert.False(rig.Help.ActiveSelf, "the aim hint takes the place hint's place");
         Assert.True(_fx.Logged(LogLevel.Info, "Tap ignored: the placement ring is out of view"));
         _fx.Host.Step((int)(controller.aimHintSeconds * 60) + 2);
         Assert.False(aim.ActiveSelf);
+        Assert.True(rig.Help.ActiveSelf);
 
         ExperienceFixture.Look(CameraOf(rig).SceneObject, new Vector3(0, 1.55f, 0), pitchDown: 50);
         _fx.Host.Step(2);

@@ -76,6 +76,33 @@ public sealed class TrackScenesTests : IDisposable
         Assert.Empty(Errors());
     }
 
+    // The size switch's labels change whole colours: the one on the white knob dark, the other white.
+    [Theory]
+    [InlineData("vellmoor")]
+    [InlineData("solvane")]
+    public void The_size_switch_turns_its_labels_dark_on_the_knob_and_white_beside_it(string scene)
+    {
+        Load(scene);
+        _fx.Host.Step(3);
+        var sizeSwitch = _fx.Runtime.Scenes.FindComponents<Engine.UI.Graphics.Text>()
+            .Single(t => t.SceneObject.Transform.Parent?.SceneObject.Name == "Large").SceneObject.Transform.Parent!.Parent!.SceneObject;
+        var small = sizeSwitch.Transform.Find("Small/Label")!.SceneObject.GetComponent<Engine.UI.Graphics.Text>()!;
+        var large = sizeSwitch.Transform.Find("Large/Label")!.SceneObject.GetComponent<Engine.UI.Graphics.Text>()!;
+        var animator = sizeSwitch.GetComponent<Engine.Animation.Animator>()!;
+        var dark = small.color;
+        Assert.True(dark.R < 0.3f && dark.G < 0.3f && dark.B < 0.3f, $"LIFE SIZE starts dark on the knob: {dark}");
+
+        animator.SetTrigger("SlideRight");
+        _fx.Host.StepSeconds(0.5);
+        Assert.Equal((1f, 1f, 1f), (small.color.R, small.color.G, small.color.B));
+        Assert.Equal((dark.R, dark.G, dark.B), (large.color.R, large.color.G, large.color.B));
+
+        animator.SetTrigger("SlideLeft");
+        _fx.Host.StepSeconds(0.5);
+        Assert.Equal((dark.R, dark.G, dark.B), (small.color.R, small.color.G, small.color.B));
+        Assert.Equal((1f, 1f, 1f), (large.color.R, large.color.G, large.color.B));
+    }
+
     [Theory]
     [InlineData("vellmoor")]
     [InlineData("tamrisk")]

@@ -1,10 +1,13 @@
+using System.Collections;
 using Encore.Engine.Animation;
 using Encore.Engine.Scenes;
+using Encore.Engine.UI;
 using Generics.Variables;
 
 /// <summary>
 /// A floor experience that places a volumetric performance where the preview stands, once, on a tap; with help
-/// until then, the recording controls and a close action back to the menu.
+/// until then, the recording controls and a close action back to the menu. The help (the place hint) follows the
+/// scan hint, never beside it: the scan hint fades out, then the help fades in, each through its own UI group.
 /// </summary>
 public abstract class PerformanceExperience : PlaneExperience
 {
@@ -22,7 +25,50 @@ public abstract class PerformanceExperience : PlaneExperience
 
     public BoolVariable? recordingAvailable;
 
+    /// <summary>Seconds of each half of the hand-over from the scan hint to the help.</summary>
+    public float hintFadeSeconds = 0.2f;
+
     protected override bool PreviewFacesAway => true;
+
+    protected override SceneObject? TapHint => helpOverlay;
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        if (!planeFound) helpOverlay?.SetActive(false);
+    }
+
+    protected override void OnPlaneFound() => StartRoutine(HandOverHints());
+
+    // Out with the scan hint, then in with the help, unless the performance was placed meanwhile.
+    private IEnumerator HandOverHints()
+    {
+        if (scan is { ActiveSelf: true } hint)
+        {
+            var fading = Fade(hint.GetComponent<UiGroup>(), 1, 0);
+            while (fading.MoveNext()) yield return null;
+            hint.SetActive(false);
+            if (hint.GetComponent<UiGroup>() is { } group) group.alpha = 1;
+        }
+        if (placed || helpOverlay is null) yield break;
+        var help = helpOverlay.GetComponent<UiGroup>();
+        if (help is not null) help.alpha = 0;
+        helpOverlay.SetActive(true);
+        var rising = Fade(help, 0, 1);
+        while (rising.MoveNext()) yield return null;
+    }
+
+    // Steps a group's alpha from one value to another over hintFadeSeconds; nothing without a group.
+    private IEnumerator Fade(UiGroup? group, float from, float to)
+    {
+        if (group is null) yield break;
+        for (var t = 0f; t < hintFadeSeconds; t += (float)Runtime.Clock.DeltaTime)
+        {
+            group.alpha = from + (to - from) * (t / hintFadeSeconds);
+            yield return null;
+        }
+        group.alpha = to;
+    }
 
     protected override void OnCreated()
     {

@@ -79,7 +79,11 @@ public abstract class PlaneExperience : Component
         }
         if (placed) return;
         FollowScreenCentre();
-        if (aimHint is { ActiveSelf: true } && Runtime.Clock.Time >= _aimHintUntil) aimHint.SetActive(false);
+        if (aimHint is { ActiveSelf: true } && Runtime.Clock.Time >= _aimHintUntil)
+        {
+            aimHint.SetActive(false);
+            TapHint?.SetActive(true);
+        }
         if (!_tap.Tapped(Runtime.Input) && !PlaceKeyPressed()) return;
         if (PreviewInView()) Place();
         else ShowAimHint();
@@ -93,8 +97,14 @@ public abstract class PlaneExperience : Component
     {
         Runtime.Log.Info("Tap ignored: the placement ring is out of view");
         _aimHintUntil = Runtime.Clock.Time + aimHintSeconds;
-        aimHint?.SetActive(true);
+        if (aimHint is null) return;
+        // The aim hint stands where the tap hint does: one of them at a time.
+        TapHint?.SetActive(false);
+        aimHint.SetActive(true);
     }
+
+    /// <summary>The hint that asks for the tap; the aim hint takes its place for its moment.</summary>
+    protected virtual SceneObject? TapHint => null;
 
     // The preview stands in front of the rendering camera and inside the screen.
     private bool PreviewInView()
@@ -118,9 +128,12 @@ public abstract class PlaneExperience : Component
             cloudManager.Enabled = false;
             cloudManager.SetCloudsActive(false);
         }
-        scan?.SetActive(false);
         stage?.SetActive(true);
+        OnPlaneFound();
     }
+
+    /// <summary>What follows the scan once a plane is found; the scan hint goes.</summary>
+    protected virtual void OnPlaneFound() => scan?.SetActive(false);
 
     private void FollowScreenCentre()
     {
