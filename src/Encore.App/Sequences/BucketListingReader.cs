@@ -68,6 +68,36 @@ public sealed class BucketListingReader
         }
     }
 
+    /// <summary>
+    /// The entries of the listing as stored by the last check, following its stored pages; null when its first page
+    /// is missing or cannot be read. A later page that is missing or unreadable ends the entries there.
+    /// </summary>
+    public static List<Contents>? ReadStored(PreferenceStore preferences, Log log, string bucketUrl)
+    {
+        var entries = new List<Contents>();
+        string? marker = null;
+        for (var page = 0; page < MAX_PAGES; page++)
+        {
+            var stored = preferences.GetString(MaskedUrl.Of(PageUrl(bucketUrl, marker)));
+            ListBucketResult? listing = null;
+            try
+            {
+                if (stored.Length > 0) listing = stored.XmlDeserializeFromString<ListBucketResult>();
+            }
+            catch (XmlMappingException unreadable)
+            {
+                log.Warning("The stored bucket listing cannot be read: " + unreadable.Message);
+            }
+            if (listing is null) return page == 0 ? null : entries;
+            entries.AddRange(listing.Contents);
+            if (!string.Equals(listing.IsTruncated, "true", StringComparison.OrdinalIgnoreCase)) break;
+            var next = listing.NextMarker ?? listing.Contents.LastOrDefault()?.Key;
+            if (next is null || marker is not null && string.CompareOrdinal(next, marker) <= 0) break;
+            marker = next;
+        }
+        return entries;
+    }
+
     /// <summary>The routine that reads the listing; <see cref="Result"/> and <see cref="Listing"/> tell what it found.</summary>
     public IEnumerator Read()
     {

@@ -4,8 +4,8 @@ using Encore.Engine.UI.Graphics;
 using Encore.Engine.UI.Interaction;
 
 /// <summary>
-/// One track entry of the menu: runs the track's size checks (preview, then full version) and labels the entry's two
-/// buttons with the sizes; opens the download overlay, or starts a fully downloaded track at once.
+/// One track entry of the menu: opens the download overlay, runs the track's size checks (preview, then full
+/// version) and labels the sheet's two buttons with the sizes, or starts a fully downloaded track at once.
 /// </summary>
 public sealed class CheckDownload : Component
 {
@@ -17,12 +17,16 @@ public sealed class CheckDownload : Component
     public SceneObject? mainButton;
     public SceneObject? transitionOverlay;
 
-    /// <summary>Starts the size checks of the entry's track.</summary>
+    /// <summary>
+    /// Starts the size checks of the entry's track. The sheet opens at once with its buttons checking, so a tap
+    /// shows within its frame; the results fill in its labels.
+    /// </summary>
     public void Check()
     {
         m_SequenceDownloader = Runtime.Scenes.Find(UIController.GAME_CONTROL)?.GetComponent<SequenceDownloader>();
         SetButton(previewButton, Runtime.Strings["download.checking"], false);
         SetButton(mainButton, Runtime.Strings["download.checking"], false);
+        Menu.OpenDownloadOverlay(m_Slug);
         if (Runtime.AppInfo.InternetReachability != NetworkReachability.NotReachable)
             Menu.CheckBytesRequired(m_Slug, true, PreviewResult);
         else
@@ -51,7 +55,6 @@ public sealed class CheckDownload : Component
         if (NothingToFetch(bytes) && IsSolvane)
         {
             SetButton(mainButton, Runtime.Strings["download.clip3d"], true);
-            Menu.OpenDownloadOverlay(m_Slug);
         }
         else if (NothingToFetch(bytes))
         {
@@ -61,7 +64,6 @@ public sealed class CheckDownload : Component
         else
         {
             SetButton(mainButton, Sized(IsSolvane ? "download.clip3d" : "download.full", bytes), true);
-            Menu.OpenDownloadOverlay(m_Slug);
         }
     }
 
@@ -76,13 +78,13 @@ public sealed class CheckDownload : Component
         else
         {
             SetButton(mainButton, Sized("download.full", bytes), true);
-            Menu.OpenDownloadOverlay(m_Slug);
         }
     }
 
     private void StartAtOnce()
     {
         transitionOverlay?.SetActive(true);
+        Menu.HideDownloadOverlay();
         Downloader.StartProject();
     }
 

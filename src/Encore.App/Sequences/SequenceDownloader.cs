@@ -105,10 +105,10 @@ public sealed class SequenceDownloader : Component
         switch (reader.Result)
         {
             case BucketListingReader.Outcome.NoListing:
-                ShowPopup(POPUP_NO_INTERNET);
+                ShowPopup(POPUP_NO_INTERNET, onBytesReceived);
                 yield break;
             case BucketListingReader.Outcome.Unreadable:
-                ShowPopup(POPUP_CANNOT_CHECK);
+                ShowPopup(POPUP_CANNOT_CHECK, onBytesReceived);
                 yield break;
         }
         m_BucketIndex = reader.Listing;
@@ -117,7 +117,7 @@ public sealed class SequenceDownloader : Component
         var rule = new SequenceSelection(Runtime.AppInfo.AppDataFolder, trackSlug, variant);
         var entries = m_BucketIndex!.Contents;
         var preferences = Runtime.Preferences;
-        var now = DateTime.UtcNow;
+        var now = Runtime.TimeProvider.GetUtcNow().UtcDateTime;
         var selecting = Task.Run(() =>
         {
             var stored = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -129,7 +129,7 @@ public sealed class SequenceDownloader : Component
         if (selecting.Exception?.InnerException is FormatException unreadable)
         {
             Runtime.Log.Error("The bucket listing cannot be compared with the last download: " + unreadable.Message);
-            ShowPopup(POPUP_CANNOT_CHECK);
+            ShowPopup(POPUP_CANNOT_CHECK, onBytesReceived);
             yield break;
         }
         m_Selection = selecting.Result;
@@ -151,7 +151,7 @@ public sealed class SequenceDownloader : Component
         if (Runtime.AppInfo.InternetReachability == NetworkReachability.NotReachable)
         {
             Runtime.Log.Info("No internet");
-            ShowPopup(POPUP_NO_INTERNET);
+            ShowPopup(POPUP_NO_INTERNET, onBytesReceived);
             return;
         }
 
@@ -160,7 +160,7 @@ public sealed class SequenceDownloader : Component
             {
                 if (pass != m_Pass) return;
                 if (ok) StartProject();
-                else if (onBytesReceived is null) m_UIController?.OnDownloadFailed(Downloads.DiskFull);
+                else if (onBytesReceived is null) m_UIController?.OnDownloadFailed(Downloads.DiskFull, BytesToDownload);
             },
             percent =>
             {
@@ -276,8 +276,10 @@ public sealed class SequenceDownloader : Component
     private Uri ObjectUrl(string key) =>
         new(AWS_S3_URL_BASE_VIRTUAL_HOSTED + UrlPath.EscapeSegments(key), new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
 
-    private void ShowPopup(string name)
+    // A size check that ends in a popup also lets the sheet go, so no card is left checking for ever behind it.
+    private void ShowPopup(string name, Action<long>? sizeCheck)
     {
+        if (sizeCheck is not null) m_UIController?.HideDownloadOverlay();
         var popup = m_PopupController?.popupContainer?.Transform.Find(name)?.SceneObject;
         if (m_PopupController is null || popup is null)
         {

@@ -58,6 +58,12 @@ public sealed class UIController : Component
     /// <summary>Esc on the track list: back to the album page. Enabled while the list is the page in view.</summary>
     public BackHandler? trackListBack;
 
+    /// <summary>The failed download's status line: the connection, or the full disk and the room still needed.</summary>
+    public Text? failedStatus;
+
+    /// <summary>Shown beside the retry button when a download failed for a full disk: opens the storage panel.</summary>
+    public SceneObject? storageButton;
+
     // The variant of the last download pass, which a retry runs again.
     internal bool downloadPreview;
 
@@ -125,7 +131,15 @@ public sealed class UIController : Component
         currentClip = slug;
     }
 
+    /// <summary>Closes the sheet; a size check still running for it is called off, so it opens no track afterwards.</summary>
     public void CloseDownloadOverlay()
+    {
+        HideDownloadOverlay();
+        Downloader.CancelDownload();
+    }
+
+    /// <summary>Lets the sheet slide away without touching the checks; for a track that starts at once.</summary>
+    public void HideDownloadOverlay()
     {
         Animations.ResetTrigger("ShowDownloadOverlay");
         Animations.SetTrigger("HideDownloadOverlay");
@@ -149,11 +163,21 @@ public sealed class UIController : Component
     /// A download pass ended without its project (the batch completed with ok false): the download screen, while
     /// shown, says so and offers to try again. Called by the <see cref="SequenceDownloader"/>.
     /// </summary>
-    public void OnDownloadFailed(DiskFullFailure? diskFull = null)
+    /// <param name="diskFull">Set when a file could not be written for a full disk: the screen then says how much
+    /// room the download needs and offers the storage panel instead of blaming the connection.</param>
+    /// <param name="bytesNeeded">The download's size; <see cref="DownloadManager.UNKNOWN_BYTES"/> when unknown.</param>
+    public void OnDownloadFailed(DiskFullFailure? diskFull = null, long bytesNeeded = DownloadManager.UNKNOWN_BYTES)
     {
         if (downloadScreen?.ActiveSelf != true) return;
-        Runtime.Log.Info("The download did not complete; the download screen offers to try again");
+        Runtime.Log.Info(diskFull is null
+            ? "The download did not complete; the download screen offers to try again"
+            : "The download did not complete: the disk is full at " + diskFull.Path + "; the download screen offers the storage panel");
         ShowDownloadFailure(true);
+        if (failedStatus is not null)
+            failedStatus.text = diskFull is null ? Runtime.Strings["download.status.failed"]
+                : bytesNeeded > 0 ? Runtime.Strings.Format("download.status.diskFull", CheckDownload.Megabytes(Math.Max(bytesNeeded, 1 << 20)))
+                : Runtime.Strings["download.status.diskFull.unknown"];
+        storageButton?.SetActive(diskFull is not null);
     }
 
     /// <summary>A size check of one variant of a track; called by the track's <see cref="CheckDownload"/>.</summary>
@@ -255,6 +279,7 @@ public sealed class UIController : Component
     {
         foreach (var running in objectsWhileDownloading) running.SetActive(!failed);
         foreach (var failure in objectsAfterFailedDownload) failure.SetActive(failed);
+        if (!failed) storageButton?.SetActive(false);
     }
 
     // Which hints the download screen shows: 0 for a floor placement (Vellmoor, Solvane's full version),

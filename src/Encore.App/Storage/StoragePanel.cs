@@ -69,9 +69,9 @@ public sealed class StoragePanel : Component
         var api = GameControl?.GetComponent<ApiManager>();
         if (api?.getSelectedApp() is not { } app || api.GetManifest() is not { } manifest) return null;
         var downloader = GameControl!.GetComponent<SequenceDownloader>();
-        var stored = downloader is null ? "" : Runtime.Preferences.GetString(downloader.AWS_S3_URL_BASE_VIRTUAL_HOSTED);
-        var listing = string.IsNullOrEmpty(stored) ? null : stored.XmlDeserializeFromString<ListBucketResult>();
-        return new TrackStorage(Runtime, app, manifest, listing);
+        // A stored listing that cannot be read names no files; what is on disk still counts (see TrackStorage).
+        var listing = downloader is null ? null : BucketListingReader.ReadStored(Runtime.Preferences, Runtime.Log, downloader.AWS_S3_URL_BASE_VIRTUAL_HOSTED);
+        return new TrackStorage(Runtime, app, manifest, listing is null ? null : new ListBucketResult { Contents = listing });
     }
 
     private static string TitleOf(TrackStorage storage, string slug) =>

@@ -85,7 +85,8 @@ public sealed class TrackStorage
         return true;
     }
 
-    // The files a track can keep: its sequence files by their listing keys, its projects' expansion files.
+    // The files a track can keep: its sequence files by their listing keys, the sequence files on disk named after
+    // the track (so a listing that is missing or cannot be read hides nothing), its projects' expansion files.
     // A path the catalogue or the listing would put outside the app data folder is never the track's.
     private IEnumerable<(string Path, string? ObjectKey)> FilesOf(string slug)
     {
@@ -97,7 +98,20 @@ public sealed class TrackStorage
             .Where(f => f.Path.Contains("4ds", StringComparison.Ordinal));
         var expansions = ProjectsOf(slug).SelectMany(p => p.expansionfiles)
             .Select(e => (Path: Path.GetFullPath(folder + e.url), ObjectKey: (string?)null));
-        return sequences.Concat(expansions).Where(f => _boundary.Contains(f.Path)).DistinctBy(f => f.Path);
+        return sequences.Concat(SequencesOnDisk(slug)).Concat(expansions).Where(f => _boundary.Contains(f.Path)).DistinctBy(f => f.Path);
+    }
+
+    // The app data folder's sequence files that bear the track's name, as the album names them ("vellmoor.4ds",
+    // "vellmoor_preview.4ds"); a cut transfer's staging files stand for their file.
+    private IEnumerable<(string Path, string? ObjectKey)> SequencesOnDisk(string slug)
+    {
+        var folder = _runtime.AppInfo.AppDataFolder;
+        if (!Directory.Exists(folder)) return [];
+        return Directory.EnumerateFiles(folder, slug + "*")
+            .Select(path => path.EndsWith(".partial.json", StringComparison.Ordinal) ? path[..^".partial.json".Length]
+                : path.EndsWith(".partial", StringComparison.Ordinal) ? path[..^".partial".Length] : path)
+            .Where(path => path.EndsWith(".4ds", StringComparison.Ordinal))
+            .Select(path => (Path: Path.GetFullPath(path), ObjectKey: (string?)null));
     }
 
     // The track's bundles (each project's dependencies and its own) that no other downloaded track uses.

@@ -159,4 +159,34 @@ public sealed class SequenceSyncTests
             Assert.Equal(Date, f.Startup.Runtime.Preferences.GetString(keys[i]));
         }
     }
+
+    [Fact]
+    public async Task Cancelling_while_the_batch_is_still_sizing_downloads_and_starts_nothing()
+    {
+        await using var bucket = new CraftedBucket();
+        bucket.Publish(Date, (Key, Body));
+        var release = new TaskCompletionSource();
+        bucket.Answer = async (request, stream, stop) =>
+        {
+            if (request.Method == "HEAD") await release.Task.WaitAsync(stop);
+            return false;
+        };
+        await using var f = await SequenceFixture.StartedWithAsync(bucket);
+
+        f.Downloader.StartRoutine(f.Downloader.CheckVolumetricDownload("vellmoor", false, null));
+        // Frames step on while the HEAD is held, as a user's would: waiting for the held answer would stall.
+        for (var frame = 0; frame < 5000 && !bucket.Requests.Any(r => r.Method == "HEAD"); frame++)
+        {
+            Thread.Sleep(1);
+            f.Startup.Host.Step();
+        }
+        f.Downloader.CancelDownload();
+        release.SetResult();
+        f.RunUntil(() => f.Lines(LogLevel.Info).Contains("Aborting job (user declined"));
+        f.Startup.Host.Step(60);
+
+        Assert.Empty(f.Pushes);
+        Assert.DoesNotContain(bucket.Requests, r => r.Method == "GET" && r.Target.EndsWith(".4ds", StringComparison.Ordinal));
+        Assert.False(File.Exists(f.Local("vellmoor.4ds")));
+    }
 }

@@ -240,9 +240,92 @@ public sealed class TrackMenuTests
         Assert.False(Object(f, "TransitionOverlay").ActiveSelf);
     }
 
-    private static async Task<SequenceFixture> MenuAsync(bool highEnd = true, int? bucketPort = null)
+    [Fact]
+    public async Task A_tap_shows_the_sheet_checking_within_its_frame()
     {
-        var fixture = await SequenceFixture.CreateAsync(bucketPort: bucketPort);
+        await using var f = await MenuAsync();
+        PutSequences(f, "tamrisk", 3000, 5000);
+
+        Entry(f, "tamrisk").Check();
+        f.Startup.Host.Step();
+
+        Assert.True(Object(f, "DownloadOverlay").ActiveInHierarchy);
+        Assert.Equal("DOWNLOAD CHECKEN", Label(f, "PreviewButton"));
+        Assert.Equal("DOWNLOAD CHECKEN", Label(f, "MainButton"));
+        Assert.False(Button(f, "MainButton").interactable);
+        f.RunUntil(() => Label(f, "MainButton") != "DOWNLOAD CHECKEN");
+        Assert.Equal("VOLLEDIG (0 MB)", Label(f, "MainButton"));
+    }
+
+    [Fact]
+    public async Task The_last_card_tapped_wins_its_sizes_its_title_and_its_download()
+    {
+        await using var f = await MenuAsync();
+        PutSequences(f, "tamrisk", 3000, 2_621_440);
+        var ui = Menu(f).GetComponent<UIController>()!;
+
+        // Vellmoor is all there and would start at once; Tamrisk, tapped right after, needs its files.
+        ui.ChangeSelection(1);
+        Entry(f, "vellmoor").Check();
+        ui.ChangeSelection(2);
+        Entry(f, "tamrisk").Check();
+        f.RunUntil(() => Label(f, "MainButton") != "DOWNLOAD CHECKEN");
+        f.Startup.Host.Step(60);
+
+        Assert.Equal("Tamrisk", ui.selectionTitle!.text);
+        Assert.Equal("VOLLEDIG (2 MB)", Label(f, "MainButton"));
+        Assert.Empty(f.Pushes);
+        Assert.False(Object(f, "TransitionOverlay").ActiveSelf);
+        ui.OpenDownloadScreen(false);
+        f.RunUntil(() => f.Pushes.Count == 1);
+        Assert.Equal("tamrisk", f.Pushes[0]);
+    }
+
+    [Fact]
+    public async Task Closing_the_sheet_while_it_checks_opens_no_track_afterwards()
+    {
+        await using var f = await MenuAsync();
+
+        Entry(f, "vellmoor").Check();
+        Menu(f).GetComponent<UIController>()!.CloseDownloadOverlay();
+        f.Startup.Host.Step(120);
+
+        Assert.Empty(f.Pushes);
+        Assert.Equal("DOWNLOAD CHECKEN", Label(f, "MainButton"));
+        Assert.False(Object(f, "Popups").ActiveSelf);
+    }
+
+    [TestKit.SmallDiskFact]
+    public async Task A_download_that_fills_the_disk_says_so_with_the_room_it_needs_and_offers_the_storage_panel()
+    {
+        using var disk = new TestKit.SmallDisk();
+        await using var f = await MenuAsync(dataFolder: Path.Combine(disk.Folder, "data"));
+        PutSequences(f, "vellmoor", 0, 3 * 1024 * 1024);
+        var ui = Menu(f).GetComponent<UIController>()!;
+
+        Entry(f, "vellmoor").Check();
+        f.RunUntil(() => Label(f, "MainButton") == "VOLLEDIG (3 MB)");
+        ui.OpenDownloadScreen(false);
+        f.RunUntil(() => Object(f, "ManageStorage").ActiveSelf);
+
+        var status = Object(f, "StatusFailed");
+        Assert.True(status.ActiveSelf);
+        Assert.Equal("De schijf is vol: deze download heeft 3 MB nodig", status.GetComponent<Text>()!.text);
+        Assert.True(Object(f, "Retry").ActiveSelf);
+        Object(f, "ManageStorage").GetComponent<Button>()!.onClick.Invoke();
+        f.Startup.Host.Step(2);
+        Assert.True(Object(f, "StoragePanel").ActiveSelf);
+        Assert.Empty(f.Pushes);
+
+        // A failure of the connection afterwards reads as one again, without the storage button.
+        ui.OnDownloadFailed();
+        Assert.Equal("Controleer je verbinding en probeer het opnieuw", status.GetComponent<Text>()!.text);
+        Assert.False(Object(f, "ManageStorage").ActiveSelf);
+    }
+
+    private static async Task<SequenceFixture> MenuAsync(bool highEnd = true, int? bucketPort = null, string? dataFolder = null)
+    {
+        var fixture = await SequenceFixture.CreateAsync(dataFolder, bucketPort);
         fixture.StartWithMenu(highEnd);
         fixture.CacheBundles();
         return fixture;

@@ -67,6 +67,23 @@ public sealed class StoragePanelTests
         Assert.NotEqual("Niet gedownload", Size(f, "Vellmoor"));
     }
 
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("<ListBucketResult")]
+    public async Task A_stored_listing_that_cannot_be_read_still_shows_and_removes_what_is_on_disk(string corrupt)
+    {
+        await using var f = await DownloadedAsync(closed: true);
+        f.Startup.Runtime.Preferences.SetString(f.BucketUrl, corrupt);
+
+        Tap(f, "TrackPage/Storage");
+
+        Assert.Equal(CheckDownload.Megabytes(VellmoorBytes + f.BundleSize("vellmoor")) + " MB", Size(f, "Vellmoor"));
+        Tap(f, "Row Vellmoor/Remove");
+        Assert.Equal("Niet gedownload", Size(f, "Vellmoor"));
+        Assert.False(File.Exists(f.Local("vellmoor.4ds")));
+        Assert.True(File.Exists(f.Local("tamrisk.4ds")));
+    }
+
     // The button's bound responses, as a click runs them.
     private static void Tap(SequenceFixture f, string path)
     {
