@@ -257,7 +257,7 @@ public sealed class DownloadManager : Component
                 if (request.Error != HttpRequest.AbortedError)
                 {
                     Runtime.Log.Error("Finished with error: " + fullPath + ", " + (request.Error ?? "HTTP status " + request.ResponseCode.ToString(CultureInfo.InvariantCulture)));
-                    if (request.IsDiskFull) DiskFull = new DiskFullFailure(fullPath, FreeBytesAt(fullPath));
+                    if (request.IsDiskFull) DiskFull = new DiskFullFailure(fullPath);
                     abort();
                 }
                 location.DeleteIfExists();
@@ -332,8 +332,7 @@ public sealed class DownloadManager : Component
     }
 
     /// <summary>
-    /// The last file transfer that failed for a full disk: which file and how much space was left there; null
-    /// until one does. A batch that starts clears it.
+    /// The last file transfer that failed for a full disk; null until one does. A batch that starts clears it.
     /// </summary>
     public DiskFullFailure? DiskFull { get; private set; }
 
@@ -346,18 +345,6 @@ public sealed class DownloadManager : Component
             || !Uri.TryCreate(final, UriKind.Absolute, out var answered) || string.Equals(asked.Authority, answered.Authority, StringComparison.OrdinalIgnoreCase))
             return;
         Runtime.Log.Warning("Redirected to another host: " + MaskedUrl.Of(request.Url) + " -> " + MaskedUrl.Of(final));
-    }
-
-    private static long? FreeBytesAt(string path)
-    {
-        try
-        {
-            return new DriveInfo(Path.GetDirectoryName(path)!).AvailableFreeSpace;
-        }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return null;
-        }
     }
 
     private void Register(Job job, Action<bool>? completed, Action<int>? progress)

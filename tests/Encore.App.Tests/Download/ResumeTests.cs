@@ -167,6 +167,87 @@ public class ResumeTests
         Assert.Equal(answer == 416 ? 3 : 2, asked.Length);
     }
 
+    public static TheoryData<string, int, string> Splices => new()
+    {
+        // A server that ignores If-Range and sends no validator: nothing shows the range is of the same version.
+        { "a 206 without ETag or Last-Modified", Size, "" },
+        // The object was replaced by one of another length: its range cannot continue the kept head.
+        { "a 206 whose total is another length", Size + 10, "ETag: \"v1\"\r\n" },
+        { "a 206 with another ETag", Size, "ETag: \"v2\"\r\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Splices))]
+    public async Task A_206_that_may_be_of_another_version_starts_over_instead_of_splicing(string why, int total, string validators)
+    {
+        var old = DownloadFixture.Pattern(Size);
+        var replaced = Other(total);
+        var attempt = 0;
+        await using var server = new RawHttpServer(async (request, stream, ct) =>
+        {
+            switch (Interlocked.Increment(ref attempt))
+            {
+                case 1:
+                    await stream.WriteAsync(Head(200, "OK", Size, "ETag: \"v1\"\r\n"), ct);
+                    await stream.WriteAsync(old.AsMemory(0, Half), ct);
+                    break;
+                case 2:
+                    await stream.WriteAsync(Head(206, "Partial Content", total - Half, validators + $"Content-Range: bytes {Half}-{total - 1}/{total}\r\n"), ct);
+                    await stream.WriteAsync(replaced.AsMemory(Half), ct);
+                    break;
+                default:
+                    await stream.WriteAsync(Head(200, "OK", total, "ETag: \"v2\"\r\n"), ct);
+                    await stream.WriteAsync(replaced, ct);
+                    break;
+            }
+        });
+        await using var fixture = await DownloadFixture.WithServerAsync();
+        var url = server.Uri("track.4ds");
+
+        Assert.Equal((false, false), Fetch(fixture, "album/track.4ds", url));
+        Fetch(fixture, "album/track.4ds", url);
+
+        Assert.True(replaced.SequenceEqual(File.ReadAllBytes(fixture.Local("album/track.4ds").FullName)), why);
+        Assert.Equal(3, server.Requests.Count);
+        Assert.Null(server.Requests[2].Header("Range"));
+    }
+
+    [Fact]
+    public async Task A_206_that_does_not_start_at_the_kept_length_is_refused_and_its_kept_body_dropped()
+    {
+        var content = DownloadFixture.Pattern(Size);
+        var attempt = 0;
+        await using var server = new RawHttpServer(async (request, stream, ct) =>
+        {
+            switch (Interlocked.Increment(ref attempt))
+            {
+                case 1:
+                    await stream.WriteAsync(Head(200, "OK", Size, "ETag: \"v1\"\r\n"), ct);
+                    await stream.WriteAsync(content.AsMemory(0, Half), ct);
+                    break;
+                case 2:
+                    await stream.WriteAsync(Head(206, "Partial Content", Size - 10, $"ETag: \"v1\"\r\nContent-Range: bytes 10-{Size - 1}/{Size}\r\n"), ct);
+                    await stream.WriteAsync(content.AsMemory(10), ct);
+                    break;
+                default:
+                    await stream.WriteAsync(Head(200, "OK", Size, "ETag: \"v1\"\r\n"), ct);
+                    await stream.WriteAsync(content, ct);
+                    break;
+            }
+        });
+        await using var fixture = await DownloadFixture.WithServerAsync();
+        var url = server.Uri("track.4ds");
+
+        Assert.Equal((false, false), Fetch(fixture, "album/track.4ds", url));
+        Assert.Equal((false, false), Fetch(fixture, "album/track.4ds", url));
+        var final = fixture.Local("album/track.4ds").FullName;
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(final)!));
+
+        Assert.Equal((true, false), Fetch(fixture, "album/track.4ds", url));
+        AssertOnlyTheFinalFile(fixture, "album/track.4ds", content);
+        Assert.Null(server.Requests[2].Header("Range"));
+    }
+
     private static byte[] Head(int status, string reason, long length, string extra) =>
         Encoding.ASCII.GetBytes($"HTTP/1.1 {status} {reason}\r\nConnection: close\r\nContent-Length: {length}\r\n{extra}\r\n");
 }

@@ -10,6 +10,50 @@ public class TransferFaultTests
 {
     private const int SlowSize = 1 << 20;
 
+    [Theory]
+    [InlineData("304 Not Modified")]
+    [InlineData("a redirect loop")]
+    public async Task A_final_answer_outside_2xx_fails_the_transfer_and_stores_neither_file_nor_date(string answer)
+    {
+        await using var server = new RawHttpServer(async (request, stream, stop) =>
+        {
+            if (request.Method == "HEAD") await RawHttpServer.WriteHeadAsync(stream, 200, "OK", 100, stop);
+            else if (answer.StartsWith("304", StringComparison.Ordinal)) await RawHttpServer.WriteHeadAsync(stream, 304, "Not Modified", null, stop);
+            else await RawHttpServer.WriteAnswerAsync(stream, 302, "Found", [], false, stop, $"Location: {request.Target}\r\n");
+        });
+        await using var fixture = DownloadFixture.WithoutServer();
+        var job = new JobProbe();
+        var made = fixture.Manager.CreateStorageJob(new Dictionary<FileInfo, UriWrapper> { [fixture.Local("a.4ds")] = new(server.Uri("a.4ds"), 0) },
+            overwrite: true, job.Completed, job.Progress);
+
+        var probe = new BatchProbe().Run(fixture, verified: true, made);
+        fixture.RunUntil(() => probe.Done);
+
+        Assert.Equal((false, false), probe.Outcome);
+        Assert.False(File.Exists(fixture.Local("a.4ds").FullName));
+        Assert.Equal("", fixture.Runtime.Preferences.GetString(fixture.Local("a.4ds").FullName));
+        Assert.Contains(fixture.Lines(LogLevel.Error), l => l.StartsWith("Finished with error: " + fixture.Local("a.4ds").FullName, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_redirect_to_another_host_is_followed_and_logged()
+    {
+        await using var target = new RawHttpServer((request, stream, stop) =>
+            RawHttpServer.WriteAnswerAsync(stream, 200, "OK", DownloadFixture.Pattern(100), request.Method == "HEAD", stop));
+        await using var server = new RawHttpServer((request, stream, stop) =>
+            RawHttpServer.WriteAnswerAsync(stream, 302, "Found", [], request.Method == "HEAD", stop, $"Location: {target.Url("moved.4ds")}\r\n"));
+        await using var fixture = DownloadFixture.WithoutServer();
+        var made = fixture.Manager.CreateStorageJob(new Dictionary<FileInfo, UriWrapper> { [fixture.Local("a.4ds")] = new(server.Uri("a.4ds"), 0) },
+            overwrite: true, null, null);
+
+        var probe = new BatchProbe().Run(fixture, verified: true, made);
+        fixture.RunUntil(() => probe.Done);
+
+        Assert.Equal((true, false), probe.Outcome);
+        Assert.Equal(DownloadFixture.Pattern(100), File.ReadAllBytes(fixture.Local("a.4ds").FullName));
+        Assert.Contains($"Redirected to another host: {server.Url("a.4ds")} -> {target.Url("moved.4ds")}", fixture.Lines(LogLevel.Warning));
+    }
+
     [Fact]
     public async Task A_failed_transfer_aborts_the_other_running_transfers_removes_partial_files_and_fails_the_batch()
     {
