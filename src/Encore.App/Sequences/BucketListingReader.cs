@@ -123,7 +123,8 @@ public sealed class BucketListingReader
                 if (page > 0) _log.Error("The bucket listing's page after \"" + marker + "\" could not be fetched and no copy of it is stored");
                 yield break;
             }
-            _log.Info(stored);
+            // The first page's text as it stands; the later ones by their size, or a long listing would flood the log.
+            _log.Info(page == 0 ? stored : "Bucket listing page " + (page + 1) + " after \"" + marker + "\": " + stored.Length + " characters");
 
             var parsing = Task.Run(() => stored.XmlDeserializeFromString<ListBucketResult>());
             yield return new WaitUntil(() => parsing.IsCompleted);

@@ -49,6 +49,15 @@ public sealed class CraftedBucket : IAsyncDisposable
 
     public ValueTask DisposeAsync() => _server.DisposeAsync();
 
+    /// <summary>The most object requests the bucket was holding at one time (see <see cref="ObjectDelay"/>).</summary>
+    public int MostAtOnce => _mostAtOnce;
+
+    /// <summary>How long each object answer takes, so that requests overlap.</summary>
+    public TimeSpan ObjectDelay { get; set; }
+
+    private int _atOnce;
+    private int _mostAtOnce;
+
     private async Task ServeAsync(RawRequest request, Stream stream, CancellationToken stop)
     {
         if (Answer is { } answer && await answer(request, stream, stop)) return;
@@ -61,10 +70,27 @@ public sealed class CraftedBucket : IAsyncDisposable
         var path = request.Target.Split('?')[0];
         if (Objects.TryGetValue(Uri.UnescapeDataString(path.TrimStart('/')), out var body))
         {
+            if (ObjectDelay > TimeSpan.Zero) await HoldAsync(stop);
             await RawHttpServer.WriteAnswerAsync(stream, 200, "OK", body, isHead, stop, "ETag: \"e\"\r\n");
             return;
         }
         await RawHttpServer.WriteAnswerAsync(stream, 404, "Not Found", Encoding.UTF8.GetBytes("<Error><Code>NoSuchKey</Code></Error>"), isHead, stop);
+    }
+
+    // Counted while held, before any byte of the answer: a client sends its next request on a connection only
+    // once an answer is complete, so what overlaps here is what the client has in flight.
+    private async Task HoldAsync(CancellationToken stop)
+    {
+        var now = Interlocked.Increment(ref _atOnce);
+        for (var most = _mostAtOnce; now > most; most = _mostAtOnce) Interlocked.CompareExchange(ref _mostAtOnce, now, most);
+        try
+        {
+            await Task.Delay(ObjectDelay, stop);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _atOnce);
+        }
     }
 
     private static string Escape(string text) => System.Security.SecurityElement.Escape(text);

@@ -189,4 +189,45 @@ public sealed class SequenceSyncTests
         Assert.DoesNotContain(bucket.Requests, r => r.Method == "GET" && r.Target.EndsWith(".4ds", StringComparison.Ordinal));
         Assert.False(File.Exists(f.Local("vellmoor.4ds")));
     }
+
+    [Fact]
+    public async Task A_bucket_of_100000_keys_is_read_page_by_page_and_fetched_over_a_few_connections()
+    {
+        await using var bucket = new CraftedBucket { ObjectDelay = TimeSpan.FromMilliseconds(20) };
+        // 100 pages of 1000 keys; the track's 40 files sit on the last pages, among the other tracks' keys.
+        var keys = Enumerable.Range(0, 99_960).Select(i => $"other/main/k{i:D6}.4ds")
+            .Concat(Enumerable.Range(0, 40).Select(i => $"vellmoor/main/v{i:D2}.4ds")).Order(StringComparer.Ordinal).ToList();
+        string? marker = null;
+        var pages = keys.Chunk(1000).ToList();
+        foreach (var page in pages)
+        {
+            bucket.Pages[marker is null ? "/" : "/?marker=" + Uri.EscapeDataString(marker)] =
+                CraftedBucket.Listing(page.Select(k => (k, Date, 10L)), truncated: page != pages[^1]);
+            marker = page[^1];
+        }
+        foreach (var key in keys.Where(k => k.StartsWith("vellmoor/", StringComparison.Ordinal))) bucket.Objects[key] = new byte[10];
+        await using var f = await SequenceFixture.StartedWithAsync(bucket);
+
+        Assert.Equal(400, f.SizeCheck("vellmoor", false));
+        f.Download("vellmoor", false, "vellmoor");
+
+        Assert.Equal(100, bucket.Requests.Count(r => r.Target == "/" || r.Target.StartsWith("/?marker=", StringComparison.Ordinal)) / 2);
+        Assert.Equal(40, Directory.GetFiles(f.DataFolder, "v*.4ds").Length);
+        Assert.InRange(bucket.MostAtOnce, 2, Engine.Networking.HttpService.MaxConnectionsPerHost);
+    }
+
+    [Fact]
+    public async Task A_listing_that_says_it_is_truncated_but_does_not_move_on_is_read_no_further()
+    {
+        await using var bucket = new CraftedBucket();
+        bucket.Objects[Key] = Body;
+        bucket.Pages["/"] = CraftedBucket.Listing([(Key, Date, Body.Length)], truncated: true);
+        bucket.Pages["/?marker=" + Uri.EscapeDataString(Key)] = CraftedBucket.Listing([(Key, Date, Body.Length)], truncated: true, nextMarker: "a");
+        await using var f = await SequenceFixture.StartedWithAsync(bucket);
+
+        Assert.Equal(Body.Length, f.SizeCheck("vellmoor", false));
+
+        Assert.Contains($"The bucket listing does not move on past \"{Key}\"; reading no further", f.Lines(LogLevel.Warning));
+        Assert.Equal(2, bucket.Requests.Count(r => r.Method == "GET"));
+    }
 }
