@@ -325,7 +325,13 @@ public sealed class DownloadManager : Component
                 if (request.ResponseCode == 400) body = "{}";
             }
             var ok = body is not null && (accepts is null || accepts(body));
-            if (ok) Runtime.Preferences.SetString(key, body!);
+            if (ok)
+            {
+                // Committed off the frame loop (the store takes writes from any thread): a listing page is some 150 KB.
+                var storing = Task.Run(() => Runtime.Preferences.SetString(key, body!));
+                yield return new WaitUntil(() => storing.IsCompleted);
+                storing.GetAwaiter().GetResult();
+            }
             else if (body is not null) Runtime.Log.Warning("Not storing the answer for " + key + " (" + code + "): it is not what was asked for");
             result?.Invoke(ok);
         }

@@ -78,16 +78,8 @@ public sealed class BucketListingReader
         string? marker = null;
         for (var page = 0; page < MAX_PAGES; page++)
         {
-            var stored = preferences.GetString(MaskedUrl.Of(PageUrl(bucketUrl, marker)));
-            ListBucketResult? listing = null;
-            try
-            {
-                if (stored.Length > 0) listing = stored.XmlDeserializeFromString<ListBucketResult>();
-            }
-            catch (XmlMappingException unreadable)
-            {
-                log.Warning("The stored bucket listing cannot be read: " + unreadable.Message);
-            }
+            var (stored, listing, unreadable) = StoredPage(preferences, MaskedUrl.Of(PageUrl(bucketUrl, marker)));
+            if (unreadable is not null) log.Warning("The stored bucket listing cannot be read: " + unreadable);
             if (listing is null) return page == 0 ? null : entries;
             entries.AddRange(listing.Contents);
             if (!string.Equals(listing.IsTruncated, "true", StringComparison.OrdinalIgnoreCase)) break;
@@ -96,6 +88,21 @@ public sealed class BucketListingReader
             marker = next;
         }
         return entries;
+    }
+
+    // A stored page, its listing, and why it has none when it has text.
+    private static (string Text, ListBucketResult? Listing, string? Unreadable) StoredPage(PreferenceStore preferences, string key)
+    {
+        var text = preferences.GetString(key);
+        if (text.Length == 0) return (text, null, null);
+        try
+        {
+            return text.XmlDeserializeFromString<ListBucketResult>() is { } listing ? (text, listing, null) : (text, null, "it maps to nothing");
+        }
+        catch (XmlMappingException failure)
+        {
+            return (text, null, failure.Message);
+        }
     }
 
     /// <summary>The routine that reads the listing; <see cref="Result"/> and <see cref="Listing"/> tell what it found.</summary>
@@ -116,8 +123,11 @@ public sealed class BucketListingReader
             });
             yield return _manager.yieldBatch([job], true, null, null, null);
 
-            var stored = _preferences.GetString(MaskedUrl.Of(url));
-            if (string.IsNullOrEmpty(stored))
+            // Read back and parsed off the main thread: a page of a thousand keys is some 150 KB of text.
+            var reading = Task.Run(() => StoredPage(_preferences, MaskedUrl.Of(url)));
+            yield return new WaitUntil(() => reading.IsCompleted);
+            var (stored, parsed, unreadable) = reading.Result;
+            if (stored.Length == 0)
             {
                 Result = page == 0 && !refused ? Outcome.NoListing : Outcome.Unreadable;
                 if (page > 0) _log.Error("The bucket listing's page after \"" + marker + "\" could not be fetched and no copy of it is stored");
@@ -125,17 +135,9 @@ public sealed class BucketListingReader
             }
             // The first page's text as it stands; the later ones by their size, or a long listing would flood the log.
             _log.Info(page == 0 ? stored : "Bucket listing page " + (page + 1) + " after \"" + marker + "\": " + stored.Length + " characters");
-
-            var parsing = Task.Run(() => stored.XmlDeserializeFromString<ListBucketResult>());
-            yield return new WaitUntil(() => parsing.IsCompleted);
-            if (parsing.Exception?.InnerException is XmlMappingException unreadable)
+            if (parsed is not { } listing)
             {
-                _log.Error("The bucket listing cannot be read: " + unreadable.Message);
-                yield break;
-            }
-            if (parsing.Result is not { } listing)
-            {
-                _log.Error("The bucket listing cannot be read: it maps to nothing");
+                _log.Error("The bucket listing cannot be read: " + unreadable);
                 yield break;
             }
             first ??= listing;

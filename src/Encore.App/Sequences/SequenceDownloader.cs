@@ -115,15 +115,7 @@ public sealed class SequenceDownloader : Component
 
         // The stored dates are looked up once per check, with the selection, off the main thread.
         var rule = new SequenceSelection(Runtime.AppInfo.AppDataFolder, trackSlug, variant);
-        var entries = m_BucketIndex!.Contents;
-        var preferences = Runtime.Preferences;
-        var now = Runtime.TimeProvider.GetUtcNow().UtcDateTime;
-        var selecting = Task.Run(() =>
-        {
-            var stored = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var key in rule.KeysToLookUp(entries)) stored[key] = preferences.GetString(key);
-            return rule.Select(entries, stored, now);
-        });
+        var selecting = rule.SelectAsync(m_BucketIndex!.Contents, Runtime.Preferences, Runtime.TimeProvider.GetUtcNow().UtcDateTime);
         yield return new WaitUntil(() => selecting.IsCompleted);
         if (Overtaken(pass, trackSlug, variant)) yield break;
         if (selecting.Exception?.InnerException is FormatException unreadable)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Encore.Engine.Storage;
 
 /// <summary>
 /// Which sequence files of one track and variant a check fetches, worked out from the listing, the stored
@@ -42,7 +43,7 @@ public sealed class SequenceSelection
     /// or whose stored date cannot be trusted.
     /// </summary>
     /// <param name="listing">The listing's entries.</param>
-    /// <param name="storedDates">The stored download date of every key that has one (the keys of the track's entries suffice).</param>
+    /// <param name="storedDates">The stored download date of the track's keys; a key missing here has none.</param>
     /// <param name="nowUtc">The clock, against which a stored date in the future is recognised.</param>
     /// <exception cref="FormatException">A listing entry's LastModified is not a date: the listing cannot be read.</exception>
     public List<Selected> Select(IEnumerable<Contents> listing, IReadOnlyDictionary<string, string> storedDates, DateTime nowUtc)
@@ -71,8 +72,17 @@ public sealed class SequenceSelection
         return selected;
     }
 
-    /// <summary>The keys whose stored dates <see cref="Select"/> reads: those of the track's entries.</summary>
-    public IEnumerable<string> KeysToLookUp(IEnumerable<Contents> listing) => SequenceEntries(listing).Select(entry => entry.Key!);
+    /// <summary>
+    /// <see cref="Select"/> on a worker thread, with the stored dates of the track's keys looked up there once (the
+    /// store may be read from any thread), so that a listing of many thousand keys costs the frame loop nothing.
+    /// </summary>
+    public Task<List<Selected>> SelectAsync(IReadOnlyList<Contents> listing, PreferenceStore preferences, DateTime nowUtc) =>
+        Task.Run(() =>
+        {
+            var stored = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var entry in SequenceEntries(listing)) stored[entry.Key!] = preferences.GetString(entry.Key!);
+            return Select(listing, stored, nowUtc);
+        });
 
     // Why a file with a stored date is fetched again, or null when the local copy is the listed one.
     private static string? Reason(Contents entry, FileInfo local, DateTime listed, DateTime lastDownload, DateTime nowUtc)

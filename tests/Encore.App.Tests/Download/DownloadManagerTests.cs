@@ -9,6 +9,25 @@ namespace Encore.App.Tests.Download;
 public class DownloadManagerTests
 {
     [Fact]
+    public async Task A_job_reports_100_percent_to_its_caller_before_its_completion()
+    {
+        // The HEAD says twice what the body is, so the bytes alone never reach 100: the manager's own 100 comes last but one.
+        await using var server = new RawHttpServer((request, stream, stop) => request.Method == "HEAD"
+            ? RawHttpServer.WriteHeadAsync(stream, 200, "OK", 2000, stop)
+            : RawHttpServer.WriteAnswerAsync(stream, 200, "OK", DownloadFixture.Pattern(1000), false, stop));
+        await using var fixture = DownloadFixture.WithoutServer();
+        var told = new List<string>();
+        var made = fixture.Manager.CreateStorageJob(new Dictionary<FileInfo, UriWrapper> { [fixture.Local("a.4ds")] = new(server.Uri("a.4ds"), 0) },
+            overwrite: true, ok => told.Add("completed " + ok), percent => told.Add(percent + " %"));
+
+        var probe = new BatchProbe().Run(fixture, verified: true, made);
+        fixture.RunUntil(() => probe.Done);
+
+        Assert.Equal(["100 %", "completed True"], told[^2..]);
+        Assert.DoesNotContain("100 %", told[..^2]);
+    }
+
+    [Fact]
     public async Task An_empty_job_list_warns_and_succeeds()
     {
         await using var fixture = DownloadFixture.WithoutServer();

@@ -42,6 +42,7 @@ public sealed class DecoderRefusesBadFilesTests : IDisposable
     [InlineData(24, 8u, "texture encoding 8 with edge 16 is not one this decoder writes")]
     [InlineData(24, 4u, "texture encoding 4 with edge 16 is not one this decoder writes")]
     [InlineData(24, 0u, "texture encoding 0 with edge 16 is not one this decoder writes")]
+    [InlineData(28, 18u, "with edge 18 is not one this decoder writes")] // BC1 blocks are 4 texels wide
     [InlineData(16, 1u << 26, "declares 67108864 vertices")]
     [InlineData(20, (1u << 21) + 1, "triangles, above the limits of 1048576 and 2097152")]
     [InlineData(16, 1u << 20, "more than its largest frame")]
