@@ -66,11 +66,20 @@ public sealed class SceneManager
         var source = _sources.Select(s => s.TryGetScene(sceneName, out var d) ? d : null).FirstOrDefault(d => d is not null);
         Task<JsonDocument> parse = source is null
             ? Task.FromException<JsonDocument>(new DocumentException(sceneName, "$", $"scene '{sceneName}' is in no scene source"))
-            // A thread of its own: a busy thread pool must not hold a scene load back for seconds.
-            : Task.Factory.StartNew(() => SceneDocumentLoader.Parse(source.Label, source.ReadText()),
-                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            // A thread of its own: a busy thread pool must not hold a scene load back for seconds. Counted as
+            // background work, so a headless host waits for the parse instead of stepping time past it.
+            : ParseInBackground(source);
         _pendingLoads.Add(new PendingLoad(operation, source, parse));
         return operation;
+    }
+
+    private Task<JsonDocument> ParseInBackground(SceneDocumentReference source)
+    {
+        var piece = _runtime.Background.Begin();
+        return Task.Factory.StartNew(() =>
+        {
+            using (piece) return SceneDocumentLoader.Parse(source.Label, source.ReadText());
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     public SceneOperation UnloadSceneAsync(string sceneName, Action<SceneOperation>? completed = null)

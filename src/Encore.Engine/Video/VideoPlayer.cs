@@ -93,7 +93,12 @@ public sealed class VideoPlayer : Component
         }
         var ffprobe = MediaTools.FromSettings(Runtime.Settings).Ffprobe;
         var path = url;
-        _probe = Task.Run(() => MediaInfo.ProbeAsync(ffprobe, path));
+        // Counted as background work, so a headless host waits for ffprobe instead of stepping time past it.
+        var piece = Runtime.Background.Begin();
+        _probe = Task.Run(async () =>
+        {
+            using (piece) return await MediaInfo.ProbeAsync(ffprobe, path);
+        });
     }
 
     /// <summary>Plays from the frame shown (preparing first when needed); after the end, from the start.</summary>
