@@ -30,7 +30,7 @@ public sealed class GltfFrames : ICaptureFrames
         {
             model = ModelRoot.Load(_path);
         }
-        catch (Exception ex) when (ex is SharpGLTF.Validation.DataException or System.Text.Json.JsonException or InvalidDataException or ArgumentException)
+        catch (Exception ex) when (ex is SharpGLTF.Validation.ModelException or System.Text.Json.JsonException or InvalidDataException or EndOfStreamException or ArgumentException)
         {
             throw new CaptureException($"{_path}: not a readable glTF: {ex.Message}");
         }

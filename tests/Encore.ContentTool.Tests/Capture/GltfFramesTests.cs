@@ -74,4 +74,15 @@ public sealed class GltfFramesTests : IDisposable
         Assert.Contains(path, error.Message);
         Assert.Contains("no animation named 'dance' (it has 'wave', 'still')", error.Message);
     }
+
+    [Theory]
+    [InlineData("broken.gltf", "{ not json")]
+    [InlineData("broken.glb", "glTF")]
+    public void A_file_that_is_no_gltf_is_refused_naming_it(string name, string text)
+    {
+        var path = _temp.File(name);
+        File.WriteAllText(path, text);
+        var error = Assert.Throws<CaptureException>(() => new GltfFrames(path, null, 10));
+        Assert.Contains($"{path}: not a readable glTF", error.Message);
+    }
 }
