@@ -202,6 +202,9 @@ static int link_keeps_up(sequence *s)
     return rate <= 0.0 || rate / s->recordBytes > s->header.frameRate * s->speed;
 }
 
+/* How far past its target a jump looks for a keyframe; the writer's spacing is well under it. */
+#define KEYFRAME_SEARCH 64
+
 /* Where to read next when the reader has fallen behind the clock. A local file skips to the due frame. A
  * network stream that the link can catch up goes on in order, and so does one whose server ignores ranges
  * (skipping would cost as much as reading); one the link cannot catch up jumps half the read-ahead past the
@@ -217,6 +220,12 @@ static void catch_up(sequence *s, long long due)
     long long ahead = read_ahead(s);
     if (s->source->sequential || (link_keeps_up(s) && due - s->readStep <= ahead)) return;
     long long target = due + (ahead + 1) / 2, last = last_step(s);
+    /* Land on a keyframe: a predicted frame would first need the frames from its keyframe on, the very reads the
+     * jump is there to save. */
+    for (long long limit = target + KEYFRAME_SEARCH; target < last && target < limit; target++) {
+        int frame = step_frame(s, target);
+        if (frame < 0 || s->index[frame].reference == C4DS_NO_REFERENCE) break;
+    }
     s->readStep = target < last ? target : last;
 }
 
