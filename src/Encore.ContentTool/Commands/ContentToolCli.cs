@@ -37,7 +37,9 @@ public static class ContentToolCli
             return 2;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException
-            or MediaProcessException or MediaToolMissingException or Amazon.Runtime.AmazonServiceException or Amazon.Runtime.AmazonClientException)
+            or MediaProcessException or MediaToolMissingException or Amazon.Runtime.AmazonServiceException or Amazon.Runtime.AmazonClientException
+            // A store that cannot be reached or dies mid-run.
+            or HttpRequestException)
         {
             Console.Error.WriteLine($"{parsed.CommandResult.Command.Name} failed: {e.Message}");
             return 1;

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
-using Amazon.S3.Transfer;
 using Encore.Authoring.Progress;
 
 namespace Encore.ContentTool.Publishing;
@@ -12,9 +11,13 @@ namespace Encore.ContentTool.Publishing;
 /// Uploads a bucket tree (a folder whose files become keys, and whose folders become folder placeholders) to an
 /// S3-compatible store, public-read with their content types. An object whose content is already there is
 /// left alone: the SHA-256 of its content rides along as object metadata, since an ETag is no content hash for
-/// multipart uploads. Large files go up in parts.
+/// multipart uploads. Large files go up in parts. The order keeps every state of the store consistent, however
+/// a publish ends: the objects first, then the bundle manifests that name them (<see cref="PublishOrder"/>). A
+/// multipart upload that fails is aborted, and unfinished ones an interrupted publish left for keys of the tree
+/// are aborted before anything goes up.
 /// </summary>
-public sealed class BucketPublisher(IAmazonS3 s3, string bucket, string region, TextWriter progress)
+/// <param name="log">One line per object and per bucket or upload made or aborted.</param>
+public sealed class BucketPublisher(IAmazonS3 s3, string bucket, string region, TextWriter log)
 {
     /// <summary>The metadata key (without the x-amz-meta- prefix) holding an object's content hash.</summary>
     public const string HashKey = "content-sha256";
@@ -35,31 +38,40 @@ public sealed class BucketPublisher(IAmazonS3 s3, string bucket, string region, 
         AuthenticationRegion = region,
     });
 
-    /// <summary>Publishes every file and folder below <paramref name="tree"/>, in key order, one progress unit a key.</summary>
+    /// <summary>
+    /// Publishes every file and folder below <paramref name="tree"/>, in <see cref="PublishOrder"/>; the progress
+    /// has two steps, the keys done and the bytes done (sent, or found unchanged).
+    /// </summary>
     public async Task<Summary> PublishAsync(string tree, IStepProgress? steps = null, CancellationToken cancel = default)
     {
+        var keys = PublishOrder.Of(Keys(tree)).ToList();
         await EnsureBucketAsync(cancel);
+        await AbortUnfinishedAsync(keys.Select(k => k.Key).ToHashSet(StringComparer.Ordinal), cancel);
+        var total = keys.Sum(k => k.File is null ? 0 : new FileInfo(k.File).Length);
+        using var files = (steps ?? NoProgress.Instance).Start($"Publishing {bucket}", keys.Count);
+        using var sent = (steps ?? NoProgress.Instance).Start($"{total / 1048576.0:0.0} MB", total);
         int uploaded = 0, unchanged = 0;
         long bytes = 0;
-        var keys = Keys(tree).ToList();
-        using var step = (steps ?? NoProgress.Instance).Start($"Publishing {bucket}", keys.Count);
         foreach (var (key, file) in keys)
         {
-            step.Advance();
             var hash = file is null ? EmptyHash : await HashAsync(file, cancel);
+            long size = file is null ? 0 : new FileInfo(file).Length;
             if (await RemoteHashAsync(key, cancel) == hash)
             {
                 unchanged++;
-                progress.WriteLine($"unchanged {key}");
+                log.WriteLine($"unchanged {key}");
+                files.Advance();
+                sent.Advance(size);
                 continue;
             }
-            long size = file is null ? 0 : new FileInfo(file).Length;
             bool parts = size >= MultipartThreshold;
-            if (parts) await UploadInPartsAsync(key, file!, hash, cancel);
+            if (parts) await UploadInPartsAsync(key, file!, hash, sent, cancel);
             else await PutAsync(key, file, hash, cancel);
             uploaded++;
             bytes += size;
-            progress.WriteLine($"uploaded {key} ({size} bytes{(parts ? ", multipart" : "")})");
+            if (!parts) sent.Advance(size);
+            log.WriteLine($"uploaded {key} ({size} bytes{(parts ? ", multipart" : "")})");
+            files.Advance();
         }
         return new Summary(uploaded, unchanged, bytes);
     }
@@ -102,7 +114,7 @@ public sealed class BucketPublisher(IAmazonS3 s3, string bucket, string region, 
                 ObjectOwnership = ObjectOwnership.BucketOwnerPreferred,
             }, cancel);
             await s3.DeletePublicAccessBlockAsync(new DeletePublicAccessBlockRequest { BucketName = bucket }, cancel);
-            progress.WriteLine($"created bucket {bucket} in {region}");
+            log.WriteLine($"created bucket {bucket} in {region}");
         }
     }
 
@@ -134,19 +146,76 @@ public sealed class BucketPublisher(IAmazonS3 s3, string bucket, string region, 
         await s3.PutObjectAsync(request, cancel);
     }
 
-    private async Task UploadInPartsAsync(string key, string file, string hash, CancellationToken cancel)
+    // Parts one after the other; an upload that fails or is cancelled is aborted, so the store keeps no parts of it.
+    private async Task UploadInPartsAsync(string key, string file, string hash, IProgressStep sent, CancellationToken cancel)
     {
-        var request = new TransferUtilityUploadRequest
+        var start = new InitiateMultipartUploadRequest
         {
             BucketName = bucket,
             Key = key,
-            FilePath = file,
             ContentType = ObjectTypes.Of(key),
             CannedACL = S3CannedACL.PublicRead,
-            PartSize = PartSize,
         };
-        request.Metadata[HashKey] = hash;
-        using var transfer = new TransferUtility(s3, new TransferUtilityConfig { MinSizeBeforePartUpload = MultipartThreshold });
-        await transfer.UploadAsync(request, cancel);
+        start.Metadata[HashKey] = hash;
+        var upload = (await s3.InitiateMultipartUploadAsync(start, cancel)).UploadId;
+        try
+        {
+            var size = new FileInfo(file).Length;
+            var parts = new List<PartETag>();
+            for (var (number, offset) = (1, 0L); offset < size; number++, offset += PartSize)
+            {
+                var length = Math.Min(PartSize, size - offset);
+                var part = await s3.UploadPartAsync(new UploadPartRequest
+                {
+                    BucketName = bucket,
+                    Key = key,
+                    UploadId = upload,
+                    PartNumber = number,
+                    FilePath = file,
+                    FilePosition = offset,
+                    PartSize = length,
+                }, cancel);
+                parts.Add(new PartETag(number, part.ETag));
+                sent.Advance(length);
+            }
+            await s3.CompleteMultipartUploadAsync(new CompleteMultipartUploadRequest { BucketName = bucket, Key = key, UploadId = upload, PartETags = parts }, cancel);
+        }
+        catch
+        {
+            await AbortAsync(key, upload);
+            throw;
+        }
+    }
+
+    // Unfinished uploads of keys of this tree are what an interrupted publish left: nothing else will complete them.
+    private async Task AbortUnfinishedAsync(IReadOnlySet<string> keys, CancellationToken cancel)
+    {
+        var request = new ListMultipartUploadsRequest { BucketName = bucket };
+        while (true)
+        {
+            var page = await s3.ListMultipartUploadsAsync(request, cancel);
+            foreach (var upload in page.MultipartUploads ?? [])
+            {
+                if (!keys.Contains(upload.Key)) continue;
+                await s3.AbortMultipartUploadAsync(new AbortMultipartUploadRequest { BucketName = bucket, Key = upload.Key, UploadId = upload.UploadId }, cancel);
+                log.WriteLine($"aborted an unfinished upload of {upload.Key}");
+            }
+            if (page.IsTruncated != true) return;
+            request.KeyMarker = page.NextKeyMarker;
+            request.UploadIdMarker = page.NextUploadIdMarker;
+        }
+    }
+
+    // Tried once, whatever the cancellation: a store that is gone keeps the parts until the next publish aborts them.
+    private async Task AbortAsync(string key, string upload)
+    {
+        try
+        {
+            await s3.AbortMultipartUploadAsync(new AbortMultipartUploadRequest { BucketName = bucket, Key = key, UploadId = upload }, CancellationToken.None);
+        }
+        catch (Exception e) when (e is AmazonServiceException or HttpRequestException or IOException)
+        {
+            log.WriteLine($"could not abort the upload of {key}: {e.Message}");
+        }
     }
 }

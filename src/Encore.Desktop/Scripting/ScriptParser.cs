@@ -70,8 +70,11 @@ public static class ScriptParser
             case "quit":
                 Arity(line, args, 0, 0, "quit");
                 return new QuitStep();
+            case "crash":
+                Arity(line, args, 1, 1, "crash TEXT");
+                return new CrashStep(Text(line, args[0]));
             default:
-                throw new ScriptFormatException(line, $"unknown step \"{words[0].Value}\" (wait, tap, drag, key, sleep, screenshot, film, dump, set, quit)");
+                throw new ScriptFormatException(line, $"unknown step \"{words[0].Value}\" (wait, tap, drag, key, sleep, screenshot, film, dump, set, quit, crash)");
         }
     }
 

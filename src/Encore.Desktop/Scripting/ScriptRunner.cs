@@ -81,6 +81,7 @@ public sealed class ScriptRunner
         DumpStep dump => Dump(dump),
         SetStep set => Set(set),
         QuitStep => Quit(),
+        CrashStep crash => throw new ScriptedCrashException(crash.Message),
         _ => throw new ArgumentOutOfRangeException(nameof(step), step, "a step the runner does not know"),
     };
 

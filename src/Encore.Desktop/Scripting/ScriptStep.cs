@@ -47,3 +47,6 @@ public sealed record SetStep(string Key, string Value) : ScriptStep;
 
 /// <summary>Stops the app at once.</summary>
 public sealed record QuitStep : ScriptStep;
+
+/// <summary>Raises an unexpected error in the frame loop, with <paramref name="Message"/>: what ends a run with exit code 4.</summary>
+public sealed record CrashStep(string Message) : ScriptStep;

@@ -70,6 +70,25 @@ public class DesktopRunTests
     }
 
     [Fact]
+    public void An_unexpected_error_mid_run_ends_it_with_exit_code_4_and_the_error_line_in_console_and_log_file()
+    {
+        using var app = new DesktopProcess();
+        var script = Path.Combine(app.DataFolder, "crash.script");
+        File.WriteAllText(script, "sleep 0.2\ncrash \"a fault nothing handles\"\n");
+        var result = app.Run(window: false, Timeout, "--headless", "--seconds", "30", "--script", script);
+
+        Assert.True(result.ExitCode == 4, result.Output);
+        const string line = "[error] Encore stopped on an unexpected error: ScriptedCrashException: a fault nothing handles";
+        Assert.Equal(new[] { line }, result.Lines.Where(l => l.StartsWith("[error]")));
+        Assert.DoesNotContain(result.Lines, l => l.Contains("Boot failed"));
+        // The log file keeps the line with the whole exception under it.
+        var file = File.ReadAllLines(Path.Combine(app.DataFolder, "encore.log"));
+        var at = Array.FindIndex(file, l => l.EndsWith(line));
+        Assert.True(at >= 0, string.Join('\n', file));
+        Assert.Contains(file.Skip(at + 1).TakeWhile(l => l.StartsWith("    ")), l => l.Contains("at Encore.Desktop.Scripting.ScriptRunner"));
+    }
+
+    [Fact]
     public void A_data_folder_that_cannot_be_made_stops_the_boot_naming_it()
     {
         using var app = new DesktopProcess();
