@@ -22,6 +22,13 @@ public static class DesktopApp
     public const int ExitScriptFailed = 3;
     public const int ExitStoppedByError = 4;
 
+    // Not swallowed: whatever ends the run is written whole to the log file, which closes after this.
+    private static int StoppedByError(Log log, Exception ex)
+    {
+        log.Error($"Encore stopped on an unexpected error: {ex.GetType().Name}: {ex.Message}", ex);
+        return ExitStoppedByError;
+    }
+
     public static async Task<int> RunAsync(IReadOnlyList<string> args)
     {
         var console = new ConsoleLogSink();
@@ -98,13 +105,22 @@ public static class DesktopApp
                 log.Error("Boot failed: " + ex.Message, ex);
                 return ExitBootFailed;
             }
-            using (session) return session.Run();
+            using (session)
+            {
+                try
+                {
+                    return session.Run();
+                }
+                // Written before the session shuts down, so an error of its shutdown comes second and hides nothing.
+                catch (Exception ex)
+                {
+                    return StoppedByError(log, ex);
+                }
+            }
         }
         catch (Exception ex)
         {
-            // Not swallowed: whatever ends the run is written whole to the log file, which closes after this.
-            log.Error($"Encore stopped on an unexpected error: {ex.GetType().Name}: {ex.Message}", ex);
-            return ExitStoppedByError;
+            return StoppedByError(log, ex);
         }
         finally
         {

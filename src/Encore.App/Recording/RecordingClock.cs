@@ -70,7 +70,7 @@ public sealed class RecordingClock : Component
     private void OnRecordingStateChanged(RecordingState state, string message)
     {
         if (state != RecordingState.Failed || _startedAt < 0) return;
-        _message = Runtime.Strings[DiskFull.Mentioned(message) ? "recording.stopped.diskFull" : "recording.stopped.failed"];
+        _message = DiskFull.Mentioned(message) ? Runtime.Strings["recording.stopped.diskFull"] : Runtime.Strings["recording.stopped.failed"];
         _messageUntil = Runtime.Clock.Time + messageSeconds;
     }
 }

@@ -25,13 +25,14 @@ internal sealed class ExperienceFixture : IDisposable
 {
     private readonly TestRuntime _test;
 
-    public ExperienceFixture()
+    /// <param name="dataFolder">The app data folder (on a disk of the test's own, say); one in the fixture's folder when null.</param>
+    public ExperienceFixture(string? dataFolder = null)
     {
         _test = new TestRuntime((settings, folder) =>
         {
             settings.Set(MediaSettings.GalleryFolder, folder.File("Gallery"));
             settings.Set(PlatformSettings.Development, "true");
-        }, new TempFolder("encore-experience-"), urlOpener: Opened, catalog: AppSettings.Catalog);
+        }, new TempFolder("encore-experience-"), dataFolder, urlOpener: Opened, catalog: AppSettings.Catalog);
         Scene = Runtime.Scenes.CreateScene("vellmoor");
         Runtime.Scenes.SetActiveScene(Scene);
         var gameControl = new SceneObject("GameControl", Runtime.Scenes.CreateScene("Start"));

@@ -8,19 +8,22 @@ using Encore.TestKit;
 namespace Encore.EndToEnd.Faults;
 
 /// <summary>
-/// SIGTERM and SIGINT while Vellmoor's sequence downloads, headless, on a real process: the run ends at once with
-/// exit code 0, the partial file stays (never at the final name), the preference store is closed cleanly, and the
-/// next run asks only for the rest.
+/// SIGTERM and SIGINT (headless) and the window's close request, while Vellmoor's sequence downloads, on a real
+/// process: the run ends at once with exit code 0, the partial file stays (never at the final name), the preference
+/// store is closed cleanly, and the next run asks only for the rest.
 /// </summary>
 public sealed partial class StopSignalTests
 {
     private static readonly TimeSpan Bound = TimeSpan.FromMinutes(4);
 
     [Theory]
-    [InlineData("TERM", 15)]
-    [InlineData("INT", 2)]
-    public async Task A_stop_signal_mid_download_ends_the_run_with_exit_0_keeping_the_partial_file_for_the_next_run(string signal, int number)
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    [InlineData("window")]
+    public async Task A_stop_mid_download_ends_the_run_with_exit_0_keeping_the_partial_file_for_the_next_run(string stop)
     {
+        var window = stop == "window";
+        if (window && !VirtualDisplay.IsAvailable) Assert.Fail("interactive window tests need Xvfb and xdotool (apt-get install xvfb xdotool)");
         await using var content = await FaultContent.StartAsync(bytesPerSecond: 4_000_000);
         using var app = new DesktopProcess();
         using var scripts = new TempFolder("encore-signal-script-");
@@ -30,18 +33,22 @@ public sealed partial class StopSignalTests
         var partial = final + ".partial";
 
         double stopSeconds;
-        using (var running = RunningDesktop.StartHeadless(app.DataFolder, ["--headless", "--seconds", "300", "--script", download, .. content.AppArguments]))
+        using (var display = window ? VirtualDisplay.Start() : null)
+        using (var running = window
+                   ? RunningDesktop.Start(display!, app.DataFolder, ["--seconds", "300", "--script", download, .. content.AppArguments])
+                   : RunningDesktop.StartHeadless(app.DataFolder, ["--headless", "--seconds", "300", "--script", download, .. content.AppArguments]))
         {
             running.WaitForLine(l => l.StartsWith("[info] Encore starting"), Bound);
-            Assert.False(running.Ignores(number), $"the app was started with SIG{signal} ignored, so this run cannot show how it answers it");
+            if (stop == "INT") Assert.False(running.Ignores(2), "the app was started with SIGINT ignored, so this run cannot show how it answers it");
             await Until(() => content.SequenceGets is [{ BodyBytes: > 2_000_000 }, ..], running);
             var watch = Stopwatch.StartNew();
-            running.Signal(signal);
+            if (window) running.CloseWindow();
+            else running.Signal(stop);
             var code = running.WaitForExit(Bound);
             stopSeconds = watch.Elapsed.TotalSeconds;
 
             Assert.True(code == 0, running.Output);
-            Assert.Contains($"[info] Encore stopping on SIG{signal}", running.Lines);
+            if (!window) Assert.Contains($"[info] Encore stopping on SIG{stop}", running.Lines);
             Assert.Contains(running.Lines, l => l.StartsWith("[info] Encore stopped after "));
             Assert.DoesNotContain(running.Lines, l => l.StartsWith("[error]"));
         }

@@ -44,6 +44,13 @@ public sealed class RunningDesktop : IDisposable
         return new RunningDesktop(Process.Start(start)!, null);
     }
 
+    /// <summary>Closes the app's window as the user does with its ×.</summary>
+    public void CloseWindow()
+    {
+        var window = Display.XDoTool("search", "--sync", "--name", "^Encore$").Split('\n')[0];
+        WindowCloseRequest.Send(Display.Name, ulong.Parse(window));
+    }
+
     /// <summary>Sends a signal ("TERM", "INT") to the app's process, as a service manager or Ctrl+C does.</summary>
     public void Signal(string name)
     {
