@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
+using Amazon.S3.Transfer;
 using Encore.Authoring.Progress;
 
 namespace Encore.ContentTool.Publishing;
@@ -13,8 +14,8 @@ namespace Encore.ContentTool.Publishing;
 /// left alone: the SHA-256 of its content rides along as object metadata, since an ETag is no content hash for
 /// multipart uploads. Large files go up in parts. The order keeps every state of the store consistent, however
 /// a publish ends: the objects first, then the bundle manifests that name them (<see cref="PublishOrder"/>). A
-/// multipart upload that fails is aborted, and unfinished ones an interrupted publish left for keys of the tree
-/// are aborted before anything goes up.
+/// multipart upload that fails is aborted (by the SDK's transfer), and unfinished ones an interrupted publish (a
+/// killed process cannot abort) left for keys of the tree are aborted before anything goes up.
 /// </summary>
 /// <param name="log">One line per object and per bucket or upload made or aborted.</param>
 public sealed class BucketPublisher(IAmazonS3 s3, string bucket, string region, TextWriter log)
@@ -146,45 +147,23 @@ public sealed class BucketPublisher(IAmazonS3 s3, string bucket, string region, 
         await s3.PutObjectAsync(request, cancel);
     }
 
-    // Parts one after the other; an upload that fails or is cancelled is aborted, so the store keeps no parts of it.
+    // The SDK's transfer aborts an upload that fails or is cancelled, so the store keeps no parts of it.
     private async Task UploadInPartsAsync(string key, string file, string hash, IProgressStep sent, CancellationToken cancel)
     {
-        var start = new InitiateMultipartUploadRequest
+        var request = new TransferUtilityUploadRequest
         {
             BucketName = bucket,
             Key = key,
+            FilePath = file,
             ContentType = ObjectTypes.Of(key),
             CannedACL = S3CannedACL.PublicRead,
+            PartSize = PartSize,
         };
-        start.Metadata[HashKey] = hash;
-        var upload = (await s3.InitiateMultipartUploadAsync(start, cancel)).UploadId;
-        try
-        {
-            var size = new FileInfo(file).Length;
-            var parts = new List<PartETag>();
-            for (var (number, offset) = (1, 0L); offset < size; number++, offset += PartSize)
-            {
-                var length = Math.Min(PartSize, size - offset);
-                var part = await s3.UploadPartAsync(new UploadPartRequest
-                {
-                    BucketName = bucket,
-                    Key = key,
-                    UploadId = upload,
-                    PartNumber = number,
-                    FilePath = file,
-                    FilePosition = offset,
-                    PartSize = length,
-                }, cancel);
-                parts.Add(new PartETag(number, part.ETag));
-                sent.Advance(length);
-            }
-            await s3.CompleteMultipartUploadAsync(new CompleteMultipartUploadRequest { BucketName = bucket, Key = key, UploadId = upload, PartETags = parts }, cancel);
-        }
-        catch
-        {
-            await AbortAsync(key, upload);
-            throw;
-        }
+        request.Metadata[HashKey] = hash;
+        long reported = 0;
+        request.UploadProgressEvent += (_, e) => sent.Advance(e.TransferredBytes - Interlocked.Exchange(ref reported, e.TransferredBytes));
+        using var transfer = new TransferUtility(s3, new TransferUtilityConfig { MinSizeBeforePartUpload = MultipartThreshold });
+        await transfer.UploadAsync(request, cancel);
     }
 
     // Unfinished uploads of keys of this tree are what an interrupted publish left: nothing else will complete them.
@@ -203,19 +182,6 @@ public sealed class BucketPublisher(IAmazonS3 s3, string bucket, string region, 
             if (page.IsTruncated != true) return;
             request.KeyMarker = page.NextKeyMarker;
             request.UploadIdMarker = page.NextUploadIdMarker;
-        }
-    }
-
-    // Tried once, whatever the cancellation: a store that is gone keeps the parts until the next publish aborts them.
-    private async Task AbortAsync(string key, string upload)
-    {
-        try
-        {
-            await s3.AbortMultipartUploadAsync(new AbortMultipartUploadRequest { BucketName = bucket, Key = key, UploadId = upload }, CancellationToken.None);
-        }
-        catch (Exception e) when (e is AmazonServiceException or HttpRequestException or IOException)
-        {
-            log.WriteLine($"could not abort the upload of {key}: {e.Message}");
         }
     }
 }

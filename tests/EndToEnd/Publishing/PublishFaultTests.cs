@@ -80,7 +80,8 @@ public sealed class PublishFaultTests : IAsyncLifetime
 
         using (var killed = Publish(Endpoint))
         {
-            await Until(() => _moto.Requests.Count(r => r.Contains("partNumber=")) > 8, killed);
+            // Killed once the second run has begun the sequence's upload, while its parts are on their way.
+            await Until(() => _moto.Requests.Count(r => r.Contains($"{SequenceKey}?uploads ")) == 2, killed);
             killed.Kill();
         }
         using var s3 = Client();
