@@ -1,5 +1,5 @@
 using Encore.ContentServer.Hosting;
-using Encore.ContentTool.Demo;
+using Encore.Authoring.Demo;
 using Encore.Engine.Media;
 using Encore.TestKit;
 

@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
-using Encore.ContentServer.Tests.Fixtures;
 using Encore.ContentTool.Publishing;
 using Encore.EndToEnd.Support;
 using Encore.TestKit;
