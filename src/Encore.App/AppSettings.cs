@@ -42,6 +42,7 @@ public static class AppSettings
         new(AlbumUrl, AboutPage) { Check = value => value == AboutPage || SettingChecks.HttpUrl(value) is null ? null : AboutPage + " or an absolute http or https URL" },
         new(PlaybackDebugInfo, "false") { Check = SettingChecks.Flag },
         new(ProjectDemo.ProjectSetting, "") { Check = SettingChecks.EmptyOr(SettingChecks.WholeNumber) },
+        new(ProjectDemo.StaySetting, "") { Check = SettingChecks.EmptyOr(SettingChecks.Flag) },
     ];
 
     /// <summary>The engine's settings and the app's.</summary>

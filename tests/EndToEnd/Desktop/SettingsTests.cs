@@ -263,6 +263,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("app.bundleId", " ", "a name that is not empty")]
     [InlineData("ar.scriptedInput", "sure", "nothing or true or false")]
     [InlineData("demo.project", "vellmoor", "nothing or a whole number")]
+    [InlineData("demo.stay", "forever", "nothing or true or false")]
     public void A_known_setting_whose_value_cannot_be_used_is_named_with_its_value_and_source(string key, string value, string expected)
     {
         var settings = Load(["--set", key + "=" + value]);
