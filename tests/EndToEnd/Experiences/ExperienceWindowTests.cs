@@ -76,14 +76,11 @@ public sealed class ExperienceWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Tamrisk_stands_on_the_album_cover_once_the_cover_is_in_view()
+    public void Tamrisk_opens_with_the_album_cover_in_view_and_stands_on_it()
     {
+        // No look around: the room opens facing the table with the cover on it.
         var result = Open(176, """
-            wait "Point at the album cover" 90
-            sleep 1
-            screenshot SHOTS/tamrisk-scanning.png
-            drag 200 500 312 446 1.0
-            wait SIZE 30
+            wait SIZE 90
             sleep 2.5
             screenshot SHOTS/tamrisk-cover.png
             quit

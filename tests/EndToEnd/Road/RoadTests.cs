@@ -112,12 +112,10 @@ public sealed class RoadTests : IDisposable
                 wait "VOLLEDIG (" 120
                 sleep 0.5
                 tap "PREVIEW ("
-                wait "Point at the album cover" 240
-                sleep 1
+                wait "SIZE" 240
                 """, LoggedBy("[info] Loading scene tamriskpreview"))
-            .Step("the performer on the cover", """
-                drag 200 500 312 446 1.0
-                wait SIZE 30
+            .Step("the performer on the cover: the room opens with it in view", """
+                sleep 1
                 """, LoggedBy("[info] sourcetype: S3"))
             .Step("resized with the slider", """
                 drag 244 777 400 777 0.3
