@@ -40,6 +40,9 @@ public sealed class TrackScenesTests : IDisposable
     [MemberData(nameof(Scenes))]
     public void Each_track_scene_loads_and_runs_without_errors(string scene)
     {
+        // Tamrisk's room opens with the cover in view, so its performer starts at once: its sequence is on the device.
+        foreach (var sequence in new[] { "tamrisk", "tamrisk_preview" })
+            FourDsWriter.Write(Path.Combine(_fx.Runtime.AppInfo.AppDataFolder, sequence + ".4ds"), new PerformerSequence(30, 30, 64, 600));
         Load(scene);
         _fx.Host.StepSeconds(2);
         Assert.Empty(Errors());
