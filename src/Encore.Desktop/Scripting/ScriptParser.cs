@@ -64,6 +64,9 @@ public static class ScriptParser
             case "dump":
                 Arity(line, args, 1, 1, "dump PATH");
                 return new DumpStep(Text(line, args[0]));
+            case "check":
+                Arity(line, args, 1, 1, "check NAME");
+                return new CheckStep(Text(line, args[0]));
             case "set":
                 Arity(line, args, 2, 2, "set KEY VALUE");
                 return Setting(line, Text(line, args[0]), args[1].Value);
@@ -74,7 +77,7 @@ public static class ScriptParser
                 Arity(line, args, 1, 1, "crash TEXT");
                 return new CrashStep(Text(line, args[0]));
             default:
-                throw new ScriptFormatException(line, $"unknown step \"{words[0].Value}\" (wait, tap, drag, key, sleep, screenshot, film, dump, set, quit, crash)");
+                throw new ScriptFormatException(line, $"unknown step \"{words[0].Value}\" (wait, tap, drag, key, sleep, screenshot, film, dump, check, set, quit, crash)");
         }
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Encore.Engine.Core;
 using Encore.Engine.Input;
 using Encore.Engine.UI;
+using Encore.Engine.UI.Checking;
 
 namespace Encore.Desktop.Scripting;
 
@@ -79,6 +80,7 @@ public sealed class ScriptRunner
         ScreenshotStep shot => Screenshot(shot),
         FilmStep film => Film(film),
         DumpStep dump => Dump(dump),
+        CheckStep check => Check(check),
         SetStep set => Set(set),
         QuitStep => Quit(),
         CrashStep crash => throw new ScriptedCrashException(crash.Message),
@@ -204,6 +206,31 @@ public sealed class ScriptRunner
             Fail(step, "the dump could not be written: " + ex.Message);
         }
         yield break;
+    }
+
+    // In the window the screen's own pixels, from a screenshot of the coming frame, give the contrast; headless only the layout is checked.
+    private IEnumerator Check(CheckStep step)
+    {
+        IPixelSource? pixels = null;
+        if (_requestScreenshot is not null && _runtime.Graphics.Images is { } decoder)
+        {
+            var shot = Path.Combine(Path.GetTempPath(), $"encore-check-{Environment.ProcessId}.png");
+            File.Delete(shot);
+            _requestScreenshot(shot);
+            var until = Now + 10;
+            while (!File.Exists(shot) && Now < until) yield return null;
+            if (File.Exists(shot))
+            {
+                var picture = decoder.Decode(File.ReadAllBytes(shot), ".png", shot);
+                File.Delete(shot);
+                if (picture is not null && picture.Width == _runtime.AppInfo.ScreenWidth && picture.Height == _runtime.AppInfo.ScreenHeight)
+                    pixels = new TexturePixels(picture);
+            }
+        }
+        var boxes = UiCheck.Collect(_runtime);
+        var faults = UiCheck.Check(step.Screen, boxes, pixels);
+        foreach (var fault in faults) _runtime.Log.Error("UI check: " + fault);
+        _runtime.Log.Info($"UI check of {step.Screen}: {boxes.Count} texts, {faults.Count} faults{(pixels is null ? ", contrast not measured" : "")}");
     }
 
     private IEnumerator Set(SetStep step)

@@ -42,6 +42,9 @@ public sealed record FilmStep(int Frames, string Path) : ScriptStep;
 /// <summary>Writes the visible UI as JSON.</summary>
 public sealed record DumpStep(string Path) : ScriptStep;
 
+/// <summary>Checks the screen as it is drawn (overlaps, fit, contrast) and logs each fault as an error naming <paramref name="Screen"/>.</summary>
+public sealed record CheckStep(string Screen) : ScriptStep;
+
 /// <summary>Sets a setting for the rest of the run, over every source.</summary>
 public sealed record SetStep(string Key, string Value) : ScriptStep;
 

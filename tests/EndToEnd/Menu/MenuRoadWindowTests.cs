@@ -57,15 +57,15 @@ public sealed class MenuRoadWindowTests : IDisposable
         Assert.DoesNotContain(online.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
 
         // The primary button of the album page, the sheet over the dimmed list, the bar filling, then no menu.
-        Assert.True(IsPrimary(PngPixels.Read(Shot("album"))[140, 786]), "no primary button on the album page");
+        Assert.True(IsPrimaryButton(PngPixels.Read(Shot("album"))[140, 786]), "no primary button on the album page");
         var overlay = PngPixels.Read(Shot("overlay"));
-        Assert.True(IsPrimary(overlay[60, 838]), "no full-version button on the sheet");
+        Assert.True(IsPrimaryButton(overlay[60, 838]), "no full-version button on the sheet");
         // Some shot while the screen is up shows the bar part filled (it eases towards the progress).
         var fills = Enumerable.Range(0, 8).Select(i => Shot("download" + i)).Where(File.Exists)
             .Select(shot => PngPixels.Read(shot).Count(48, 549, 444, 6, IsPrimary)).ToList();
         Assert.Contains(fills, fill => fill is > 0 and < 444 * 6);
         var project = PngPixels.Read(Shot("project"));
-        Assert.Equal(0, project.Count(120, 760, 300, 52, IsPrimary));
+        Assert.Equal(0, project.Count(120, 760, 300, 52, IsPrimaryButton));
 
         var offline = RunScript("""
             wait "NUMMERS BEKIJKEN" 120
@@ -85,5 +85,8 @@ public sealed class MenuRoadWindowTests : IDisposable
     }
 
     // The theme's primary action colour, #FF7A3D, give or take the blending of edges.
+    // The accent (#FF7A3D) fills the bar; primary buttons are a deeper orange (#C84B14) that white labels read on.
     private static bool IsPrimary((byte R, byte G, byte B) p) => p.R > 230 && p.G is > 100 and < 140 && p.B is > 40 and < 80;
+
+    private static bool IsPrimaryButton((byte R, byte G, byte B) p) => p.R is > 180 and < 220 && p.G is > 55 and < 95 && p.B < 45;
 }

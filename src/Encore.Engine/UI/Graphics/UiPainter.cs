@@ -44,27 +44,44 @@ internal static class UiPainter
     private static void Text(IScreenPainter painter, UiText t)
     {
         var weight = t.Bold ? FontWeight.Bold : FontWeight.Regular;
-        var lines = t.Text.Replace("\r\n", "\n").Split('\n');
-        var lineHeight = t.FontSize;
-        var blockHeight = lineHeight * lines.Length;
-        var column = (int)t.Alignment % 3;
-        var row = (int)t.Alignment / 3;
+        foreach (var (line, position, _) in Lines(painter, t.Text, t.Screen, t.FontSize, t.Alignment, weight))
+            painter.DrawText(line, position, t.FontSize, t.Color, weight);
+    }
+
+    /// <summary>The box the lines of a label fill as they are drawn (its glyphs may fall outside its rectangle).</summary>
+    internal static Rect TextExtent(IScreenPainter painter, string text, Rect screen, float fontSize, TextAnchor alignment, FontWeight weight)
+    {
+        var lines = Lines(painter, text, screen, fontSize, alignment, weight).ToList();
+        var left = lines.Min(l => l.Position.X);
+        var right = lines.Max(l => l.Position.X + l.Width);
+        var top = lines[0].Position.Y;
+        return new Rect(left, top, right - left, lines[^1].Position.Y + fontSize - top);
+    }
+
+    // Each line with its top-left corner and width: lines of one font size, the block placed by the alignment.
+    private static IEnumerable<(string Line, Vector2 Position, float Width)> Lines(IScreenPainter painter, string text, Rect screen, float fontSize,
+        TextAnchor alignment, FontWeight weight)
+    {
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        var blockHeight = fontSize * lines.Length;
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
         var top = row switch
         {
-            0 => t.Screen.Y,
-            1 => t.Screen.Y + (t.Screen.Height - blockHeight) / 2,
-            _ => t.Screen.YMax - blockHeight,
+            0 => screen.Y,
+            1 => screen.Y + (screen.Height - blockHeight) / 2,
+            _ => screen.YMax - blockHeight,
         };
         for (var i = 0; i < lines.Length; i++)
         {
-            var width = painter.MeasureText(lines[i], t.FontSize, weight).X;
+            var width = painter.MeasureText(lines[i], fontSize, weight).X;
             var x = column switch
             {
-                0 => t.Screen.X,
-                1 => t.Screen.X + (t.Screen.Width - width) / 2,
-                _ => t.Screen.XMax - width,
+                0 => screen.X,
+                1 => screen.X + (screen.Width - width) / 2,
+                _ => screen.XMax - width,
             };
-            painter.DrawText(lines[i], new Vector2(x, top + i * lineHeight), t.FontSize, t.Color, weight);
+            yield return (lines[i], new Vector2(x, top + i * fontSize), width);
         }
     }
 
