@@ -11,9 +11,12 @@ public sealed partial class StringTablesTests
 
     private static readonly string[] Languages = ["nl", "en"];
 
+    // The shipped scenes, and the content project's track scenes and the prefabs they share.
     private static readonly string[] SceneFolders =
     [
         Path.Combine(SequenceFixture.ShippedData, "Scenes"),
+        Path.Combine(Repository, "src", "Encore.ContentTool", "Demo", "Project", "Scenes"),
+        Path.Combine(Repository, "src", "Encore.ContentTool", "Demo", "Project", "Experience", "Prefabs"),
     ];
 
     [Fact]
@@ -71,7 +74,7 @@ public sealed partial class StringTablesTests
         }
     }
 
-    // Every Text component anywhere in a document, with the names of the objects above it.
+    // Every label's fields anywhere in a document, a prefab's own or a scene's override of them: a "key" or a "text".
     private static IEnumerable<(string Where, string? Key, string? Text)> TextsIn(JsonElement element, string where)
     {
         if (element.ValueKind == JsonValueKind.Array)
@@ -83,11 +86,9 @@ public sealed partial class StringTablesTests
         }
         if (element.ValueKind != JsonValueKind.Object) yield break;
         if (element.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String) where += "/" + name.GetString();
-        if (element.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String && type.GetString() == "Text")
-        {
-            var fields = element.TryGetProperty("fields", out var f) ? f : default;
+        if (element.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object
+            && (fields.TryGetProperty("key", out _) || fields.TryGetProperty("text", out _)))
             yield return (where, Field(fields, "key"), Field(fields, "text"));
-        }
         foreach (var property in element.EnumerateObject())
         foreach (var found in TextsIn(property.Value, where))
             yield return found;

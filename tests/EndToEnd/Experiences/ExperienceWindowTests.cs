@@ -46,8 +46,8 @@ public sealed class ExperienceWindowTests : IDisposable
     public void Vellmoor_is_placed_on_the_floor_recorded_ended_with_its_recording_and_closed_back_with_its_bundle_released()
     {
         var result = Open(175, """
-            wait "Drag to look around" 90
-            wait "Tap the floor" 60
+            wait "Sleep om rond te kijken" 90
+            wait "Klik op de vloer" 60
             sleep 1.5
             screenshot SHOTS/vellmoor-before.png
             tap 270 470
@@ -57,10 +57,10 @@ public sealed class ExperienceWindowTests : IDisposable
             tap 270 882
             sleep 3
             screenshot SHOTS/vellmoor-recording.png
-            wait "That was Vellmoor" 60
+            wait "Dat was Vellmoor" 60
             sleep 2.5
             screenshot SHOTS/vellmoor-end.png
-            tap "BACK TO THE ALBUM"
+            tap "TERUG NAAR HET ALBUM"
             sleep 3
             quit
             """);
@@ -80,7 +80,7 @@ public sealed class ExperienceWindowTests : IDisposable
     {
         // No look around: the room opens facing the table with the cover on it.
         var result = Open(176, """
-            wait SIZE 90
+            wait GROOTTE 90
             sleep 2.5
             screenshot SHOTS/tamrisk-cover.png
             quit
@@ -94,7 +94,7 @@ public sealed class ExperienceWindowTests : IDisposable
     public void The_clip_scene_offers_one_button_per_clip_and_plays_the_first_faded_in()
     {
         var result = Open(196, """
-            wait "Pick a clip" 90
+            wait "Kies een clip" 90
             sleep 4.5
             screenshot SHOTS/solvane2d-clip.png
             tap 2

@@ -80,7 +80,7 @@ public sealed partial class KilledServerRoadTests : IDisposable
                 """)
             .Step("the next attempt: the rest of the file, then the push into the track", """
                 tap "VOLLEDIG ("
-                wait "Drag to look around" 300
+                wait "Sleep om rond te kijken" 300
                 sleep 1
                 """, LoggedBy("[info] Loading scene vellmoor"),
                 That("the sequence asked for again from the bytes kept, with If-Range, and only the rest passed", () => Resumed(relay)));

@@ -59,10 +59,10 @@ public sealed class RoadTests : IDisposable
         road.Step("menu", ToTheTracks, Logged("[info] Application loaded"))
             .Step("sizes shown", VellmoorSizes, Logged("[info] Project: Vellmoor"))
             .Step("full version: the download screen fills", FullVersionDownloads + "\nsleep 0.5")
-            .Step("push transition to the track", """wait "Drag to look around" 240""",
+            .Step("push transition to the track", """wait "Sleep om rond te kijken" 240""",
                 LoggedBy("[info] Downloading... ("), LoggedBy("[info] Completed downloading volumetric"), LoggedBy("[info] Loading scene vellmoor"))
             .Step("scan the floor: the stage appears", """
-                wait "Tap the floor" 90
+                wait "Klik op de vloer" 90
                 sleep 1.5
                 """)
             .Step("tap: the performer on the floor, its soundtrack in step", """
@@ -86,16 +86,16 @@ public sealed class RoadTests : IDisposable
                 sleep 1
                 """, Logged("[info] Video recording started"), Logged("[info] Video recording stopped"))
             .Step("end panel with the recording's thumbnail", """
-                wait "That was Vellmoor" 120
+                wait "Dat was Vellmoor" 120
                 sleep 2.5
                 """, LoggedBy("[info] Logging event volumetric_ended"), Shows("a thumbnail on the end panel", Thumbnail))
             .Step("save to the gallery folder", """
-                tap "SAVE TO GALLERY"
+                tap OPSLAAN
                 sleep 1
                 """, Logged("[info] Saved preview to gallery with error : null"),
                 That("one recording with sound in the gallery folder", () => RecordingWithSound(Gallery)))
             .Step("close: back to the menu, bundles released", """
-                tap "BACK TO THE ALBUM"
+                tap "TERUG NAAR HET ALBUM"
                 wait "MEER OVER HET ALBUM" 60
                 sleep 1
                 """, LoggedBy("[warning] Unloading vellmoor"), NeverLogged("[error]"))
@@ -112,7 +112,7 @@ public sealed class RoadTests : IDisposable
                 wait "VOLLEDIG (" 120
                 sleep 0.5
                 tap "PREVIEW ("
-                wait "SIZE" 240
+                wait GROOTTE 240
                 """, LoggedBy("[info] Loading scene tamriskpreview"))
             .Step("the performer on the cover: the room opens with it in view", """
                 sleep 1
@@ -139,15 +139,15 @@ public sealed class RoadTests : IDisposable
                 wait "3D AR CLIP (" 120
                 sleep 0.5
                 tap "2D CLIP"
-                wait "Pick a clip" 240
+                wait "Kies een clip" 240
                 sleep 1
                 """, LoggedBy("[info] Loading scene solvane2d"))
             .Step("a clip plays to its end: the end panel", """
-                wait "That was Solvane" 120
+                wait "Dat was Solvane" 120
                 sleep 2
                 """, LoggedBy("[info] Video prepared: True"))
             .Step("back to the menu", """
-                tap "BACK TO THE ALBUM"
+                tap "TERUG NAAR HET ALBUM"
                 wait "MEER OVER HET ALBUM" 60
                 sleep 1
                 """, LoggedBy("[warning] Unloading solvane2d"))
@@ -156,7 +156,7 @@ public sealed class RoadTests : IDisposable
                 wait "3D AR CLIP" 120
                 sleep 0.5
                 tap "3D AR CLIP"
-                wait "Tap the floor" 240
+                wait "Klik op de vloer" 240
                 sleep 1.5
                 tap 270 470
                 drag 270 300 270 220 0.5
@@ -170,7 +170,7 @@ public sealed class RoadTests : IDisposable
     {
         new Road(_app, "online-day")
             .Step("Vellmoor downloaded and opened", string.Join('\n', ToTheTracks, VellmoorSizes, FullVersionDownloads, """
-                wait "Drag to look around" 240
+                wait "Sleep om rond te kijken" 240
                 """), LoggedBy("[info] Completed downloading volumetric"))
             .Run(Timeout, Bounds);
 
@@ -178,7 +178,7 @@ public sealed class RoadTests : IDisposable
             .Step("menu from the stored catalogue", ToTheTracks, Logged("[info] Loaded Encore with 6 projects from the preference store"))
             .Step("Vellmoor opens from the cache", """
                 tap Vellmoor
-                wait "Drag to look around" 120
+                wait "Sleep om rond te kijken" 120
                 sleep 1
                 """, LoggedBy("[info] Loading scene vellmoor"), NeverLogged("[info] Downloading"))
             .Step("close: back to the menu", """

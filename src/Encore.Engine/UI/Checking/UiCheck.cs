@@ -36,7 +36,7 @@ public static class UiCheck
             var weight = text.bold ? FontWeight.Bold : FontWeight.Regular;
             var drawn = UiPainter.TextExtent(painter, text.text, visit.Rect.ScreenRect, fontSize, text.alignment, weight);
             boxes.Add(new UiTextBox(element.Path, text.text, element.ScreenRect, drawn, fontSize, text.fontSize >= LargeSize,
-                visit.FinalColor, PanelOf(text)));
+                visit.FinalColor, PanelOf(text), text.SceneObject.GetComponentInParent<Interaction.Selectable>() is { IsInteractable: false }));
         }
         return boxes;
     }
@@ -63,7 +63,7 @@ public static class UiCheck
                 faults.Add($"{screen}: \"{Short(box.Text)}\" ({box.Path}) needs {Px(box.Drawn.Width)} x {Px(box.Drawn.Height)} px at {Px(box.FontSize)} px but its box is {Px(box.Box.Width)} x {Px(box.Box.Height)}");
             else if (box.Panel is { } panel && !Inside(box.Drawn, panel))
                 faults.Add($"{screen}: \"{Short(box.Text)}\" ({box.Path}) runs past its panel ({Describe(box.Drawn)} outside {Describe(panel)})");
-            if (pixels is null || box.Fading) continue;
+            if (pixels is null || box.Fading || box.Inactive) continue;
             var needed = box.Large ? LargeContrast : BodyContrast;
             var contrast = Contrast(box, pixels);
             if (contrast < needed)

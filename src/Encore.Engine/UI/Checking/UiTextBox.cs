@@ -13,7 +13,8 @@ namespace Encore.Engine.UI.Checking;
 /// <param name="Large">Whether it is large text (24 px and up at the reference size), which needs a lower contrast.</param>
 /// <param name="Color">Its final colour (tint and group alpha applied).</param>
 /// <param name="Panel">The rectangle of the nearest object above it that draws an image (its card, sheet or button), or null.</param>
-public sealed record UiTextBox(string Path, string Text, Rect Box, Rect Drawn, float FontSize, bool Large, Color Color, Rect? Panel)
+/// <param name="Inactive">Whether it labels a control that does not respond now (the clip playing); such a label needs no contrast.</param>
+public sealed record UiTextBox(string Path, string Text, Rect Box, Rect Drawn, float FontSize, bool Large, Color Color, Rect? Panel, bool Inactive = false)
 {
     /// <summary>Whether the label is fading (drawn with less than full opacity); a fading label may overlap another.</summary>
     public bool Fading => Color.A < 0.99f;
