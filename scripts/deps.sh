@@ -17,6 +17,9 @@ need ffmpeg ffmpeg
 need ffprobe ffmpeg
 need xvfb-run xvfb
 need xdotool xdotool
+# Sharing a recording: its folder opens in the file manager (xdg-open), the file goes onto the clipboard (xclip).
+need xdg-open xdg-utils
+need xclip xclip
 # Lato is the app's typeface; DejaVu Sans is the fallback.
 [ -f /usr/share/fonts/truetype/lato/Lato-Regular.ttf ] || missing+=(fonts-lato)
 [ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)

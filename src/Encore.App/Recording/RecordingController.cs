@@ -4,6 +4,7 @@ using Encore.Engine.Recording;
 using Encore.Engine.Rendering.Textures;
 using Encore.Engine.Routines;
 using Encore.Engine.Scenes;
+using Encore.Engine.Storage;
 using Encore.Engine.UI.Graphics;
 using Generics.Variables;
 
@@ -26,6 +27,9 @@ public sealed class RecordingController : Component
     public SceneObject? previewImage;
 
     public bool hasRecorded;
+
+    /// <summary>The line of the end panel that says what watching, saving and sharing did (its caption until then).</summary>
+    public Text? notice;
 
     /// <summary>Seconds of a timed recording.</summary>
     public float recordLenght = 15f;
@@ -74,12 +78,24 @@ public sealed class RecordingController : Component
 
     public void ShowPreview() => previewImage?.SetActive(hasRecorded);
 
-    public void WatchPreview() => Runtime.Log.Info(OpenPreview() ? "True" : "False");
+    public void WatchPreview()
+    {
+        var opened = OpenPreview();
+        Runtime.Log.Info(opened ? "True" : "False");
+        if (Recorder.IsPreviewAvailable) Say(opened ? Runtime.Strings["recording.watch.opened"] : Runtime.Strings.Format("recording.watch.none", Shown(Recorder.PreviewPath!)));
+    }
 
     public void SavePreview()
     {
         if (PreviewPath() is null) return;
-        Recorder.SavePreviewToGallery(error => Runtime.Log.Info("Saved preview to gallery with error : " + (error ?? "null")));
+        var folder = GalleryFolder.Resolve(Runtime.Settings);
+        Recorder.SavePreviewToGallery(error =>
+        {
+            Runtime.Log.Info("Saved preview to gallery with error : " + (error ?? "null"));
+            Say(error is null ? Runtime.Strings.Format("recording.saved", Shown(folder))
+                : DiskFull.Mentioned(error) ? Runtime.Strings["recording.save.diskFull"]
+                : Runtime.Strings.Format("recording.save.failed", Shown(folder)));
+        });
     }
 
     public void SharePreview()
@@ -89,9 +105,29 @@ public sealed class RecordingController : Component
             Runtime.Log.Error(NotAvailableLine);
             return;
         }
-        Recorder.SharePreview();
+        var outcome = Recorder.SharePreview()!;
         Runtime.Log.Info("Shared video preview");
         AnalyticsController.logEvent("share_button_tapped");
+        var folder = Shown(System.IO.Path.GetDirectoryName(outcome.File)!);
+        Say((outcome.CopiedToClipboard, outcome.FolderOpened) switch
+        {
+            (true, true) => Runtime.Strings["recording.shared.both"],
+            (true, false) => Runtime.Strings.Format("recording.shared.clipboard", folder),
+            (false, true) => Runtime.Strings["recording.shared.folder"],
+            _ => Runtime.Strings.Format("recording.shared.none", folder),
+        });
+    }
+
+    private void Say(string line)
+    {
+        if (notice is not null) notice.text = line;
+    }
+
+    // A path as a user reads it: the home folder as "~".
+    private static string Shown(string path)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return home.Length > 0 && path.StartsWith(home, StringComparison.Ordinal) ? "~" + path[home.Length..] : path;
     }
 
     public void OpenWebsite(string url) => Runtime.AppInfo.OpenUrl(url);

@@ -85,6 +85,23 @@ public sealed class ApiManager : Component
     public void handleError(string message) => Runtime.Log.Error(message);
 
     /// <summary>
+    /// Whether the last start ended without the album: offline with nothing stored, or a fetch that failed with no
+    /// stored copy. The loading screen says so and offers <see cref="RetryStart"/>.
+    /// </summary>
+    public bool StartFailed { get; private set; }
+
+    /// <summary>Runs the start again from the AR check, as when enabled; only after a start that failed.</summary>
+    public void RetryStart()
+    {
+        if (!StartFailed) return;
+        StartFailed = false;
+        Runtime.Log.Info("Trying the start again");
+        StartRoutine(CheckAR());
+    }
+
+    private void EndStart() => StartFailed = true;
+
+    /// <summary>
     /// Fetches the project catalogue into the preference store as a pre-approved batch, applies it over the loaded
     /// record and goes on with <see cref="DownloadManifest"/>. When the batch fails (the preference job has logged
     /// why: a full disk, a server gone) the stored catalogue is used, as offline; without one the start ends there.
@@ -106,7 +123,11 @@ public sealed class ApiManager : Component
             var stored = Runtime.Preferences.GetString(PreferenceKey(url));
             if (!ok || canceled)
             {
-                if (canceled || string.IsNullOrEmpty(stored)) return;
+                if (canceled || string.IsNullOrEmpty(stored))
+                {
+                    EndStart();
+                    return;
+                }
                 Runtime.Log.Warning(LINE_STORED_CATALOGUE);
             }
             JsonMapper.FromJsonOverwrite(stored, application);
@@ -139,6 +160,7 @@ public sealed class ApiManager : Component
                 if (canceled || !present)
                 {
                     Runtime.Log.Error("Something went wrong initializing");
+                    EndStart();
                     return;
                 }
                 Runtime.Log.Warning(LINE_STORED_MANIFEST);
@@ -164,7 +186,11 @@ public sealed class ApiManager : Component
             StartRoutine(manager.yieldBatch(jobs, true, (imagesOk, imagesCanceled) =>
             {
                 var present = keptImages.Settle();
-                if (imagesCanceled || !imagesOk && !present) return;
+                if (imagesCanceled || !imagesOk && !present)
+                {
+                    EndStart();
+                    return;
+                }
                 if (!imagesOk) Runtime.Log.Warning(LINE_STORED_IMAGES);
                 Event.Raise();
             }, null, null));
@@ -317,7 +343,11 @@ public sealed class ApiManager : Component
         yield return new WaitForSeconds(1);
 
         var record = Runtime.Preferences.GetString(API_APPINFO);
-        if (string.IsNullOrEmpty(record)) yield break;
+        if (string.IsNullOrEmpty(record))
+        {
+            EndStart();
+            yield break;
+        }
         m_LoadedApplication = JsonMapper.FromJson<App>(record);
 
         var catalogue = Runtime.Preferences.GetString(CatalogueKey(m_LoadedApplication.id));
@@ -325,6 +355,7 @@ public sealed class ApiManager : Component
         {
             Runtime.Log.Error("Json empty");
             Runtime.Log.Error(ERR_NETWORK_REQUIRED);
+            EndStart();
             yield break;
         }
         JsonMapper.FromJsonOverwrite(catalogue, m_LoadedApplication);
@@ -335,6 +366,7 @@ public sealed class ApiManager : Component
         if (!File.Exists(m_ManifestPath))
         {
             Runtime.Log.Error(ERR_NETWORK_REQUIRED);
+            EndStart();
             yield break;
         }
         Runtime.Log.Info("Manifest was present");

@@ -21,17 +21,19 @@ public sealed class DesktopUrlOpener : IUrlOpener
         _opener = opener;
     }
 
-    public void Open(Uri url)
+    public bool Open(Uri url)
     {
         var start = new ProcessStartInfo(_opener) { UseShellExecute = false };
         start.ArgumentList.Add(url.AbsoluteUri);
         try
         {
             using var process = Process.Start(start);
+            return process is not null;
         }
         catch (Win32Exception e)
         {
             _log.Warning($"Cannot open {url.AbsoluteUri}: {_opener} failed to start ({e.Message}); install xdg-utils");
+            return false;
         }
     }
 }

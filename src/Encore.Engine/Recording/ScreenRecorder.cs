@@ -22,6 +22,7 @@ public sealed class ScreenRecorder : IDisposable
     private readonly List<RecordingSession> _finishing = new();
     // Saves asked for while a stopped recording is still being finished: they are for that recording.
     private readonly List<Action<string?>> _savesWaiting = new();
+    private readonly DesktopClipboard _clipboard;
     private RecordingSession? _session;
     private Action<RecorderInitializationState, string>? _initializationHandlers;
     private (RecorderInitializationState State, string Message)? _initialization;
@@ -31,6 +32,7 @@ public sealed class ScreenRecorder : IDisposable
     {
         _runtime = runtime;
         _opener = opener;
+        _clipboard = new DesktopClipboard(runtime.Log);
         FrameSource = new ScreenFrameCapture(runtime.Graphics);
     }
 
@@ -201,13 +203,18 @@ public sealed class ScreenRecorder : IDisposable
         });
     }
 
-    /// <summary>Shares the preview the desktop way: its folder is opened in the file manager.</summary>
-    /// <returns>Whether there was a preview to share.</returns>
-    public bool SharePreview()
+    /// <summary>
+    /// Shares the preview the desktop way: the file goes onto the clipboard (to paste into a chat or a folder) and its
+    /// folder opens in the file manager, where the desktop has each.
+    /// </summary>
+    /// <returns>What was done, or null when there is no preview to share.</returns>
+    public ShareOutcome? SharePreview()
     {
-        if (!IsPreviewAvailable) return false;
-        _opener.Open(new Uri(Path.GetDirectoryName(PreviewPath!)! + Path.DirectorySeparatorChar));
-        return true;
+        if (!IsPreviewAvailable) return null;
+        var folder = Path.GetDirectoryName(PreviewPath!)!;
+        var copied = _clipboard.CopyFile(PreviewPath!);
+        var opened = _opener.Open(new Uri(folder + Path.DirectorySeparatorChar));
+        return new ShareOutcome(PreviewPath!, copied, opened);
     }
 
     /// <summary>Called by the frame loop once the frame is drawn: captures it and delivers notifications.</summary>

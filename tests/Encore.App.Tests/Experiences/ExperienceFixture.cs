@@ -133,11 +133,3 @@ internal sealed class ExperienceFixture : IDisposable
 
     public void Dispose() => _test.Dispose();
 }
-
-/// <summary>Notes the locations the app asks the desktop to open.</summary>
-internal sealed class NotedUrls : IUrlOpener
-{
-    public List<Uri> Urls { get; } = new();
-
-    public void Open(Uri url) => Urls.Add(url);
-}

@@ -20,6 +20,8 @@ public sealed class RecordingControllerTests : IDisposable
         AnalyticsController.Attach(_fx.Runtime);
         AnalyticsController.register(_fx.Runtime.Analytics.DefaultInstance);
         _fx.Runtime.Recorder.RecordingStateChanged += (state, _) => _states.Add(state);
+        // The end panel's notice speaks from the app's string table.
+        _fx.Runtime.Assets.AddSource(new Encore.Engine.Assets.FolderSource(Sequences.SequenceFixture.ShippedData));
     }
 
     public void Dispose()
@@ -40,6 +42,7 @@ public sealed class RecordingControllerTests : IDisposable
         _fx.Create(RecordingController.PreviewChildName, panel.Transform).AddComponent<RawImage>();
         controller.recordingAvailable = available;
         controller.previewImage = panel;
+        controller.notice = _fx.Create("Caption", panel.Transform).AddComponent<Text>();
         controller.recordLenght = seconds;
         obj.SetActive(true);
         _fx.Host.Step();
@@ -139,9 +142,11 @@ public sealed class RecordingControllerTests : IDisposable
         controller.WatchPreview();
         Assert.True(Logged(LogLevel.Info, "True"));
         Assert.Equal(Recorder.PreviewPath, Assert.Single(_fx.Opened.Urls).LocalPath);
+        Assert.Equal("Je video opent in je videospeler", controller.notice!.text);
         controller.SavePreview();
         RunUntil(() => Logged(LogLevel.Info, "Saved preview to gallery with error : null"));
         Assert.Single(Directory.GetFiles(_fx.GalleryFolder, "*.mp4"));
+        Assert.Equal("Opgeslagen in " + _fx.GalleryFolder, controller.notice.text);
     }
 
     [Fact]
@@ -166,6 +171,8 @@ public sealed class RecordingControllerTests : IDisposable
 
         controller.SharePreview();
         Assert.True(Logged(LogLevel.Info, "Shared video preview"));
+        // The file manager took the folder; whether the clipboard took the file depends on xclip being installed.
+        Assert.Contains(controller.notice!.text, new[] { "Gekopieerd naar het klembord en de map is geopend", "De map met je video is geopend" });
         Assert.True(Logged(LogLevel.Info, "Logging event share_button_tapped if it wasn't a debug build. But it is. So no events are logged."));
         Assert.Equal(Path.GetDirectoryName(Recorder.PreviewPath)! + "/", Assert.Single(_fx.Opened.Urls).LocalPath);
     }

@@ -11,7 +11,7 @@ public sealed class AppInfoTests : IDisposable
 {
     private readonly TempFolder _folder = new();
     private readonly CapturingLogSink _sink = new();
-    private readonly CapturingUrlOpener _opener = new();
+    private readonly NotedUrls _opener = new();
     private readonly Log _log;
 
     public AppInfoTests() => _log = new Log(_sink);
@@ -37,7 +37,7 @@ public sealed class AppInfoTests : IDisposable
     public void Http_and_https_urls_are_handed_to_the_opener(string url)
     {
         Assert.True(Create().OpenUrl(url));
-        var opened = Assert.Single(_opener.Opened);
+        var opened = Assert.Single(_opener.Urls);
         Assert.Equal(new Uri(url), opened);
         Assert.Empty(_sink.Lines);
     }
@@ -55,7 +55,7 @@ public sealed class AppInfoTests : IDisposable
     public void Other_urls_are_refused_with_a_warning(string url)
     {
         Assert.False(Create().OpenUrl(url));
-        Assert.Empty(_opener.Opened);
+        Assert.Empty(_opener.Urls);
         var warning = Assert.Single(_sink.Messages(LogLevel.Warning));
         Assert.Equal($"Refused to open \"{url}\": only absolute http and https URLs are opened", warning);
     }
@@ -140,13 +140,6 @@ public sealed class AppInfoTests : IDisposable
         var environment = new Dictionary<string, string> { ["HOME"] = home };
         if (xdg is not null) environment["XDG_DATA_HOME"] = xdg;
         Assert.Equal(expected, AppDataLocation.Resolve(overrideFolder, environment));
-    }
-
-    private sealed class CapturingUrlOpener : IUrlOpener
-    {
-        public List<Uri> Opened { get; } = [];
-
-        public void Open(Uri url) => Opened.Add(url);
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class RecorderFixture : IDisposable
 
     public CapturingLogSink Captured => _test.Captured;
 
-    public NotingUrlOpener Opened { get; } = new();
+    public NotedUrls Opened { get; } = new();
 
     public Runtime Runtime => _test.Runtime;
 
@@ -63,12 +63,4 @@ public sealed class RecorderFixture : IDisposable
     }
 
     public void Dispose() => _test.Dispose();
-}
-
-/// <summary>Notes the URLs the app asks the desktop to open.</summary>
-public sealed class NotingUrlOpener : IUrlOpener
-{
-    public List<Uri> Urls { get; } = new();
-
-    public void Open(Uri url) => Urls.Add(url);
 }

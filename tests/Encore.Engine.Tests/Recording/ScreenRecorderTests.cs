@@ -235,14 +235,16 @@ public sealed class ScreenRecorderTests
     {
         using var fixture = new RecorderFixture();
         Assert.False(fixture.Recorder.OpenPreview());
-        Assert.False(fixture.Recorder.SharePreview());
+        Assert.Null(fixture.Recorder.SharePreview());
         Assert.Empty(fixture.Opened.Urls);
 
         var path = fixture.RecordFrames(10);
 
         Assert.True(fixture.Recorder.OpenPreview());
-        Assert.True(fixture.Recorder.SharePreview());
+        var shared = fixture.Recorder.SharePreview()!;
         Assert.Equal([new Uri(path), new Uri(Path.GetDirectoryName(path) + "/")], fixture.Opened.Urls);
+        Assert.Equal(path, shared.File);
+        Assert.True(shared.FolderOpened);
     }
 
     [Fact]

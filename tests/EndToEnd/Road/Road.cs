@@ -71,9 +71,9 @@ public sealed partial class Road
             Add($"# step {i + 1}: {_steps[i].Name}");
             firstLines[i] = line + 1;
             foreach (var l in _steps[i].Script.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)) Add(l);
-            // Every screen the road shows is checked as it stands: overlaps, fit, contrast.
-            Add($"check \"{_name} step {i + 1}, {_steps[i].Name}\"");
             Add($"screenshot \"{StepShot(i)}\"");
+            // Every screen the road shows is checked as it stands, after its shot: overlaps, fit, contrast.
+            Add($"check \"{_name} step {i + 1}, {_steps[i].Name}\"");
         }
         Add("quit");
         return (text.ToString(), firstLines, line);

@@ -53,6 +53,24 @@ public sealed class RoadTests : IDisposable
     }
 
     [WindowFact]
+    public void A_first_start_offline_says_what_is_wrong_and_its_retry_loads_the_album_once_the_network_is_back()
+    {
+        new Road(_app, "offline-first-start")
+            .Step("no network, nothing stored: the loading screen says so", """
+                wait "Geen internet" 600
+                sleep 0.5
+                """, Logged("[info] Attempting offline initialization"),
+                Shows("the retry button where the progress line was", shot => shot.Count(150, 670, 240, 40, IsPrimaryButton) > 240 * 40 / 2))
+            .Step("the network back, OPNIEUW PROBEREN: the menu", """
+                set net.reachable auto
+                tap "OPNIEUW PROBEREN"
+                wait "NUMMERS BEKIJKEN" 300
+                sleep 1
+                """, Logged("[info] Trying the start again"), LoggedBy("[info] Application loaded"))
+            .Run(Timeout, [.. Bounds, "--set", "net.reachable=none"]);
+    }
+
+    [WindowFact]
     public void Vellmoor_is_sized_downloaded_placed_recorded_saved_and_closed_back_to_the_menu()
     {
         var road = new Road(_app, "vellmoor");
@@ -208,6 +226,8 @@ public sealed class RoadTests : IDisposable
     // The performer's clothes: strongly coloured blues, purples and greens, which the room (wood, a red rug, grey
     // walls) does not have; a placed performer covers a good part of the view.
     private static bool Performer(PngPixels shot) => shot.Count(0, 0, shot.Width, shot.Height, IsCostume) > shot.Width * shot.Height / 50;
+
+    private static bool IsPrimaryButton((byte R, byte G, byte B) p) => p.R is > 180 and < 220 && p.G is > 55 and < 95 && p.B < 45;
 
     private static bool IsCostume((byte R, byte G, byte B) p)
     {
