@@ -1,6 +1,7 @@
 using System.Numerics;
 using Encore.Engine.Core;
 using Encore.Engine.Input;
+using Encore.Engine.Scenes;
 using Encore.Engine.UI.Graphics;
 
 namespace Encore.Engine.UI.Events;
@@ -20,13 +21,17 @@ internal sealed class CanvasPointers
     private readonly Canvas _canvas;
     private readonly Dictionary<int, Pointer> _pointers = new();
     private IUiPointerTarget? _mouseOver;
+    private Vector2 _mousePosition = new(float.NaN);
 
     public CanvasPointers(Canvas canvas) => _canvas = canvas;
 
     public void Route(IReadOnlyList<Touch> touches, Vector2 pointer)
     {
         foreach (var touch in touches) Route(touch);
-        // A held touch carries its own hover; the bare pointer hovers only between touches.
+        // A held touch carries its own hover; the bare pointer hovers only between touches, and is looked up
+        // again only when it moves (or what it was over went away), so a still pointer costs no raycast.
+        if (touches.Count == 0 && pointer == _mousePosition && _mouseOver is not Component { IsActiveAndEnabled: false }) return;
+        _mousePosition = touches.Count == 0 ? pointer : new Vector2(float.NaN);
         var over = touches.Count == 0 ? FindUp<IUiPointerTarget>(Raycast(pointer)) : null;
         if (ReferenceEquals(over, _mouseOver)) return;
         var e = new UiPointerEvent(-1, pointer, Vector2.Zero, pointer);
@@ -40,6 +45,7 @@ internal sealed class CanvasPointers
     {
         _pointers.Clear();
         _mouseOver = null;
+        _mousePosition = new Vector2(float.NaN);
     }
 
     /// <summary>The root canvases of the loaded scenes, in draw order (sort order, then scene order).</summary>
