@@ -15,8 +15,8 @@ public sealed partial class StringTablesTests
     private static readonly string[] SceneFolders =
     [
         Path.Combine(SequenceFixture.ShippedData, "Scenes"),
-        Path.Combine(Repository, "src", "Encore.ContentTool", "Demo", "Project", "Scenes"),
-        Path.Combine(Repository, "src", "Encore.ContentTool", "Demo", "Project", "Experience", "Prefabs"),
+        Path.Combine(Repository, "src", "Encore.Authoring", "Demo", "Project", "Scenes"),
+        Path.Combine(Repository, "src", "Encore.Authoring", "Demo", "Project", "Experience", "Prefabs"),
     ];
 
     [Fact]
