@@ -27,7 +27,7 @@ public sealed class TransitionRoadTests : IDisposable
             .Step("the download, filmed into the push", RoadTests.FullVersionDownloads + """
 
                 film 200 SHOTS/push.png
-                wait "Drag to look around" 240
+                wait "Op zoek naar de vloer" 240
                 sleep 2
                 """, That("every frame of the push after the download", () => Judged(road, "push")))
             .Step("looked around, filmed back to the menu", """
@@ -41,7 +41,7 @@ public sealed class TransitionRoadTests : IDisposable
             .Step("the downloaded track, filmed into its push", """
                 film 80 SHOTS/open.png
                 tap Vellmoor
-                wait "Drag to look around" 240
+                wait "Op zoek naar de vloer" 240
                 sleep 2
                 """, That("every frame of the push of a downloaded track", () => Judged(road, "open")), NeverLogged("[error]"))
             .Run(Timeout, "--seconds", "400");
