@@ -129,7 +129,8 @@ public sealed class DataSource4DS
     }
 
     /// <summary>
-    /// Finds a sequence and starts opening it: a file the sequence downloader stored (<paramref name="s3"/>), an
+    /// Finds a sequence and starts opening it: a file the sequence downloader stored (<paramref name="s3"/>; while
+    /// its download still writes it, the growing file), an
     /// HTTP URL or a file under <paramref name="mainPath"/>, or a file shipped with the app (copied out of the
     /// package archive once). None, with one error line, when it cannot be opened; a URL may still be opening
     /// (<see cref="State"/>), and fails later through <see cref="Poll"/> with the same line.
@@ -146,6 +147,11 @@ public sealed class DataSource4DS
         if (s3)
         {
             path = locations.AppDataFolder + "/" + sequenceName;
+            if (locations.Growing?.Invoke(path) is { } growing)
+            {
+                log.Info("Playing " + path + " while it downloads");
+                return CreateGrowingDataSource(log, growing.StagingPath, growing.FinalLength, activeRangeBegin, activeRangeLastFrame, outRangeMode);
+            }
             source = new DataSource4DS(log, path, activeRangeBegin, activeRangeLastFrame, outRangeMode,
                 "S3 Instance Created ", "FDV Error: cannot find data source at location " + path, out success);
             return Started(source, success);

@@ -1,10 +1,15 @@
 using Encore.Engine.Core;
 using Encore.Engine.Logging;
 
-/// <summary>The folders a data source looks in and the log it writes to.</summary>
+/// <summary>The folders a data source looks in, the log it writes to, and the sequence files still downloading.</summary>
 /// <param name="ShippedDataFolder">Data packed with the app; a path beginning with "jar" lies inside the package archive.</param>
-public sealed record SequenceLocations(Log Log, string AppDataFolder, string ShippedDataFolder)
+/// <param name="Growing">The file a download is writing, and its final length, for a sequence file that is not complete yet.</param>
+public sealed record SequenceLocations(Log Log, string AppDataFolder, string ShippedDataFolder, Func<string, GrowingSequence?>? Growing = null)
 {
-    public static SequenceLocations Of(Runtime runtime) =>
-        new(runtime.Log, runtime.AppInfo.AppDataFolder, runtime.AppInfo.ShippedDataFolder);
+    public static SequenceLocations Of(Runtime runtime)
+    {
+        var downloader = runtime.Scenes.Find(UIController.GAME_CONTROL)?.GetComponent<SequenceDownloader>();
+        return new(runtime.Log, runtime.AppInfo.AppDataFolder, runtime.AppInfo.ShippedDataFolder,
+            downloader is null ? null : downloader.GrowingFile);
+    }
 }

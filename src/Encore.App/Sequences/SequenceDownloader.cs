@@ -4,6 +4,7 @@ using ApiManagement;
 using Encore.App;
 using Encore.Engine.Configuration;
 using Encore.Engine.Networking;
+using Encore.Engine.Networking.Handlers;
 using Encore.Engine.Platform;
 using Encore.Engine.Routines;
 using Encore.Engine.Scenes;
@@ -56,6 +57,9 @@ public sealed class SequenceDownloader : Component
     // The files the last check selected, and the number of the latest pass: an earlier pass reports nothing.
     private List<SequenceSelection.Selected> m_Selection = new();
     private int m_Pass;
+
+    // The sequence file the running download writes while its project plays it.
+    private GrowingSequence? m_Streaming;
 
     /// <summary>The byte total of the last download the engine sized; the download screen shows it.</summary>
     public long BytesToDownload { get; private set; }
@@ -147,10 +151,19 @@ public sealed class SequenceDownloader : Component
             return;
         }
 
-        Projects.DownloadProjects([p], [ConstructFilesRequests(currentPreview)],
+        var sequenceJob = ConstructFilesRequests(currentPreview);
+        var batchEnded = false;
+        Projects.DownloadProjects([p], [sequenceJob],
             ok =>
             {
+                batchEnded = true;
                 if (pass != m_Pass) return;
+                if (m_Streaming is not null)
+                {
+                    m_Streaming = null;
+                    if (!ok) EndStreamedExperience();
+                    return;
+                }
                 if (ok) StartProject();
                 else if (onBytesReceived is null) m_UIController?.OnDownloadFailed(Downloads.DiskFull, BytesToDownload);
             },
@@ -172,6 +185,8 @@ public sealed class SequenceDownloader : Component
                 if (onBytesReceived is null)
                 {
                     answer(true);
+                    if (sequenceJob is not null && GrowingCandidate() is { } growing)
+                        StartRoutine(StartWhileDownloading(pass, growing, sequenceJob, () => batchEnded));
                     return;
                 }
                 onBytesReceived(bytes);
@@ -179,14 +194,71 @@ public sealed class SequenceDownloader : Component
             });
     }
 
+    /// <summary>
+    /// The sequence file the running download is writing while its project already plays it, when that is
+    /// <paramref name="path"/>; null otherwise. The player opens it as it grows instead of the complete file.
+    /// </summary>
+    public GrowingSequence? GrowingFile(string path)
+    {
+        var streaming = m_Streaming;
+        return streaming is not null && streaming.FinalPath == Path.GetFullPath(path) && !File.Exists(streaming.FinalPath) ? streaming : null;
+    }
+
+    // The one sequence file of the selection, when its final size is listed: only it can play while it arrives.
+    private GrowingSequence? GrowingCandidate()
+    {
+        if (m_Selection.Count != 1) return null;
+        var (entry, local, _) = m_Selection[0];
+        if (!long.TryParse(entry.Size, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size <= 0) return null;
+        return new GrowingSequence(local.FullName, ResumableFileDownloadHandler.StagingFilesOf(local.FullName)[0], size);
+    }
+
+    // Starts the project before the batch completes, once every other job is in (the bundles) and the sequence
+    // file holds its first seconds on a link that keeps ahead of it; on a slower link the batch starts it as before.
+    private IEnumerator StartWhileDownloading(int pass, GrowingSequence growing, Job sequenceJob, Func<bool> batchEnded)
+    {
+        while (pass == m_Pass && !batchEnded())
+        {
+            var othersIn = Downloads.ActiveJobs.All(job => job == sequenceJob || job.isDone() && !job.isFaulty());
+            var verdict = othersIn ? growing.Look() : GrowingSequence.Verdict.Wait;
+            if (verdict == GrowingSequence.Verdict.Never)
+            {
+                Runtime.Log.Info(string.Format(CultureInfo.InvariantCulture,
+                    "The sequence plays once downloaded: the link carries {0:0.00} times its bitrate", growing.LinkRatio));
+                yield break;
+            }
+            if (verdict == GrowingSequence.Verdict.Start)
+            {
+                Runtime.Log.Info(string.Format(CultureInfo.InvariantCulture,
+                    "Playing the sequence while it downloads: the link carries {0:0.00} times its bitrate", growing.LinkRatio));
+                m_Streaming = growing;
+                StartProject(keepDownload: true);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    // The download under a playing project failed: the experience ends on the download screen's message, and what
+    // the transfer kept stays for the retry to resume.
+    private void EndStreamedExperience()
+    {
+        Runtime.Log.Warning("The download of the playing sequence did not complete; back to the download screen");
+        if (m_UIController is not { } menu) return;
+        if (!menu.IsActiveAndEnabled) Projects.popProject();
+        menu.ShowDownloadFailedAfterPlay();
+    }
+
     /// <summary>Starts the project chosen by the last check.</summary>
-    public void StartProject()
+    public void StartProject() => StartProject(keepDownload: false);
+
+    private void StartProject(bool keepDownload)
     {
         var chosen = project ?? throw new InvalidOperationException($"{this} has no project chosen: no check has found one");
         StartRoutine(Projects.StartProject(chosen, started =>
         {
             Runtime.Log.Info("Starting");
-            m_UIController?.CloseDownloadScreenBehindPush();
+            m_UIController?.CloseDownloadScreenBehindPush(cancelDownload: !keepDownload);
             showProgress = false;
             AnalyticsController.logEvent("volumetric_opened", "name", started.name);
         }, true));

@@ -70,6 +70,9 @@ public sealed class UIController : Component
     // A project started from the download screen: close it and the sheet when the push hides the menu.
     internal bool closeWhenHidden;
 
+    // Whether closing it then cancels the download: not while the project plays the sequence that is arriving.
+    private bool cancelWhenHidden = true;
+
     // The animator layer of the download sheet.
     private const int OverlayLayer = 0;
 
@@ -191,13 +194,35 @@ public sealed class UIController : Component
     /// <summary>
     /// The downloaded project has started: the download screen and the sheet under it close once the push has hidden
     /// the menu, so the push starts from the screen as it is and neither shows again on the way (or on the return).
+    /// Without <paramref name="cancelDownload"/> the download goes on: the project plays the sequence as it arrives.
     /// </summary>
-    public void CloseDownloadScreenBehindPush() => closeWhenHidden = true;
+    public void CloseDownloadScreenBehindPush(bool cancelDownload = true)
+    {
+        closeWhenHidden = true;
+        cancelWhenHidden = cancelDownload;
+    }
+
+    /// <summary>
+    /// The download under a project that played while it ran has failed and the experience has ended: the download
+    /// screen shows again with its message and the retry, which resumes what the transfer kept.
+    /// </summary>
+    public void ShowDownloadFailedAfterPlay()
+    {
+        downloadScreen?.SetActive(true);
+        Animations.SetTrigger("ShowDownloadScreen");
+        if (HintSeries(currentClip, downloadPreview) is { } series) Animations.SetInteger("HintCarousel", series);
+        ShowDownloadFailure(true);
+    }
 
     /// <summary>Cancels the running download and closes the download screen.</summary>
     public void CloseDownloadScreen()
     {
         Downloader.CancelDownload();
+        HideDownloadScreen();
+    }
+
+    private void HideDownloadScreen()
+    {
         downloadScreen?.SetActive(false);
         Animations.SetTrigger("HideDownloadScreen");
         Animations.SetInteger("HintCarousel", -1);
@@ -229,7 +254,8 @@ public sealed class UIController : Component
     {
         if (!closeWhenHidden) return;
         closeWhenHidden = false;
-        CloseDownloadScreen();
+        if (cancelWhenHidden) CloseDownloadScreen();
+        else HideDownloadScreen();
         // At once, not animated: the menu shows again with its sheet away.
         Animations.Play("Hidden", OverlayLayer, 0f);
     }

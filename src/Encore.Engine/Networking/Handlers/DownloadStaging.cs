@@ -80,6 +80,7 @@ internal sealed class DownloadStaging
         File.Delete(RecordPath);
     }
 
+    // Others may read the body as it grows (a sequence plays from it while it downloads), never write it.
     private FileStream Open(FileMode mode) =>
-        new(PartialPath, mode, FileAccess.Write, FileShare.None, 81920, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        new(PartialPath, mode, FileAccess.Write, FileShare.Read, 81920, FileOptions.Asynchronous | FileOptions.SequentialScan);
 }
