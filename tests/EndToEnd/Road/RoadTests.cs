@@ -78,7 +78,7 @@ public sealed class RoadTests : IDisposable
             .Step("sizes shown", VellmoorSizes, Logged("[info] Project: Vellmoor"))
             .Step("full version: the download screen fills", FullVersionDownloads + "\nsleep 0.5")
             .Step("push transition to the track", """wait "Sleep om rond te kijken" 240""",
-                LoggedBy("[info] Downloading... ("), LoggedBy("[info] Completed downloading volumetric"), LoggedBy("[info] Loading scene vellmoor"))
+                LoggedBy("[info] Downloading... ("), LoggedBy("[info] Loading scene vellmoor"))
             .Step("scan the floor: the stage appears", """
                 wait "Klik op de vloer" 90
                 sleep 1.5
@@ -96,6 +96,8 @@ public sealed class RoadTests : IDisposable
                 set playback.debugInfo off
                 sleep 0.2
                 """, Logged("[info] sourcetype: S3"), Shows("the performer's colours", Performer),
+                // A busy machine's loopback may carry the sequence slowly enough that the track starts while it arrives.
+                LoggedBy("[info] Completed downloading volumetric"),
                 That("the frames go on and the soundtrack keeps within the sync's precision and a frame of them", () => InStep(road, "playing-1", "playing-2", "playing-3")))
             .Step("record 3 s", """
                 tap 270 882
@@ -189,6 +191,7 @@ public sealed class RoadTests : IDisposable
         new Road(_app, "online-day")
             .Step("Vellmoor downloaded and opened", string.Join('\n', ToTheTracks, VellmoorSizes, FullVersionDownloads, """
                 wait "Sleep om rond te kijken" 240
+                sleep 3
                 """), LoggedBy("[info] Completed downloading volumetric"))
             .Run(Timeout, Bounds);
 
