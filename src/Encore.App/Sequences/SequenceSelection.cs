@@ -96,9 +96,22 @@ public sealed class SequenceSelection
         return null;
     }
 
-    // A stored sequence with damaged frames (the decoder checks every frame's checksum) is fetched again instead of
-    // playing with holes. A file the decoder does not read as a sequence at all is left to the player's error.
-    private static bool IsIntactSequence(FileInfo local) => Bridge4DS.VerifySequence(local.FullName) <= 0;
+    // A stored sequence with damaged frames (the decoder checks every frame's checksum), or one the decoder refuses
+    // whole (its header or index fails its checks), is fetched again instead of playing with holes or not at all.
+    // Bytes that are no sequence at all (no magic) are left to the player's error.
+    private static bool IsIntactSequence(FileInfo local) => Bridge4DS.VerifySequence(local.FullName) switch
+    {
+        0 => true,
+        < 0 => !HasSequenceMagic(local),
+        _ => false,
+    };
+
+    private static bool HasSequenceMagic(FileInfo local)
+    {
+        Span<byte> magic = stackalloc byte[4];
+        using var file = local.OpenRead();
+        return file.ReadAtLeast(magic, magic.Length, throwOnEndOfStream: false) == magic.Length && magic.SequenceEqual("E4DS"u8);
+    }
 
     // The flat local file of a key, or null when its last segment is no plain file name (empty, a dot segment, or
     // holding a separator of this platform): such a key could never be kept beside the others.

@@ -127,18 +127,20 @@ public sealed class SequenceSelectionTests
         }
     }
 
-    // Bytes damaged after the download (same size, same date): the decoder's checksums find it, so it is fetched again.
+    // Bytes damaged after the download (same size, same date): the decoder's checksums find it, so it is fetched again,
+    // whether a frame record or the header that the decoder then refuses whole was hit.
     [Theory]
-    [InlineData(false, 0, new string[0])]
-    [InlineData(true, 1, new[] { "Damaged" })]
-    public async Task A_stored_sequence_with_damaged_frames_is_fetched_again(bool damaged, int fetched, string[] reasons)
+    [InlineData(null, 0, new string[0])]
+    [InlineData(-10, 1, new[] { "Damaged" })]
+    [InlineData(20, 1, new[] { "Damaged" })]
+    public async Task A_stored_sequence_with_damaged_frames_is_fetched_again(int? damagedAt, int fetched, string[] reasons)
     {
         await using var fixture = await SequenceFixture.StartedAsync();
         fixture.CacheBundles();
         var local = fixture.Local("vellmoor.4ds");
         FourDsWriter.Write(local, new Playback.TestSequence(frameCount: 3));
         var bytes = File.ReadAllBytes(local);
-        if (damaged) bytes[^10] ^= 0x5A;
+        if (damagedAt is { } at) bytes[at < 0 ? bytes.Length + at : at] ^= 0x5A;
         File.WriteAllBytes(local, bytes);
         fixture.PutObject("vellmoor/main/vellmoor.4ds", bytes.Length, Listed);
         fixture.Startup.Runtime.Preferences.SetString("vellmoor/main/vellmoor.4ds", ListedText);
