@@ -44,7 +44,7 @@ public sealed class CaptureSequence : IMeshSequenceSource
     /// <param name="sharedTexture">One picture for every frame, in place of the meshes' own; or null.</param>
     /// <param name="textureSize">The texture edge to encode at; 0 picks it from the first picture.</param>
     /// <param name="step">Advanced once a frame read.</param>
-    /// <exception cref="CaptureException">A frame is broken, or frames disagree on having a texture.</exception>
+    /// <exception cref="CaptureException">A frame is broken or past the format's limits, or frames disagree on having a texture.</exception>
     public static CaptureSequence Open(ICaptureFrames frames, CaptureTexture? sharedTexture, int textureSize, IProgressStep step)
     {
         if (frames.Count == 0) throw new CaptureException("the capture has no frames");
@@ -57,6 +57,9 @@ public sealed class CaptureSequence : IMeshSequenceSource
         Parallel(frames, index =>
         {
             var mesh = frames.Read(index);
+            if (mesh.VertexCount > FourDsWriter.MaxVertices || mesh.Indices.Length / 3 > FourDsWriter.MaxTriangles)
+                throw new CaptureException($"{mesh.VertexCount} vertices and {mesh.Indices.Length / 3} triangles are more than the format's " +
+                    $"{FourDsWriter.MaxVertices} and {FourDsWriter.MaxTriangles}");
             var (low, high) = Bounds(mesh.Positions);
             textured[index] = mesh.Texture is not null;
             lock (gate) (min, max) = (Vector3.Min(min, low), Vector3.Max(max, high));

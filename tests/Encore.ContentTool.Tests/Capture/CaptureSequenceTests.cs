@@ -98,6 +98,7 @@ public sealed class CaptureSequenceTests : IDisposable
         { "bad-texture", ["frame 0 (", "skin.png does not decode"] },
         { "texture-only-in-some", ["frame 1 (", "has no texture, unlike frame 0"] },
         { "no-number", ["loose.obj: the file name holds no frame number"] },
+        { "too-many-vertices", ["frame 0 (", "0.ply", "1048577 vertices and 1 triangles are more than the format's 1048576 and 2097152"] },
     };
 
     [Theory]
@@ -131,6 +132,9 @@ public sealed class CaptureSequenceTests : IDisposable
             case "no-number":
                 CaptureFiles.Obj(Path.Combine(folder, "loose.obj"), 0, material: null);
                 break;
+            case "too-many-vertices":
+                WideBinaryPly(Path.Combine(folder, "0.ply"), (1 << 20) + 1);
+                break;
         }
         var error = Assert.Throws<CaptureException>(() =>
         {
@@ -138,5 +142,22 @@ public sealed class CaptureSequenceTests : IDisposable
             for (int f = 0; f < sequence.FrameCount; f++) sequence.GetFrame(f);
         });
         Assert.All(expected, text => Assert.Contains(text, error.Message));
+    }
+
+    // A binary PLY of one triangle over a cloud of vertices, one more than the format holds when asked.
+    private static void WideBinaryPly(string path, int vertices)
+    {
+        using var file = new BinaryWriter(File.Create(path));
+        file.Write(System.Text.Encoding.ASCII.GetBytes(
+            $"ply\nformat binary_little_endian 1.0\nelement vertex {vertices}\nproperty float x\nproperty float y\nproperty float z\n" +
+            "element face 1\nproperty list uchar int vertex_indices\nend_header\n"));
+        for (int v = 0; v < vertices; v++)
+        {
+            file.Write(v * 1e-6f);
+            file.Write(v % 2 * 1f);
+            file.Write(0f);
+        }
+        file.Write((byte)3);
+        foreach (int i in new[] { 0, 1, 2 }) file.Write(i);
     }
 }
