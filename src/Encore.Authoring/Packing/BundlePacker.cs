@@ -22,29 +22,29 @@ public static class BundlePacker
         Directory.CreateDirectory(folder);
 
         var packed = new List<PackedBundle>();
-        foreach (var spec in project.Bundles)
+        foreach (var bundle in project.Bundles)
         {
-            var scenes = spec.scenes.ToDictionary(s => s, s => File.ReadAllText(project.PathOf(DocumentDependencies.SceneDocument(s))), StringComparer.Ordinal);
-            var ownScenes = spec.scenes.Select(DocumentDependencies.SceneDocument).ToHashSet(StringComparer.Ordinal);
-            var pulledIn = spec.scenes.SelectMany(s => DocumentDependencies.Of(project, s)).Where(d => !ownScenes.Contains(d));
-            var assets = spec.assets.Union(pulledIn, StringComparer.Ordinal).ToDictionary(a => a, a => File.ReadAllBytes(project.PathOf(a)), StringComparer.Ordinal);
-            var file = Path.Combine(folder, spec.name);
-            BundleWriter.Write(file, spec.name, scenes, assets);
-            packed.Add(new PackedBundle(spec.name, ContentHash(spec, scenes, assets), file));
+            var scenes = bundle.scenes.ToDictionary(s => s, s => File.ReadAllText(project.PathOf(DocumentDependencies.SceneDocument(s))), StringComparer.Ordinal);
+            var ownScenes = bundle.scenes.Select(DocumentDependencies.SceneDocument).ToHashSet(StringComparer.Ordinal);
+            var pulledIn = bundle.scenes.SelectMany(s => DocumentDependencies.Of(project, s)).Where(d => !ownScenes.Contains(d));
+            var assets = bundle.assets.Union(pulledIn, StringComparer.Ordinal).ToDictionary(a => a, a => File.ReadAllBytes(project.PathOf(a)), StringComparer.Ordinal);
+            var file = Path.Combine(folder, bundle.name);
+            BundleWriter.Write(file, bundle.name, scenes, assets);
+            packed.Add(new PackedBundle(bundle.name, ContentHash(bundle, scenes, assets), file));
         }
 
-        var entries = project.Bundles.Select(spec => new BundleManifestEntry
+        var entries = project.Bundles.Select(bundle => new BundleManifestEntry
         {
-            Name = spec.name,
-            Hash = packed.First(p => p.Name == spec.name).Hash.ToString(),
-            Dependencies = spec.dependencies.ToList(),
+            Name = bundle.name,
+            Hash = packed.First(p => p.Name == bundle.name).Hash.ToString(),
+            Dependencies = bundle.dependencies.ToList(),
         });
         BundleWriter.WriteManifestBundle(Path.Combine(folder, platform), platform, entries);
         return packed;
     }
 
     // Over names and bytes in a fixed order: zip files carry time stamps, so their own bytes would change every pack.
-    private static Hash128 ContentHash(BundleSpec spec, Dictionary<string, string> scenes, Dictionary<string, byte[]> assets)
+    private static Hash128 ContentHash(BundleDefinition bundle, Dictionary<string, string> scenes, Dictionary<string, byte[]> assets)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string label, ReadOnlySpan<byte> bytes)
@@ -53,7 +53,7 @@ public static class BundlePacker
             hash.AppendData(BitConverter.GetBytes((long)bytes.Length));
             hash.AppendData(bytes);
         }
-        Add("bundle", Encoding.UTF8.GetBytes(spec.name));
+        Add("bundle", Encoding.UTF8.GetBytes(bundle.name));
         foreach (var (name, json) in scenes.OrderBy(s => s.Key, StringComparer.Ordinal)) Add("scene:" + name, Encoding.UTF8.GetBytes(json));
         foreach (var (path, bytes) in assets.OrderBy(a => a.Key, StringComparer.Ordinal)) Add("asset:" + path, bytes);
         return Hash128.Of(hash.GetHashAndReset());

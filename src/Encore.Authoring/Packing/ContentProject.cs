@@ -10,7 +10,7 @@ public sealed class ContentProject
 {
     public const string FileName = "bundles.json";
 
-    private ContentProject(string folder, IReadOnlyList<BundleSpec> bundles)
+    private ContentProject(string folder, IReadOnlyList<BundleDefinition> bundles)
     {
         Folder = folder;
         Bundles = bundles;
@@ -18,7 +18,7 @@ public sealed class ContentProject
 
     public string Folder { get; }
 
-    public IReadOnlyList<BundleSpec> Bundles { get; }
+    public IReadOnlyList<BundleDefinition> Bundles { get; }
 
     /// <exception cref="ContentProjectException">The project file is missing or broken, or names what is not there.</exception>
     public static ContentProject Read(string folder)
@@ -66,12 +66,12 @@ public sealed class ContentProject
 
     private sealed class ProjectDocument
     {
-        public List<BundleSpec> bundles = new();
+        public List<BundleDefinition> bundles = new();
     }
 }
 
 /// <summary>One bundle of a content project.</summary>
-public sealed class BundleSpec
+public sealed class BundleDefinition
 {
     public string name = "";
     public List<string> scenes = new();

@@ -9,12 +9,12 @@ internal readonly record struct ContentRange(long Start, long End, long? Total)
     {
         range = default;
         if (text is null || !text.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
-        var spec = text["bytes ".Length..].Trim();
-        var slash = spec.IndexOf('/');
-        var dash = spec.IndexOf('-');
+        var byteRange = text["bytes ".Length..].Trim();
+        var slash = byteRange.IndexOf('/');
+        var dash = byteRange.IndexOf('-');
         if (slash < 0 || dash < 0 || dash > slash) return false;
-        if (!Number(spec[..dash], out var start) || !Number(spec[(dash + 1)..slash], out var end) || end < start) return false;
-        var totalText = spec[(slash + 1)..];
+        if (!Number(byteRange[..dash], out var start) || !Number(byteRange[(dash + 1)..slash], out var end) || end < start) return false;
+        var totalText = byteRange[(slash + 1)..];
         long? total = null;
         if (totalText != "*")
         {
