@@ -212,8 +212,12 @@ public class ResumeTests
         Assert.Null(server.Requests[2].Header("Range"));
     }
 
-    [Fact]
-    public async Task A_206_that_does_not_start_at_the_kept_length_is_refused_and_its_kept_body_dropped()
+    // With the total given, a body from the wrong offset also comes out at the wrong length; with "*" it fits the
+    // recorded length exactly, and only the start tells the splice.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_206_that_does_not_start_at_the_kept_length_is_refused_and_its_kept_body_dropped(bool totalGiven)
     {
         var content = DownloadFixture.Pattern(Size);
         var attempt = 0;
@@ -226,8 +230,9 @@ public class ResumeTests
                     await stream.WriteAsync(content.AsMemory(0, Half), ct);
                     break;
                 case 2:
-                    await stream.WriteAsync(Head(206, "Partial Content", Size - 10, $"ETag: \"v1\"\r\nContent-Range: bytes 10-{Size - 1}/{Size}\r\n"), ct);
-                    await stream.WriteAsync(content.AsMemory(10), ct);
+                    var end = totalGiven ? Size - 1 : 10 + Size - Half - 1;
+                    await stream.WriteAsync(Head(206, "Partial Content", end - 9, $"ETag: \"v1\"\r\nContent-Range: bytes 10-{end}/{(totalGiven ? Size : "*")}\r\n"), ct);
+                    await stream.WriteAsync(content.AsMemory(10, end - 9), ct);
                     break;
                 default:
                     await stream.WriteAsync(Head(200, "OK", Size, "ETag: \"v1\"\r\n"), ct);
