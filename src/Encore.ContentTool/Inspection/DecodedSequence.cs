@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Encore.Codec4DS;
 
 namespace Encore.ContentTool.Inspection;
 
@@ -11,38 +11,31 @@ public sealed class DecodedSequence : IDisposable
     // The decoder prepares a model on its own threads after a seek; this long without one means it is stuck.
     private static readonly TimeSpan ModelTimeout = TimeSpan.FromSeconds(30);
 
-    private readonly GCHandle[] _pins;
+    private readonly PinnedModel _model;
     private int _lastModel = -1;
 
     private DecodedSequence(int key)
     {
         Key = key;
-        int maxVertices = Bridge4DS.GetSequenceMaxVertices(key), maxTriangles = Bridge4DS.GetSequenceMaxTriangles(key);
-        Positions = new float[maxVertices * 3];
-        Uvs = new float[maxVertices * 2];
-        Triangles = new int[maxTriangles * 3];
-        Texture = new byte[Bridge4DS.GetTextureByteSize(key)];
-        Normals = new float[maxVertices * 3];
-        _pins = [GCHandle.Alloc(Positions, GCHandleType.Pinned), GCHandle.Alloc(Uvs, GCHandleType.Pinned), GCHandle.Alloc(Triangles, GCHandleType.Pinned),
-            GCHandle.Alloc(Texture, GCHandleType.Pinned), GCHandle.Alloc(Normals, GCHandleType.Pinned)];
+        _model = new PinnedModel(key);
     }
 
     public int Key { get; }
 
-    public float[] Positions { get; }
+    public float[] Positions => _model.Positions;
 
-    public float[] Uvs { get; }
+    public float[] Uvs => _model.Uvs;
 
-    public int[] Triangles { get; }
+    public int[] Triangles => _model.Triangles;
 
     /// <summary>The frame's BC1 texture as the decoder hands it out.</summary>
-    public byte[] Texture { get; }
+    public byte[] Texture => _model.Texture;
 
-    public float[] Normals { get; }
+    public float[] Normals => _model.Normals;
 
-    public int VertexCount;
+    public int VertexCount => _model.VertexCount;
 
-    public int TriangleCount;
+    public int TriangleCount => _model.TriangleCount;
 
     /// <exception cref="InvalidDataException">The decoder refuses the file; the message says why.</exception>
     public static DecodedSequence Open(string path)
@@ -67,8 +60,7 @@ public sealed class DecodedSequence : IDisposable
         var watch = Stopwatch.StartNew();
         while (true)
         {
-            int id = Bridge4DS.UpdateModel(Key, _pins[0].AddrOfPinnedObject(), _pins[1].AddrOfPinnedObject(), _pins[2].AddrOfPinnedObject(),
-                _pins[3].AddrOfPinnedObject(), _pins[4].AddrOfPinnedObject(), _lastModel, ref VertexCount, ref TriangleCount);
+            int id = _model.Update(Key, _lastModel);
             if (id != -1) _lastModel = id;
             if (id == frame) return;
             if (watch.Elapsed > ModelTimeout) throw new InvalidDataException($"the decoder handed out no model of frame {frame}");
@@ -79,6 +71,6 @@ public sealed class DecodedSequence : IDisposable
     public void Dispose()
     {
         Bridge4DS.DestroySequence(Key);
-        foreach (var pin in _pins) pin.Free();
+        _model.Dispose();
     }
 }

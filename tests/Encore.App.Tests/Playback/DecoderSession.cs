@@ -1,36 +1,27 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using Encore.Codec4DS;
 
 namespace Encore.App.Tests.Playback;
 
 /// <summary>An open sequence with player-style pinned arrays, for driving the decoder through Bridge4DS.</summary>
 internal sealed class DecoderSession : IDisposable
 {
-    private readonly GCHandle[] _pins;
+    private readonly PinnedModel _model;
 
     public DecoderSession(int key)
     {
         Key = key;
-        int maxVertices = Bridge4DS.GetSequenceMaxVertices(key), maxTriangles = Bridge4DS.GetSequenceMaxTriangles(key);
-        int size = Bridge4DS.GetTextureSize(key);
-        Vertices = new float[maxVertices * 3];
-        Uvs = new float[maxVertices * 2];
-        Triangles = new int[maxTriangles * 3];
-        Texture = new byte[size * size / 2];
-        Normals = new float[maxVertices * 3];
-        _pins = [GCHandle.Alloc(Vertices, GCHandleType.Pinned), GCHandle.Alloc(Uvs, GCHandleType.Pinned),
-            GCHandle.Alloc(Triangles, GCHandleType.Pinned), GCHandle.Alloc(Texture, GCHandleType.Pinned),
-            GCHandle.Alloc(Normals, GCHandleType.Pinned)];
+        _model = new PinnedModel(key);
     }
 
     public int Key { get; }
-    public float[] Vertices { get; }
-    public float[] Uvs { get; }
-    public int[] Triangles { get; }
-    public byte[] Texture { get; }
-    public float[] Normals { get; }
-    public int VertexCount;
-    public int TriangleCount;
+    public float[] Vertices => _model.Positions;
+    public float[] Uvs => _model.Uvs;
+    public int[] Triangles => _model.Triangles;
+    public byte[] Texture => _model.Texture;
+    public float[] Normals => _model.Normals;
+    public int VertexCount => _model.VertexCount;
+    public int TriangleCount => _model.TriangleCount;
     public int LastModelId = -1;
 
     public static DecoderSession Open(string path, int rangeBegin = 0, int rangeEnd = -1, int mode = 0)
@@ -43,9 +34,7 @@ internal sealed class DecoderSession : IDisposable
     /// <summary>One UpdateModel call, as the player makes it.</summary>
     public int Update()
     {
-        int id = Bridge4DS.UpdateModel(Key, _pins[0].AddrOfPinnedObject(), _pins[1].AddrOfPinnedObject(),
-            _pins[2].AddrOfPinnedObject(), _pins[3].AddrOfPinnedObject(), _pins[4].AddrOfPinnedObject(),
-            LastModelId, ref VertexCount, ref TriangleCount);
+        int id = _model.Update(Key, LastModelId);
         if (id != -1) LastModelId = id;
         return id;
     }
@@ -83,6 +72,6 @@ internal sealed class DecoderSession : IDisposable
     public void Dispose()
     {
         Bridge4DS.DestroySequence(Key);
-        foreach (var pin in _pins) pin.Free();
+        _model.Dispose();
     }
 }
