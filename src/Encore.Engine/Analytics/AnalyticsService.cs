@@ -30,6 +30,7 @@ public sealed class AnalyticsService : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Lazy<HttpClient> _client = new(() => new HttpClient { Timeout = PostTimeout });
     private Task _post = Task.CompletedTask;
+    private Task _check = Task.CompletedTask;
     private bool _postAgain;
     private bool _postingStopped;
     private bool _writeFailureLogged;
@@ -61,8 +62,16 @@ public sealed class AnalyticsService : IDisposable
     /// <summary>
     /// Checks on a worker thread that analytics may record: it must be switched on and its folder writable.
     /// When it is available and a collector is configured, the lines left from earlier runs are posted.
+    /// Disposing the service waits for a check still running, so no probe file is written after it.
     /// </summary>
-    public Task<DependencyStatus> CheckDependenciesAsync() => Task.Run(() =>
+    public Task<DependencyStatus> CheckDependenciesAsync()
+    {
+        var check = Task.Run(CheckDependencies);
+        _check = check;
+        return check;
+    }
+
+    private DependencyStatus CheckDependencies()
     {
         if (!IsEnabled) return DependencyStatus.UnavailableDisabled;
         try
@@ -78,7 +87,7 @@ public sealed class AnalyticsService : IDisposable
         }
         PostPending();
         return DependencyStatus.Available;
-    });
+    }
 
     /// <summary>Records the current screen (a name, no screen class).</summary>
     public void SetCurrentScreen(string screenName) => Record(AnalyticsRecord.Screen(Device, Now, screenName));
@@ -99,11 +108,12 @@ public sealed class AnalyticsService : IDisposable
         _stop.Cancel();
         try
         {
+            _check.Wait(PostTimeout);
             _post.Wait(PostTimeout);
         }
         catch (AggregateException)
         {
-            // The post was cancelled or failed; its lines are still queued.
+            // The check or the post was cancelled or failed; the check's callers see why, the lines stay queued.
         }
         if (_client.IsValueCreated) _client.Value.Dispose();
         _stop.Dispose();

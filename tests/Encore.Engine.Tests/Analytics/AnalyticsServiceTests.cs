@@ -27,6 +27,18 @@ public class AnalyticsServiceTests : IDisposable
     }
 
     [Fact]
+    public void Disposing_waits_for_a_check_still_running_so_no_probe_is_written_after()
+    {
+        // The check writes a probe file in the app data folder; run after the runtime is gone, it races the removal
+        // of that folder.
+        var check = Service.CheckDependenciesAsync();
+        _f.Runtime.Dispose();
+
+        Assert.True(check.IsCompleted);
+        Assert.Empty(Directory.GetFiles(Service.Folder));
+    }
+
+    [Fact]
     public async Task The_check_names_the_failure_when_switched_off()
     {
         _f.Runtime.Settings.Set(AnalyticsSettings.Enabled, "false");
