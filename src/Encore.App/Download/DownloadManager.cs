@@ -22,7 +22,7 @@ public sealed class DownloadManager : Component
     private Dictionary<Guid, Dictionary<Job, long>>? m_PendingBatch;
     private List<Job>? m_ActiveJobs;
 
-    /// <summary>Jobs allowed to transfer; emptied whenever a batch completes.</summary>
+    /// <summary>Jobs allowed to transfer; a batch that completes takes out its own jobs and every finished one.</summary>
     public IReadOnlyList<Job> ActiveJobs => Active;
 
     protected override void OnCreated()
@@ -149,7 +149,9 @@ public sealed class DownloadManager : Component
         }
         finally
         {
-            Active.Clear();
+            // This batch's jobs and every finished one go; a job of another batch still running (a download left in
+            // the background) stays abortable.
+            Active.RemoveAll(job => job.isDone() || jobList.Contains(job));
         }
     }
 

@@ -105,6 +105,44 @@ public class DownloadManagerTests
     }
 
     [Fact]
+    public async Task A_batch_that_completes_leaves_the_jobs_of_a_batch_still_running_abortable()
+    {
+        // A download left running in the background must stay abortable when another track's batch completes.
+        // The slow body trickles until it is aborted, as a download that is still on its way.
+        await using var server = new RawHttpServer(async (request, stream, stop) =>
+        {
+            if (request.Target != "/slow" || request.Method == "HEAD")
+            {
+                await RawHttpServer.WriteAnswerAsync(stream, 200, "OK", DownloadFixture.Pattern(64), request.Method == "HEAD", stop);
+                return;
+            }
+            await RawHttpServer.WriteHeadAsync(stream, 200, "OK", 1 << 20, stop);
+            while (true)
+            {
+                await stream.WriteAsync(new byte[1], stop);
+                await Task.Delay(10, stop);
+            }
+        });
+        await using var fixture = DownloadFixture.WithoutServer();
+        var slow = fixture.Manager.CreateStorageJob(new Dictionary<FileInfo, UriWrapper> { [fixture.Local("slow")] = new(server.Uri("slow"), 0) },
+            overwrite: true, null, null);
+        var quick = fixture.Manager.CreateStorageJob(new Dictionary<FileInfo, UriWrapper> { [fixture.Local("quick")] = new(server.Uri("quick"), 0) },
+            overwrite: true, null, null);
+        var slowBatch = new BatchProbe().Run(fixture, verified: true, slow);
+        var quickBatch = new BatchProbe().Run(fixture, verified: true, quick);
+        fixture.RunUntil(() => quickBatch.Done);
+
+        Assert.Equal([slow], fixture.Manager.ActiveJobs);
+        fixture.Manager.abort();
+        fixture.RunUntil(() => slowBatch.Done);
+
+        Assert.True(slow.isAborted());
+        Assert.Equal((true, true), slowBatch.Outcome);
+        Assert.False(fixture.Local("slow").Exists);
+        Assert.Empty(fixture.Manager.ActiveJobs);
+    }
+
+    [Fact]
     public async Task Abort_while_the_batch_waits_for_permission_changes_nothing()
     {
         await using var fixture = await DownloadFixture.WithServerAsync();
