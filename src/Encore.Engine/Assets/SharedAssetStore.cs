@@ -117,8 +117,7 @@ public sealed class SharedAssetStore
         }
         using (document)
         {
-            var root = document.RootElement;
-            DocumentFormat.Check(label, root);
+            var root = DocumentFormat.Migrate(label, document.RootElement);
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
                 throw new DocumentException(label, "$", "an asset document needs a \"type\"");
             foreach (var p in root.EnumerateObject())

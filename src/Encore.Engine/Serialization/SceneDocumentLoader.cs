@@ -65,7 +65,7 @@ internal sealed class SceneDocumentLoader
     private Scene BuildScene(string sceneName, JsonElement root, DocumentScope scope)
     {
         if (root.ValueKind != JsonValueKind.Object) throw scope.Fail("$", "a scene document is an object");
-        DocumentFormat.Check(scope.File, root);
+        root = DocumentFormat.Migrate(scope.File, root);
         CheckKeys(root, SceneKeys, "$", scope);
         if (!root.TryGetProperty("base", out _) && (root.TryGetProperty("overrides", out _) || root.TryGetProperty("remove", out _)))
             throw scope.Fail("$", "overrides and removals need a \"base\" scene");
@@ -176,8 +176,7 @@ internal sealed class SceneDocumentLoader
         var scope = new DocumentScope(this, label, prefix, from.Assets, from.Documents.Append(label).ToList());
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw scope.Fail("$", $"a {kind} document is an object");
-        DocumentFormat.Check(label, root);
-        return (root, scope);
+        return (DocumentFormat.Migrate(label, root), scope);
     }
 
     private void CreateComponent(SceneObject obj, JsonElement element, string path, DocumentScope scope)

@@ -138,7 +138,7 @@ public class PrefabDocumentTests : IDisposable
         { """{ "base": "Nowhere" }""", "Scenes/Broken.scene.json", "$.base", "no scene 'Scenes/Nowhere.scene.json'" },
         { """{ "base": "Card", "overrides": { "nobody": { "active": false } } }""", "Scenes/Broken.scene.json", "$.overrides.nobody", "has no object or component with id 'nobody'" },
         { """{ "objects": [], "remove": ["a"] }""", "Scenes/Broken.scene.json", "$", "need a \"base\"" },
-        { """{ "objects": [ { "id": "a/b", "name": "A" } ] }""", "Scenes/Broken.scene.json", "$.objects[0].id", "contains a '/'" },
+        { """{ "format": 2, "objects": [ { "id": "a/b", "name": "A" } ] }""", "Scenes/Broken.scene.json", "$.objects[0].id", "contains a '/'" },
         { """{ "format": 3, "objects": [] }""", "Scenes/Broken.scene.json", "$.format", "format 3 is newer than this build reads (2)" },
         { """{ "format": "two", "objects": [] }""", "Scenes/Broken.scene.json", "$.format", "whole number" },
         { """{ "objects": [ { "id": "x", "prefab": "Prefabs/Future.prefab.json" } ] }""", "Prefabs/Future.prefab.json", "$.format", "format 9 is newer" },
