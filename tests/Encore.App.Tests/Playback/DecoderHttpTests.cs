@@ -50,7 +50,21 @@ public sealed class DecoderHttpTests : IDisposable
             Assert.Equal(local.Triangles, remote.Triangles);
             Assert.Equal(local.Texture, remote.Texture);
         }
-        Assert.True(_server.RangeRequests >= 2);
+        if (!keepInCache)
+        {
+            // The seek back from 11 to 3 lies behind the answer in progress: its bytes are asked for again.
+            Assert.True(_server.RangeRequests >= 2, $"{_server.RangeRequests} range requests");
+            return;
+        }
+        // Every record the seeks read came after the cache was switched on, so they come back with the server gone.
+        // (How many ranges were asked for depends on how far the reader had read when it was switched on.)
+        _server.Dispose();
+        foreach (int f in new[] { 3, 11, 0 })
+        {
+            Bridge4DS.GotoFrame(remote.Key, f);
+            remote.LastModelId = -1;
+            Assert.Equal(f, remote.Next());
+        }
     }
 
     [Fact]
