@@ -66,7 +66,11 @@ public sealed class SceneSwitcher : Component
         Runtime.Scenes.LoadSceneAsync(initialScene);
     }
 
-    protected override void OnDestroyed() => ReleaseTextures();
+    protected override void OnDestroyed()
+    {
+        ReleaseTextures();
+        Runtime.Input.Back.Held = false;
+    }
 
     public void LoadInitialScene(string scene) => StartRoutine(LoadScene(scene, TransitionType.Push, true, false));
 
@@ -107,6 +111,7 @@ public sealed class SceneSwitcher : Component
         }
         if (canvasCamera is not null) canvasCamera.Enabled = true;
         SetOverlayShown(true);
+        Runtime.Input.Back.Held = true;
         HoldFirstPose();
         if (camera is not null) camera.TargetTexture = null;
 
@@ -167,6 +172,7 @@ public sealed class SceneSwitcher : Component
         if (canvasCamera is not null) canvasCamera.Enabled = false;
         if (TransitionCamera() is { } camera) camera.TargetTexture = null;
         SetOverlayShown(false);
+        Runtime.Input.Back.Held = false;
     }
 
     public bool isSceneLoaded(string sceneName_no_extention)

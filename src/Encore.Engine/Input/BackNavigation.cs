@@ -20,9 +20,20 @@ public sealed class BackNavigation
     /// <summary>True once a back action found no handler: the host stops the app.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// While set (a screen change is under way), the back action does nothing: presses made impatiently during a
+    /// transition neither act on the screen being left or entered nor, pressed on and on, quit the app.
+    /// </summary>
+    public bool Held { get; set; }
+
     /// <summary>Runs the back action now, as a press of Esc does.</summary>
     public void Press()
     {
+        if (Held)
+        {
+            _log.Info("Back: held while the screen changes");
+            return;
+        }
         if (_handlers.Count == 0)
         {
             _log.Info("Back: nothing to go back to, quitting");

@@ -209,6 +209,23 @@ public sealed class SceneSwitcherTests : IDisposable
     }
 
     [Fact]
+    public void Esc_during_a_transition_is_held_and_answers_again_once_it_has_ended()
+    {
+        var back = _folder.Runtime.Input.Back;
+        Push("Menu");
+
+        // Impatient presses while the screen changes: none acts, so none quits the app with no handler left.
+        back.Press();
+        back.Press();
+        Assert.False(back.QuitRequested);
+        Assert.Equal(2, _folder.Log.Messages(LogLevel.Info).Count(m => m == "Back: held while the screen changes"));
+
+        _switcher.OnPushCompleted();
+        back.Press();
+        Assert.True(back.QuitRequested);
+    }
+
+    [Fact]
     public void A_transition_after_the_screen_changed_size_makes_its_textures_at_the_new_size()
     {
         Push("Menu");
