@@ -11,7 +11,8 @@ using Encore.Engine.UI.Interaction;
 /// button with its ring) while the screen recorder runs, with the time recorded so far in <see cref="elapsed"/>.
 /// A recording that fails while it runs leaves why in <see cref="elapsed"/> for <see cref="messageSeconds"/>
 /// ("recording.stopped.diskFull" or "recording.stopped.failed" of the string table); the experience goes on.
-/// R presses the face that shows, so the keyboard starts and stops a recording as the button does. The one-second
+/// R presses the face that shows, so the keyboard starts and stops a recording as the button does; not while the
+/// recording viewer covers the screen. The one-second
 /// check of the scene's <see cref="RecordingController"/> after the recorder started shows nothing.
 /// </summary>
 public sealed class RecordingClock : Component
@@ -64,6 +65,7 @@ public sealed class RecordingClock : Component
     private void PressShownFace()
     {
         var face = Runtime.Recorder.IsRecording ? recording : idle;
+        if (Runtime.Scenes.FindComponents<RecordingViewer>().Any(v => v.IsActiveAndEnabled)) return;
         if (face is { ActiveInHierarchy: true } && face.GetComponentInChildren<Button>() is { IsInteractable: true } button) button.Activate();
     }
 

@@ -31,6 +31,9 @@ public sealed class RecordingController : Component
     /// <summary>The line of the end panel that says what watching, saving and sharing did (its caption until then).</summary>
     public Text? notice;
 
+    /// <summary>The screen WATCH opens, playing the recording inside the app.</summary>
+    public RecordingViewer? viewer;
+
     /// <summary>Seconds of a timed recording.</summary>
     public float recordLenght = 15f;
 
@@ -78,11 +81,14 @@ public sealed class RecordingController : Component
 
     public void ShowPreview() => previewImage?.SetActive(hasRecorded);
 
+    /// <summary>
+    /// Plays the recording in <see cref="viewer"/>: the preview, or the stopped recording once it is finished; a
+    /// preview whose file is gone opens the viewer on a line that says so.
+    /// </summary>
     public void WatchPreview()
     {
         var opened = OpenPreview();
         Runtime.Log.Info(opened ? "True" : "False");
-        if (Recorder.IsPreviewAvailable) Say(opened ? Runtime.Strings["recording.watch.opened"] : Runtime.Strings.Format("recording.watch.none", Shown(Recorder.PreviewPath!)));
     }
 
     public void SavePreview()
@@ -132,7 +138,18 @@ public sealed class RecordingController : Component
 
     public void OpenWebsite(string url) => Runtime.AppInfo.OpenUrl(url);
 
-    private bool OpenPreview() => Recorder.IsPreviewAvailable && Recorder.OpenPreview();
+    private bool OpenPreview()
+    {
+        if (viewer is null)
+        {
+            Runtime.Log.Warning("WATCH has no recording viewer in this scene");
+            return false;
+        }
+        // The recording just stopped is the one to watch, not the one before it.
+        if (Recorder.IsFinishing) viewer.AwaitRecording();
+        else if (Recorder.PreviewPath is { } path) viewer.Open(path);
+        return Recorder.IsPreviewAvailable || Recorder.IsFinishing;
+    }
 
     private string? PreviewPath()
     {
@@ -186,10 +203,12 @@ public sealed class RecordingController : Component
                 break;
             case RecordingState.Failed:
                 Runtime.Log.Warning($"Video recording failed [{message}]");
+                if (viewer is { IsAwaiting: true }) viewer.CannotPlay();
                 break;
             case RecordingState.Available:
                 Runtime.Log.Info("Video recording available for preview");
                 SetAvailable(true);
+                if (viewer is { IsAwaiting: true }) viewer.Open(Recorder.PreviewPath!);
                 break;
             default:
                 Runtime.Log.Warning("Unknown State");

@@ -29,6 +29,7 @@ public sealed class AudioSource : Component
     private double _position;
     private bool _isPlaying;
     private IAudioVoice? _voice;
+    private AudioClip? _voiceClip;
 
     public bool IsPlaying => _isPlaying;
 
@@ -55,7 +56,14 @@ public sealed class AudioSource : Component
     {
         if (clip is null) return;
         _isPlaying = true;
+        // A voice plays the clip it was opened with: another clip needs its own.
+        if (_voiceClip != clip)
+        {
+            _voice?.Dispose();
+            _voice = null;
+        }
         _voice ??= Runtime.Audio.Output.OpenVoice(clip);
+        _voiceClip = clip;
         _voice.Start(TimeSamples);
     }
 
@@ -102,5 +110,6 @@ public sealed class AudioSource : Component
     {
         _voice?.Dispose();
         _voice = null;
+        _voiceClip = null;
     }
 }

@@ -8,9 +8,8 @@ namespace Encore.Engine.Recording;
 /// <summary>
 /// The screen-recording service: records what the host shows (frames from <see cref="FrameSource"/>, taken at
 /// the end of each frame, from the frame loop) with a sound track into an H.264 MP4 via
-/// ffmpeg, then offers the last finished recording as the preview: open it, save a copy to the gallery,
-/// share it. Notifications are raised on the main thread; results from the encoder's thread arrive at the
-/// end of a frame. A missing ffmpeg is reported as a failure with what to install, never thrown.
+/// ffmpeg, then offers the last finished recording as the preview: save a copy to the gallery, share it.
+/// Notifications are raised on the main thread; results from the encoder's thread arrive at the end of a frame. A missing ffmpeg is reported as a failure with what to install, never thrown.
 /// </summary>
 public sealed class ScreenRecorder : IDisposable
 {
@@ -70,6 +69,9 @@ public sealed class ScreenRecorder : IDisposable
 
     /// <summary>A finished recording exists at <see cref="PreviewPath"/>.</summary>
     public bool IsPreviewAvailable => PreviewPath is not null && File.Exists(PreviewPath);
+
+    /// <summary>A stopped recording is still being written; <see cref="RecordingState.Available"/> (or Failed) follows.</summary>
+    public bool IsFinishing => _finishing.Count > 0;
 
     /// <summary>The last finished recording, or null.</summary>
     public string? PreviewPath { get; private set; }
@@ -157,15 +159,6 @@ public sealed class ScreenRecorder : IDisposable
         session.Finish();
         _finishing.Add(session);
         Raise(RecordingState.Stopped, session.OutputPath);
-    }
-
-    /// <summary>Opens the preview with the desktop's video player.</summary>
-    /// <returns>Whether there was a preview to hand to it.</returns>
-    public bool OpenPreview()
-    {
-        if (!IsPreviewAvailable) return false;
-        _opener.Open(new Uri(PreviewPath!));
-        return true;
     }
 
     /// <summary>

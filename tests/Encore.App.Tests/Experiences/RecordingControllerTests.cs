@@ -124,7 +124,7 @@ public sealed class RecordingControllerTests : IDisposable
     }
 
     [Fact]
-    public void An_untimed_recording_can_be_watched_and_saved_but_not_shared()
+    public void An_untimed_recording_can_be_saved_but_not_shared()
     {
         var (controller, available, _) = Build();
         controller.StartRecordingFirstTime(false);
@@ -139,14 +139,10 @@ public sealed class RecordingControllerTests : IDisposable
         Assert.False(Logged(LogLevel.Info, "Shared video preview"));
         Assert.Empty(_fx.Opened.Urls);
 
-        controller.WatchPreview();
-        Assert.True(Logged(LogLevel.Info, "True"));
-        Assert.Equal(Recorder.PreviewPath, Assert.Single(_fx.Opened.Urls).LocalPath);
-        Assert.Equal("Je video opent in je videospeler", controller.notice!.text);
         controller.SavePreview();
         RunUntil(() => Logged(LogLevel.Info, "Saved preview to gallery with error : null"));
         Assert.Single(Directory.GetFiles(_fx.GalleryFolder, "*.mp4"));
-        Assert.Equal("Opgeslagen in " + _fx.GalleryFolder, controller.notice.text);
+        Assert.Equal("Opgeslagen in " + _fx.GalleryFolder, controller.notice!.text);
     }
 
     [Fact]

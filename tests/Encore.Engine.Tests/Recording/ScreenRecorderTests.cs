@@ -231,18 +231,16 @@ public sealed class ScreenRecorderTests
     }
 
     [Fact]
-    public void Opening_and_sharing_hand_the_preview_and_its_folder_to_the_desktop()
+    public void Sharing_hands_the_preview_s_folder_to_the_desktop()
     {
         using var fixture = new RecorderFixture();
-        Assert.False(fixture.Recorder.OpenPreview());
         Assert.Null(fixture.Recorder.SharePreview());
         Assert.Empty(fixture.Opened.Urls);
 
         var path = fixture.RecordFrames(10);
 
-        Assert.True(fixture.Recorder.OpenPreview());
         var shared = fixture.Recorder.SharePreview()!;
-        Assert.Equal([new Uri(path), new Uri(Path.GetDirectoryName(path) + "/")], fixture.Opened.Urls);
+        Assert.Equal([new Uri(Path.GetDirectoryName(path) + "/")], fixture.Opened.Urls);
         Assert.Equal(path, shared.File);
         Assert.True(shared.FolderOpened);
     }

@@ -109,6 +109,23 @@ public sealed class RoadTests : IDisposable
                 wait "Dat was Vellmoor" 120
                 sleep 2.5
                 """, LoggedBy("[info] Logging event volumetric_ended"), Shows("a thumbnail on the end panel", Thumbnail))
+            .Step("watch: the recording plays inside the app with its sound", """
+                tap BEKIJKEN
+                set playback.debugInfo on
+                sleep 0.8
+                dump SHOTS/watching-1.json
+                sleep 0.8
+                dump SHOTS/watching-2.json
+                set playback.debugInfo off
+                sleep 0.1
+                """, Logged("[info] Watching "), NeverLogged("[warning] The recording"),
+                Shows("the recorded performer in the viewer's picture", shot => shot.Count(72, 94, 396, 704, IsCostume) > 400),
+                That("the recording's frames go on and its sound keeps to them on game time", () => Watched(road, "watching-1", "watching-2")))
+            .Step("Esc closes the viewer: the end panel again", """
+                key Escape 0.05
+                wait "Dat was Vellmoor" 10
+                sleep 0.3
+                """, Logged("[info] Recording viewer closed"), Shows("a thumbnail on the end panel", Thumbnail))
             .Step("save to the gallery folder", """
                 tap OPSLAAN
                 sleep 1
@@ -273,6 +290,16 @@ public sealed class RoadTests : IDisposable
         var looks = dumps.Select(d => PlayerFigures.Read(Path.Combine(road.Shots, d + ".json"))).ToList();
         return looks.All(l => l is not null && Math.Abs(l.Drift) <= 0.1 + 2 / Math.Max(5, l.UpdatesPerSecond) + 0.1)
                && looks.Zip(looks.Skip(1)).All(p => p.Second!.Seconds - p.First!.Seconds >= 0.4);
+    }
+
+    // The viewer's debug line in two dumps: the picture's time moved on (by game time, which a slow frame counts at
+    // most 0.1 s of), the sound within the viewer's precision of it.
+    private static bool Watched(Road road, params string[] dumps)
+    {
+        var looks = dumps.Select(d => ViewerFigures.Read(Path.Combine(road.Shots, d + ".json"))).ToList();
+        // A frame counts at most 0.1 s of game time, so the sound is never further than that past the precision.
+        return looks.All(l => l is { } f && Math.Abs(f.Sound - f.Picture) <= 0.1 + 0.1)
+               && looks[1]!.Picture > looks[0]!.Picture;
     }
 
     private static bool RecordingWithSound(string folder) =>
