@@ -11,6 +11,7 @@ public sealed class BackgroundWork
     private readonly object _gate = new();
     private int _inFlight;
     private long _changes;
+    private long _seenByFrame;
 
     /// <summary>Pieces of work begun and not yet ended.</summary>
     public int InFlight
@@ -39,18 +40,26 @@ public sealed class BackgroundWork
     }
 
     /// <summary>
-    /// With work in flight, waits until some piece begins, progresses or ends, or <paramref name="limit"/> passes.
-    /// Returns at once when nothing is in flight.
+    /// A frame begins: it sees the work as it stands now, so what changes from here on wakes the next
+    /// <see cref="WaitForChange"/>, even when it happens before that wait begins.
+    /// </summary>
+    public void FrameBegins()
+    {
+        lock (_gate) _seenByFrame = _changes;
+    }
+
+    /// <summary>
+    /// With work in flight, waits until some piece has begun, progressed or ended since the last frame began
+    /// (<see cref="FrameBegins"/>), or <paramref name="limit"/> passes. Returns at once when nothing is in flight or
+    /// something already changed.
     /// </summary>
     /// <returns>False when work stayed in flight without a sign for the whole limit.</returns>
     public bool WaitForChange(TimeSpan limit)
     {
         lock (_gate)
         {
-            if (_inFlight == 0) return true;
-            var seen = _changes;
             var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
-            while (_changes == seen)
+            while (_inFlight > 0 && _changes == _seenByFrame)
             {
                 var left = deadline - Environment.TickCount64;
                 if (left <= 0) return false;

@@ -165,6 +165,7 @@ public sealed class Runtime : IDisposable
     {
         if (Phase != FramePhase.None) throw new InvalidOperationException("A frame is already running.");
         Clock.Advance(deltaSeconds, realTime);
+        Background.FrameBegins();
         try
         {
             Enter(FramePhase.Input);

@@ -15,12 +15,46 @@ public sealed class BackgroundWorkTests
         Assert.True(work.WaitForChange(TimeSpan.FromMinutes(1)));
 
         var piece = work.Begin();
+        work.FrameBegins();
         Assert.False(work.WaitForChange(TimeSpan.FromMilliseconds(20)));
         var ended = Task.Run(() => work.WaitForChange(TimeSpan.FromMinutes(1)));
         piece.Dispose();
         piece.Dispose();
         Assert.True(await ended);
         Assert.Equal(0, work.InFlight);
+    }
+
+    [Fact]
+    public void A_change_between_a_frame_and_the_wait_is_not_missed()
+    {
+        var work = new BackgroundWork();
+        using var held = work.Begin();
+        var quick = work.Begin();
+        work.FrameBegins();
+        quick.Dispose();
+        Assert.True(work.WaitForChange(TimeSpan.FromMilliseconds(20)));
+    }
+
+    [Fact]
+    public void Run_until_steps_on_when_work_ended_after_the_frame_while_other_work_stays_held()
+    {
+        // A transfer held open by its server, and a request whose answer lands once the last frame has run: the
+        // frame that sees the answer must run at once instead of waiting for the held transfer.
+        using var test = new TestRuntime();
+        using var held = test.Runtime.Background.Begin();
+        var answer = test.Runtime.Background.Begin();
+        var answered = false;
+        var checks = 0;
+        Assert.True(test.Host.RunUntil(() =>
+        {
+            if (++checks == 2 && !answered)
+            {
+                answer.Dispose();
+                answered = true;
+                return false;
+            }
+            return answered && checks > 2;
+        }, maxFrames: 5), test.Dump());
     }
 
     [Fact]
