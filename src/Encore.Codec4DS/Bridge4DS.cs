@@ -19,7 +19,7 @@ public static unsafe class Bridge4DS
     private static nint s_setMeshBufferMaxSize, s_setChunkBufferMaxSize, s_getMeshBufferMaxSize, s_getChunkBufferMaxSize;
     private static nint s_setHttpDownloadSize, s_getHttpDownloadSize, s_setHttpKeepInCache, s_getHttpKeepInCache;
     private static nint s_benchDecodeAll, s_getOpenError, s_getTextureByteSize, s_openSequence, s_getSequenceState, s_getSequenceError;
-    private static nint s_openGrowingSequence, s_verifySequence, s_getDamagedFrame;
+    private static nint s_openGrowingSequence, s_verifySequence, s_getDamagedFrame, s_getSequenceStalled;
 
     /// <summary>How long <see cref="OpenGrowingSequence"/> waits for a file that stopped growing before a read gives up.</summary>
     public const int GrowingFileStallMilliseconds = 10_000;
@@ -159,6 +159,12 @@ public static unsafe class Bridge4DS
 
     /// <summary>Frame number of the last model handed out; -1 before the first.</summary>
     public static int GetSequenceCurrentFrame(int key) => GetInt(ref s_getCurrentFrame, "GetSequenceCurrentFrame", key);
+
+    /// <summary>
+    /// Whether the sequence plays and the model due cannot be had yet: its record waits for bytes a file still being
+    /// written does not hold, or its read failed and is tried again. False while paused.
+    /// </summary>
+    public static bool GetSequenceStalled(int key) => GetInt(ref s_getSequenceStalled, "GetSequenceStalled", key) != 0;
 
     /// <summary>Decoded models waiting to be handed out.</summary>
     public static int GetMeshBufferSize(int key) => GetInt(ref s_getMeshBufferSize, "GetMeshBufferSize", key);

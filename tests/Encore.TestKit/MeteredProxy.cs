@@ -32,9 +32,10 @@ public sealed class RelayedExchange
 
 /// <summary>
 /// A loopback TCP relay in front of a real server (content server, moto) that counts the response body bytes
-/// the server sends, keeps each exchange, can cut a response off part way (as a dropped connection would) and
-/// can pace what it passes to a rate. A connection whose server refuses (a server being restarted) waits for it,
-/// so a request made while the server is down is answered once it is back; a server that goes away mid-answer
+/// the server sends, keeps each exchange, can cut a response off part way (as a dropped connection would), can
+/// pace what it passes to a rate and can hold it back for a while (a link that stalls). A connection whose server
+/// refuses (a server being restarted) waits for it, so a request made while the server is down is answered once it
+/// is back; a server that goes away mid-answer
 /// ends the connection there. It reads HTTP/1.1 one exchange at a time per connection, as HttpClient speaks it
 /// (no pipelining, no request bodies).
 /// </summary>
@@ -50,6 +51,8 @@ public sealed class MeteredProxy : IAsyncDisposable
     private long _nextFree;
     private long _bodyBytes;
     private long _cutAfter = -1;
+    // Completed while bytes flow; a pause swaps in one that completes when it ends.
+    private volatile TaskCompletionSource _flowing = Flowing();
 
     /// <param name="targetPort">The server's loopback port.</param>
     /// <param name="bytesPerSecond">The rate all responses together pass at; 0 passes them as fast as they come.</param>
@@ -76,7 +79,27 @@ public sealed class MeteredProxy : IAsyncDisposable
     /// <summary>Ends the next response body that reaches <paramref name="bytes"/> right there: those bytes pass, then the connection closes.</summary>
     public void CutNextBodyAfter(long bytes) => Interlocked.Exchange(ref _cutAfter, bytes);
 
-    public async ValueTask DisposeAsync() => await _listener.StopAsync();
+    /// <summary>Holds back every response byte from now on, connections kept open, until <see cref="Resume"/>.</summary>
+    public void Pause()
+    {
+        if (_flowing.Task.IsCompleted) _flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Lets the held bytes and all after them pass again.</summary>
+    public void Resume() => _flowing.TrySetResult();
+
+    public async ValueTask DisposeAsync()
+    {
+        Resume();
+        await _listener.StopAsync();
+    }
+
+    private static TaskCompletionSource Flowing()
+    {
+        var flowing = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        flowing.SetResult();
+        return flowing;
+    }
 
     private async Task RelayAsync(TcpClient client)
     {
@@ -189,6 +212,7 @@ public sealed class MeteredProxy : IAsyncDisposable
                 body = 0;
             }
             var count = read - start;
+            await _flowing.Task.WaitAsync(cancellation);
             await PaceAsync(read, cancellation);
             var cut = Interlocked.Read(ref _cutAfter);
             if (cut >= 0 && body + count >= cut)

@@ -83,6 +83,10 @@ C4DS_API int GetSequenceNbFrames(int key);
 /* Frame number of the last model handed out, or -1 before the first. */
 C4DS_API int GetSequenceCurrentFrame(int key);
 
+/* 1 while the sequence plays and the model due cannot be had yet: its record waits for bytes the file does not hold
+ * (a file still being written) or its read failed and is tried again. 0 otherwise, and while paused. */
+C4DS_API int GetSequenceStalled(int key);
+
 /* Fill levels: decoded models waiting, and read frames waiting to be decoded. */
 C4DS_API int GetMeshBufferSize(int key);
 C4DS_API int GetChunkBufferSize(int key);

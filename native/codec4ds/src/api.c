@@ -213,6 +213,12 @@ int GetSequenceCurrentFrame(int key)
     return frame;
 }
 
+int GetSequenceStalled(int key)
+{
+    sequence *s = find(key);
+    return s ? c4ds_sequence_stalled(s) : 0;
+}
+
 int GetMeshBufferSize(int key)
 {
     sequence *s = find(key);

@@ -171,6 +171,7 @@ static void free_ready(sequence *s)
 static void restart_at(sequence *s, long long step)
 {
     s->generation++;
+    s->pendingFailed = 0;
     drop_chunks(s);
     free_ready(s);
     s->lastQueuedFrame = -1;
@@ -312,12 +313,16 @@ static void *reader_main(void *arg)
         c->referenceOnly = referenceOnly;
         if (frame != STEP_HIDE) {
             c4ds_index_entry e = s->index[frame];
+            s->pendingStep = c->step;
             pthread_mutex_unlock(&s->lock);
             c->data = malloc((size_t)e.size + C4DS_SLACK);
             char cause[C4DS_WHY_SIZE];
             int ok = c->data && s->source->read(s->source, e.offset, e.size, c->data, cause) == 0;
             c->length = e.size;
             pthread_mutex_lock(&s->lock);
+            /* A failed read stays pending (the reader tries again) until one succeeds. */
+            s->pendingFailed = !ok;
+            if (ok) s->pendingStep = -1;
             /* The caps may have been lowered while reading: a chunk that no longer fits is read again later. */
             if (!ok || c->generation != s->generation || s->chunkCount >= s->chunkMax) {
                 free(c->data);
@@ -516,6 +521,7 @@ static sequence *begin(c4ds_source *source, int rangeBegin, int rangeEnd, int mo
     s->meshMax = 10;
     s->chunkMax = 180;
     s->currentFrame = -1;
+    s->pendingStep = -1;
     s->lastQueuedFrame = -1;
     s->chainNext = -1;
     s->clockTime = now_seconds();
@@ -727,6 +733,17 @@ int c4ds_sequence_update(sequence *s, float *vertices, float *uvs, int *triangle
     if (nbTriangles) *nbTriangles = s->lastTriangleCount;
     pthread_mutex_unlock(&s->lock);
     return result;
+}
+
+int c4ds_sequence_stalled(sequence *s)
+{
+    pthread_mutex_lock(&s->lock);
+    long long due = due_step(s);
+    /* Everything before the pending read is handed out by the next update; the model due is the pending one. */
+    int stalled = s->state == C4DS_OPEN && s->playing && s->speed > 0.0f && s->pendingStep >= 0 &&
+                  s->pendingStep <= due && (s->source->starved || s->pendingFailed);
+    pthread_mutex_unlock(&s->lock);
+    return stalled;
 }
 
 /* Reads frame f's record into the bench buffer; 0 on success. */

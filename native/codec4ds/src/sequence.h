@@ -76,6 +76,11 @@ typedef struct sequence {
     /* After a seek (or the open, or Stop) the clock waits at position until that step's model is handed out. */
     int holdClock;
 
+    /* The step whose record the reader is reading or failed to read (it tries again), -1 when none; whether its
+     * last read failed. */
+    long long pendingStep;
+    int pendingFailed;
+
     int currentFrame;
     int lastVertexCount, lastTriangleCount;
     int *lastIndexTarget;
@@ -108,6 +113,8 @@ void c4ds_sequence_set_speed(sequence *s, float ratio);
 void c4ds_sequence_set_caps(sequence *s, int meshMax, int chunkMax);
 int c4ds_sequence_update(sequence *s, float *vertices, float *uvs, int *triangles, unsigned char *texture,
                          float *normals, int lastModelId, int *nbVertices, int *nbTriangles);
+/* Playing, and the model due waits for a read that waits for bytes not there yet or that failed. */
+int c4ds_sequence_stalled(sequence *s);
 int c4ds_sequence_bench(sequence *s);
 /* Reads every frame record once and checks it (its checksum, or decoding it before version 3); returns the
  * number of damaged frames. */

@@ -27,6 +27,8 @@ struct c4ds_source {
     int remote;
     /* Reads may wait for bytes not there yet (a file being written): the open runs on the reader thread. */
     int waits;
+    /* A read waits for bytes the file does not hold yet (a file still being written); set by the read itself. */
+    _Atomic int starved;
     /* Bytes ahead can only be had by reading all before them (a server that ignores ranges). */
     _Atomic int sequential;
     /* Network tuning, set from any thread; ignored by local files. */

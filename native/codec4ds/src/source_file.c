@@ -38,12 +38,14 @@ static long long current_length(const file_source *f)
 static int wait_for_bytes(file_source *f, uint64_t end, char *cause)
 {
     long long length = current_length(f), seen = length;
-    int still = 0;
+    int still = 0, rc = 0;
+    if (length >= 0 && (uint64_t)length < end) f->base.starved = 1;
     while (length >= 0 && (uint64_t)length < end) {
         struct pollfd wake = {f->wake, POLLIN, 0};
         if (poll(&wake, 1, GROW_POLL_MS) > 0) {
             snprintf(cause, C4DS_WHY_SIZE, "the read was interrupted");
-            return -1;
+            rc = -1;
+            break;
         }
         length = current_length(f);
         still = length == seen ? still + GROW_POLL_MS : 0;
@@ -51,14 +53,16 @@ static int wait_for_bytes(file_source *f, uint64_t end, char *cause)
         if (still >= f->stallMilliseconds) {
             snprintf(cause, C4DS_WHY_SIZE, "the file stopped growing at %lld of %llu bytes", length,
                      (unsigned long long)f->finalLength);
-            return -1;
+            rc = -1;
+            break;
         }
     }
-    if (length < 0) {
+    f->base.starved = 0;
+    if (rc == 0 && length < 0) {
         snprintf(cause, C4DS_WHY_SIZE, "cannot read the file: %s", strerror(errno));
-        return -1;
+        rc = -1;
     }
-    return 0;
+    return rc;
 }
 
 static int file_open(c4ds_source *self, char *cause)

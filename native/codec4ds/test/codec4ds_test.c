@@ -463,6 +463,38 @@ static void test_growing(const char *fixture)
     DestroySequence(key); /* while its reader waits for bytes that never come */
     free_arrays(&a);
 
+    /* A stall during play is reported while the frame due waits for its bytes, not while paused, and ends with them. */
+    write_file(path, data, cut);
+    key = OpenGrowingSequence(path, (long long)length, 60000, 0, -1, C4DS_STOP);
+    CHECK(wait_state(key, 10.0) == C4DS_OPEN);
+    a = alloc_arrays(key);
+    CHECK(GetSequenceStalled(key) == 0);
+    Play(key, 1);
+    last = -1;
+    end = now() + 10.0;
+    while (!GetSequenceStalled(key) && now() < end) {
+        int id = poll_model(key, &a, last, &nv, &nt, 0.01);
+        if (id >= 0) last = id;
+    }
+    CHECK(GetSequenceStalled(key) == 1);
+    CHECK(last >= 0 && last < frames / 2);
+    Play(key, 0);
+    CHECK(GetSequenceStalled(key) == 0);
+    Play(key, 1);
+    CHECK(GetSequenceStalled(key) == 1);
+    FILE *rest = fopen(path, "ab");
+    fwrite(data + cut, 1, length - cut, rest);
+    fclose(rest);
+    end = now() + 10.0;
+    while (last < frames - 1 && now() < end) {
+        int id = poll_model(key, &a, last, &nv, &nt, 0.5);
+        if (id >= 0) last = id;
+    }
+    CHECK(last == frames - 1);
+    CHECK(GetSequenceStalled(key) == 0);
+    free_arrays(&a);
+    DestroySequence(key);
+
     write_file(path, data, length);
     key = OpenGrowingSequence(path, (long long)length - 1, 100, 0, -1, C4DS_STOP);
     CHECK(wait_state(key, 10.0) == C4DS_FAILED && strstr(GetSequenceError(key), "more than") != NULL);

@@ -155,6 +155,12 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         set => _speedRatio = value;
     }
 
+    /// <summary>
+    /// Playing, and the frame due waits for bytes that have not arrived yet (a sequence file still downloading); the
+    /// last model stays on screen meanwhile.
+    /// </summary>
+    public bool IsWaitingForData => _isSequenceTriggerON && _session is { Stalled: true };
+
     /// <summary>Decoded models waiting in the decoder.</summary>
     public int MeshBufferSize => _session?.MeshBufferSize ?? 0;
 

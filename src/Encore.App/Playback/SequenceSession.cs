@@ -51,6 +51,9 @@ internal sealed class SequenceSession : IDisposable
 
     public int NbFrames => Bridge4DS.GetSequenceNbFrames(Key);
 
+    /// <summary>Playing, and the model due waits for bytes that have not arrived (or for a read tried again).</summary>
+    public bool Stalled => Bridge4DS.GetSequenceStalled(Key);
+
     public int MeshBufferSize => Bridge4DS.GetMeshBufferSize(Key);
 
     public int ChunkBufferSize => Bridge4DS.GetChunkBufferSize(Key);

@@ -106,6 +106,24 @@ public sealed class TrackScenesTests : IDisposable
         Assert.Equal((1f, 1f, 1f), (large.color.R, large.color.G, large.color.B));
     }
 
+    // Each performer has the notice that tells a stalled download apart from a frozen performer; hidden until then.
+    [Theory]
+    [InlineData("vellmoor")]
+    [InlineData("vellmoorpreview")]
+    [InlineData("tamrisk")]
+    [InlineData("solvane")]
+    public void The_buffering_notice_watches_the_scenes_performer_in_Dutch_and_starts_hidden(string scene)
+    {
+        Load(scene);
+        _fx.Host.Step(3);
+        var notice = _fx.Runtime.Scenes.FindComponents<BufferingNotice4DS>().Single();
+        Assert.Equal(scene.Replace("preview", "_preview") + ".4ds", notice._plugin4DS?._sequenceName);
+        Assert.False(notice.IsShown);
+        var label = notice.SceneObject.Transform.Find("Panel/Text")!.SceneObject.GetComponent<Engine.UI.Graphics.Text>()!;
+        Assert.Equal("Het optreden laadt nog…", label.text);
+        Assert.NotNull(notice._progressFill);
+    }
+
     [Theory]
     [InlineData("vellmoor")]
     [InlineData("tamrisk")]

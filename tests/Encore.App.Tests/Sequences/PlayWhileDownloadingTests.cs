@@ -6,6 +6,8 @@ using Encore.Engine.Logging;
 using Encore.Engine.Networking;
 using Encore.Engine.Networking.Handlers;
 using Encore.Engine.Platform;
+using Encore.Engine.Rendering.Materials;
+using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Scenes;
 using Encore.Engine.UI.Interaction;
 using Encore.TestKit;
@@ -71,6 +73,43 @@ public sealed class PlayWhileDownloadingTests
         Assert.Contains("S3 Instance Created ", f.Lines(LogLevel.Info));
         Assert.DoesNotContain(f.Lines(LogLevel.Info), l => l.EndsWith("while it downloads", StringComparison.Ordinal));
         Bridge4DS.DestroySequence(replay.FDVUUID);
+    }
+
+    [Fact]
+    public async Task The_player_shows_frames_of_the_growing_file_and_says_so_while_the_link_stalls_until_bytes_come_again()
+    {
+        await using var d = await MenuDownload.StartAsync(frames: 300, linkRatio: 3);
+        var f = d.Fixture;
+        d.Menu.OpenDownloadScreen(false);
+        // The link stalls in the frame the app decides to start the track: what the player shows can only come from
+        // the part on disk, however long the start takes.
+        d.StepUntil(() => f.Lines(LogLevel.Info).Any(l => l.StartsWith("Playing the sequence while it downloads", StringComparison.Ordinal)));
+        d.Relay.Pause();
+        d.StepUntil(() => f.Pushes.Count == 1);
+        var (player, notice) = d.PlayTheTrack();
+        var shown = new List<int>();
+        player.OnNewModel += () => shown.Add(player._lastModelId);
+
+        d.StepUntil(() => shown.Count >= 3);
+        Assert.False(File.Exists(d.Final));
+        Assert.Equal(shown.Order(), shown);
+        Assert.Equal(shown.Count, shown.Distinct().Count());
+
+        // It plays up to the end of what arrived, then the notice says why the performer stands still.
+        d.StepUntil(() => notice.IsShown);
+        var frozenAt = shown.Count;
+        Assert.InRange(shown[^1], 2, d.Frames - 2);
+        Assert.True(player.IsWaitingForData);
+        f.Startup.Host.Step(30);
+        Assert.True(notice.IsShown);
+        Assert.Equal(frozenAt, shown.Count);
+
+        // Bytes come again: the notice goes and the performer moves on; the download completes byte for byte.
+        d.Relay.Resume();
+        d.StepUntil(() => !notice.IsShown && shown.Count > frozenAt);
+        Assert.False(player.IsWaitingForData);
+        f.RunUntil(() => f.Lines(LogLevel.Info).Contains("Completed downloading volumetric"), 20_000);
+        Assert.Equal(d.Bytes, File.ReadAllBytes(d.Final));
     }
 
     [Fact]
@@ -153,6 +192,33 @@ public sealed class PlayWhileDownloadingTests
 
         public string Staging { get; }
 
+        public int Frames { get; private init; }
+
+        /// <summary>
+        /// The track's performer as its scene has it: a player of the stored sequence (the growing file while it
+        /// downloads), playing at once, and the buffering notice over it.
+        /// </summary>
+        public (Plugin4DS Player, BufferingNotice4DS Notice) PlayTheTrack()
+        {
+            var scene = Fixture.Startup.Runtime.Scenes.CreateScene("vellmoor");
+            var performer = new SceneObject("Performer", scene);
+            performer.SetActive(false);
+            performer.AddComponent<MeshFilter>();
+            performer.AddComponent<MeshRenderer>().SharedMaterial = new Material("_BaseMap");
+            var player = performer.AddComponent<Plugin4DS>();
+            player._sequenceName = "vellmoor.4ds";
+            player._sourceType = SOURCE_TYPE.S3;
+            var noticeObject = new SceneObject("Buffering Notice", scene);
+            noticeObject.SetActive(false);
+            var notice = noticeObject.AddComponent<BufferingNotice4DS>();
+            notice._plugin4DS = player;
+            notice._panel = new SceneObject("Panel", scene);
+            notice._panel.Transform.SetParent(noticeObject.Transform);
+            performer.SetActive(true);
+            noticeObject.SetActive(true);
+            return (player, notice);
+        }
+
         public static async Task<MenuDownload> StartAsync(int frames, double linkRatio)
         {
             var files = new SequenceFiles();
@@ -167,7 +233,7 @@ public sealed class PlayWhileDownloadingTests
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
             File.SetLastWriteTimeUtc(path, Listed);
-            var download = new MenuDownload(f, relay, files, bytes);
+            var download = new MenuDownload(f, relay, files, bytes) { Frames = frames };
             download.Entry.Check();
             f.RunUntil(() => MenuObjects.Find(f, "DownloadOverlay").ActiveInHierarchy
                              && MenuObjects.Find(f, "MainButton").GetComponent<Button>()!.interactable);
