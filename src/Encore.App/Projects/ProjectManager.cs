@@ -113,10 +113,13 @@ public sealed class ProjectManager : Component
     /// bundle, counting every project that uses it), records the project as loaded, calls <paramref name="done"/>
     /// and, when <paramref name="start"/>, raises <see cref="OnPush"/> with its scene name. A bundle that cannot
     /// be opened ends the routine with its error, after the bundles this start opened have been closed again.
+    /// A start whose <paramref name="stillWanted"/> turns false (the fan cancelled while it began) ends before
+    /// anything is opened, or after the bundles are in but before <paramref name="done"/> and the push.
     /// </summary>
-    public IEnumerator StartProject(Project p, Action<Project>? done, bool start)
+    public IEnumerator StartProject(Project p, Action<Project>? done, bool start, Func<bool>? stillWanted = null)
     {
         yield return new WaitForSeconds(0.5f);
+        if (CalledOff(p, stillWanted)) yield break;
 
         if (!Loaded.Contains(p))
         {
@@ -153,6 +156,7 @@ public sealed class ProjectManager : Component
             }
             Loaded.Add(p);
         }
+        if (CalledOff(p, stillWanted)) yield break;
         done?.Invoke(p);
 
         if (!start) yield break;
@@ -254,6 +258,13 @@ public sealed class ProjectManager : Component
     private Dictionary<string, int> Counts => m_BundleReferenceCount ?? throw NotCreated();
 
     private List<Project> Loaded => m_LoadedProjects ?? throw NotCreated();
+
+    private bool CalledOff(Project p, Func<bool>? stillWanted)
+    {
+        if (stillWanted is null || stillWanted()) return false;
+        Runtime.Log.Info("Not starting " + p.scene_name + ": called off");
+        return true;
+    }
 
     private GameEvent PushEvent => OnPush ?? throw new InvalidOperationException($"{this} has no OnPush event");
 

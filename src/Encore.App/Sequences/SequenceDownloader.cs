@@ -255,13 +255,15 @@ public sealed class SequenceDownloader : Component
     private void StartProject(bool keepDownload)
     {
         var chosen = project ?? throw new InvalidOperationException($"{this} has no project chosen: no check has found one");
+        // A cancel (or another track's check) while the project begins calls the start off: no track opens after it.
+        var pass = m_Pass;
         StartRoutine(Projects.StartProject(chosen, started =>
         {
             Runtime.Log.Info("Starting");
             m_UIController?.CloseDownloadScreenBehindPush(cancelDownload: !keepDownload);
             showProgress = false;
             AnalyticsController.logEvent("volumetric_opened", "name", started.name);
-        }, true));
+        }, true, () => pass == m_Pass));
     }
 
     /// <summary>

@@ -147,6 +147,32 @@ public sealed class SequenceRoadTests
     }
 
     [Fact]
+    public async Task A_cancel_after_the_download_completed_but_before_the_track_opened_opens_nothing_and_keeps_the_file()
+    {
+        // On a fast link the bar reaches 100 % and the fan's tap on cancel lands while the track begins to open.
+        await using var fixture = await SequenceFixture.StartedAsync();
+        fixture.CacheBundles();
+        fixture.PutObject("tamrisk/main/tamrisk.4ds", 2000, Listed);
+
+        fixture.Downloader.StartRoutine(fixture.Downloader.CheckVolumetricDownload("tamrisk", false, null));
+        fixture.RunUntil(() => fixture.Lines(LogLevel.Info).Contains("Completed downloading volumetric"));
+        // The batch ends in the frames after its job; the track then takes half a second to begin opening.
+        fixture.Startup.Host.Step(3);
+        fixture.Downloader.CancelDownload();
+        fixture.Startup.Host.StepSeconds(2);
+
+        Assert.Empty(fixture.Pushes);
+        var info = fixture.Lines(LogLevel.Info).ToList();
+        Assert.Contains("Not starting tamrisk: called off", info);
+        Assert.DoesNotContain("Starting", info);
+        Assert.Equal(2000, new FileInfo(fixture.Local("tamrisk.4ds")).Length);
+
+        // The next tap opens it at once from what is on disk.
+        fixture.Download("tamrisk", false, "tamrisk");
+        Assert.Single(fixture.Pushes);
+    }
+
+    [Fact]
     public async Task The_progress_fill_eases_towards_the_reported_percentage_and_is_empty_without_progress()
     {
         await using var fixture = await SequenceFixture.StartedAsync();
