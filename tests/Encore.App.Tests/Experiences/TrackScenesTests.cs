@@ -79,6 +79,103 @@ public sealed class TrackScenesTests : IDisposable
         Assert.Empty(Errors());
     }
 
+    // Once placed, at life size and at GIANT (one factor in both tracks), the view turns to the performer: every
+    // vertex of the body it shows over a few seconds of its dance lies in the picture, clear of the size switch at
+    // the top and the record button at the bottom. GIANT is taken from the room's far side, where the view starts.
+    [Theory]
+    [InlineData("vellmoor", false)]
+    [InlineData("vellmoor", true)]
+    [InlineData("solvane", false)]
+    [InlineData("solvane", true)]
+    public void The_placed_performer_is_in_view_head_to_toe_at_life_size_and_at_giant(string scene, bool giant)
+    {
+        var style = scene == "vellmoor" ? Authoring.Demo.Performer.PerformerStyle.Vellmoor : Authoring.Demo.Performer.PerformerStyle.Solvane;
+        FourDsWriter.Write(Path.Combine(_fx.Runtime.AppInfo.AppDataFolder, scene + ".4ds"), new PerformerSequence(120, 30, 64, 800, style));
+        Load(scene);
+        var controller = _fx.Runtime.Scenes.FindComponents<PerformanceExperience>().Single();
+        Assert.True(_fx.Host.RunUntil(() => controller.planeFound, maxFrames: 600));
+        _fx.Host.Step(2);
+        _fx.Tap(new Vector2(270, 480));
+        Assert.True(controller.placed);
+        if (giant) SizeButton("Large").Activate();
+        var performer = _fx.Runtime.Scenes.Find("Performer")!;
+        var player = performer.GetComponent<Plugin4DS>()!;
+        Assert.True(_fx.WaitFor(() => player._lastModelId >= 0));
+        _fx.Host.StepSeconds(1);
+
+        var camera = _fx.Runtime.Scenes.FindComponents<Engine.Rendering.Camera>().Single(c => c.SceneObject.Name == "Device Camera");
+        var height = 0f;
+        for (var sample = 0; sample < 12; sample++)
+        {
+            var mesh = performer.GetComponent<Engine.Rendering.Meshes.MeshFilter>()!.SharedMesh!;
+            var toWorld = performer.Transform.LocalToWorld;
+            float top = float.MaxValue, bottom = float.MinValue, left = float.MaxValue, right = float.MinValue;
+            foreach (var vertex in mesh.Vertices)
+            {
+                var screen = camera.WorldToScreenPoint(Vector3.Transform(vertex, toWorld));
+                Assert.True(screen.Z > camera.NearClipPlane);
+                (top, bottom) = (MathF.Min(top, screen.Y), MathF.Max(bottom, screen.Y));
+                (left, right) = (MathF.Min(left, screen.X), MathF.Max(right, screen.X));
+            }
+            Assert.True(top >= ClearOfTheSwitch && bottom <= ClearOfTheRecordButton && left >= 0 && right <= camera.PixelWidth,
+                $"{scene} {(giant ? "GIANT" : "life size")} at frame {player._lastModelId}: the body spans x {left:F0} to {right:F0}, y {top:F0} to {bottom:F0} of {camera.PixelWidth} x {camera.PixelHeight}");
+            height = MathF.Max(height, bottom - top);
+            _fx.Host.StepSeconds(0.25);
+        }
+        // Framed, not lost in the distance: the body takes nearly half the picture's height or more.
+        Assert.True(height > camera.PixelHeight * 0.45f, $"the body is {height:F0} px tall");
+    }
+
+    // The placement disc at either size is a mark on the floor in front of the fan, not a tint over the whole view.
+    [Theory]
+    [InlineData("vellmoor", false)]
+    [InlineData("vellmoor", true)]
+    [InlineData("solvane", true)]
+    public void The_placement_disc_covers_a_part_of_the_view_at_either_size(string scene, bool giant)
+    {
+        Load(scene);
+        var controller = _fx.Runtime.Scenes.FindComponents<PerformanceExperience>().Single();
+        Assert.True(_fx.Host.RunUntil(() => controller.planeFound, maxFrames: 600));
+        if (giant) SizeButton("Large").Activate();
+        _fx.Host.Step(3);
+
+        var disc = _fx.Runtime.Scenes.FindComponents<FloorDecal>().Single(d => d.shape == FloorDecal.Shape.Disc);
+        var radius = disc.radius * disc.Transform.LossyScale.X;
+        var camera = _fx.Runtime.Scenes.FindComponents<Engine.Rendering.Camera>().Single(c => c.SceneObject.Name == "Device Camera");
+        var centre = disc.Transform.Position;
+        var eye = camera.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(eye.X, eye.Z), new Vector2(centre.X, centre.Z)) > radius * 1.5f, "the fan stands outside the disc");
+        var rim = Enumerable.Range(0, 64).Select(i => camera.WorldToScreenPoint(centre + radius * new Vector3(MathF.Cos(i * MathF.Tau / 64), 0, MathF.Sin(i * MathF.Tau / 64)))).ToArray();
+        Assert.All(rim, p => Assert.True(p.Z > 0));
+        var area = MathF.Abs(rim.Select((p, i) => p.X * rim[(i + 1) % rim.Length].Y - rim[(i + 1) % rim.Length].X * p.Y).Sum()) / 2;
+        Assert.InRange(area / (camera.PixelWidth * camera.PixelHeight), 0.02f, 0.3f);
+    }
+
+    // The bottom of the size switch and the top of the record button, in the reference screen's pixels.
+    private const float ClearOfTheSwitch = 68, ClearOfTheRecordButton = 852;
+
+    private Engine.UI.Interaction.Button SizeButton(string name) => _fx.Runtime.Scenes.FindComponents<Engine.UI.Interaction.Button>()
+        .Single(b => b.SceneObject.Name == name && b.SceneObject.Transform.Parent?.SceneObject.Name == "Size Switch");
+
+    [Fact]
+    public void GIANT_is_one_factor_in_every_floor_track()
+    {
+        var factors = new[] { "vellmoor", "solvane" }.Select(scene =>
+        {
+            var load = _fx.Runtime.Scenes.LoadSceneAsync(scene);
+            Assert.True(_fx.Host.RunUntil(() => load.IsDone, maxFrames: 600));
+            _fx.Host.Step(2);
+            var controller = load.Scene!.AllObjects().Select(o => o.GetComponent<PerformanceExperience>()).OfType<PerformanceExperience>().Single();
+            SizeButton("Large").Activate();
+            var factor = controller switch { VellmoorController v => v.scale, SolvaneController s => s.contentScale, _ => 0 };
+            var unload = _fx.Runtime.Scenes.UnloadSceneAsync(load.Scene!);
+            Assert.True(_fx.Host.RunUntil(() => unload.IsDone, maxFrames: 600));
+            return factor;
+        }).ToArray();
+        Assert.Equal(factors[0], factors[1]);
+        Assert.InRange(factors[0], 1.2f, 1.5f);
+    }
+
     // The size switch's labels change whole colours: the one on the white knob dark, the other white.
     [Theory]
     [InlineData("vellmoor")]

@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Encore.Engine.Animation;
+using Encore.Engine.AR.Simulation;
+using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Scenes;
 using Encore.Engine.UI;
 using Generics.Variables;
@@ -8,6 +11,8 @@ using Generics.Variables;
 /// A floor experience that places a volumetric performance where the preview stands, once, on a tap; with help
 /// until then, the recording controls and a close action back to the menu. The help (the place hint) follows the
 /// scan hint, never beside it: the scan hint fades out, then the help fades in, each through its own UI group.
+/// Once placed, and whenever its size changes, the simulated device camera of the desktop turns (stepping back when
+/// needed) to show the whole performer, as a fan lifts the phone to what they placed.
 /// </summary>
 public abstract class PerformanceExperience : PlaneExperience
 {
@@ -24,6 +29,12 @@ public abstract class PerformanceExperience : PlaneExperience
     public SceneObject? recordContainer;
 
     public BoolVariable? recordingAvailable;
+
+    /// <summary>Width, height and depth at scale 1 of the box, standing on the performance's origin, that the view shows whole once placed.</summary>
+    public Vector3 performerSize = new(1.0f, 1.85f, 0.6f);
+
+    /// <summary>Seconds the view takes to turn to the placed performer.</summary>
+    public float frameSeconds = 0.6f;
 
     /// <summary>Seconds of each half of the hand-over from the scan hint to the help.</summary>
     public float hintFadeSeconds = 0.2f;
@@ -102,6 +113,18 @@ public abstract class PerformanceExperience : PlaneExperience
         helpOverlay?.SetActive(false);
         placed = true;
         Runtime.Log.Info("Recording: " + (recordingAvailable?.Value == true ? "True" : "False"));
+        FramePerformance();
+    }
+
+    /// <summary>The size factor of the performance: of the preview before placement, of the performer after.</summary>
+    protected abstract float PerformanceScale { get; }
+
+    /// <summary>Turns the device camera, where the view has one, to show the whole placed performer at its size.</summary>
+    protected void FramePerformance()
+    {
+        if (!placed || content is null || RenderingCamera()?.GetComponent<DeviceCameraController>() is not { } device) return;
+        var size = performerSize * PerformanceScale;
+        device.Frame(new Bounds(content.Transform.Position + new Vector3(0, size.Y / 2, 0), size / 2), frameSeconds);
     }
 
     /// <summary>What the performance takes of the preview's scale when placed.</summary>

@@ -156,7 +156,7 @@ public abstract class PlaneExperience : Component
         if (PreviewScale is { } scale) preview.LocalScale = scale;
     }
 
-    private Camera? RenderingCamera() => Runtime.Graphics.MainCamera ?? GetComponent<AROrigin>()?.Camera;
+    protected Camera? RenderingCamera() => Runtime.Graphics.MainCamera ?? GetComponent<AROrigin>()?.Camera;
 
     /// <summary>
     /// The floor pose under a screen point: inside a detected plane, else on a plane extended to infinity, else on

@@ -8,7 +8,14 @@ public sealed class SolvaneController : PerformanceExperience
 
     protected override Vector3? PreviewScale => new Vector3(contentScale);
 
-    public void ScaleContent(float scale) => contentScale = scale;
+    protected override float PerformanceScale => contentScale;
+
+    /// <summary>Sets the size; a placed performer takes it from the next frame and the view turns to show it whole.</summary>
+    public void ScaleContent(float scale)
+    {
+        contentScale = scale;
+        FramePerformance();
+    }
 
     protected override void PlaceScale(Transform performance, Transform preview)
     {

@@ -15,6 +15,8 @@ public sealed class VellmoorController : PerformanceExperience
 
     protected override Vector3? PreviewScale => new Vector3(scale);
 
+    protected override float PerformanceScale => scale;
+
     /// <summary>
     /// Any value but 0 picks the large size; the preview follows from the next frame, a placed performance at once
     /// (as Solvane's does), so the switch has one behaviour before and after placement.
@@ -33,7 +35,9 @@ public sealed class VellmoorController : PerformanceExperience
             animator?.SetTrigger("SlideLeft");
             scale = 1f;
         }
-        if (placed && content is not null) content.Transform.LocalScale = new Vector3(scale);
+        if (!placed || content is null) return;
+        content.Transform.LocalScale = new Vector3(scale);
+        FramePerformance();
     }
 
     protected override void PlaceScale(Transform performance, Transform preview) => performance.LocalScale = preview.LocalScale;

@@ -93,7 +93,7 @@ public sealed class Dance(DanceStyle style, float tempo)
         float wave = beat * MathF.PI / 2;
         float roll = MathF.Sin(beat * MathF.PI);
         root = new Vector3(0.04f * MathF.Sin(wave), 0, 0.03f * MathF.Cos(wave));
-        r[(int)Bone.Pelvis] = Euler(0.06f * roll, 0.6f * MathF.Sin(bar), 0.06f * MathF.Sin(wave));
+        r[(int)Bone.Pelvis] = Euler(0.06f * roll, 0.3f * MathF.Sin(bar), 0.06f * MathF.Sin(wave));
         r[(int)Bone.Spine] = Euler(-0.08f * roll, 0.1f * MathF.Sin(bar), -0.05f * MathF.Sin(wave));
         r[(int)Bone.Chest] = Euler(-0.1f * roll + 0.04f * onBeat, 0.1f * MathF.Sin(bar + 0.5f), -0.06f * MathF.Sin(wave));
         r[(int)Bone.Neck] = Euler(0.1f * roll, 0, 0.05f * MathF.Sin(wave));
@@ -103,8 +103,8 @@ public sealed class Dance(DanceStyle style, float tempo)
             float m = side == 0 ? 1 : -1;
             float phase = wave + side * MathF.PI;
             int a = side == 0 ? (int)Bone.UpperArmL : (int)Bone.UpperArmR;
-            r[a] = Euler(-0.5f + 0.3f * MathF.Sin(phase + 1), 0, m * (-0.9f - 0.5f * MathF.Sin(phase)));
-            r[a + 1] = Euler(-0.6f - 0.4f * MathF.Sin(phase + 1.2f), 0, m * 0.3f * MathF.Sin(phase + 0.6f));
+            r[a] = Euler(-0.6f + 0.35f * MathF.Sin(phase + 1), 0, m * (0.15f - 0.25f * MathF.Sin(phase)));
+            r[a + 1] = Euler(-1.2f - 0.4f * MathF.Sin(phase + 1.2f), 0, m * 0.15f * MathF.Sin(phase + 0.6f));
             r[a + 2] = Euler(0.4f * MathF.Sin(phase + 2), 0, m * 0.3f * MathF.Sin(phase + 1.8f));
             int l = side == 0 ? (int)Bone.ThighL : (int)Bone.ThighR;
             float bend = 0.5f + 0.5f * MathF.Sin(phase);

@@ -112,6 +112,56 @@ public sealed class DeviceCameraTests : IDisposable
         Assert.Equal(40 * _controller.dragDegreesPerPixel, _controller.Yaw, 3);
     }
 
+    // A box framed from near by turns to it (tilting up to a tall box), and one too big to fit from here steps back
+    // along the floor until it fits, or as far as the walls allow.
+    [Theory]
+    [InlineData(2.5f, 1.8f, false)]   // a person 2.5 m ahead: a tilt is enough
+    [InlineData(0.8f, 1.8f, true)]    // 0.8 m ahead: a step back
+    [InlineData(1.5f, 2.4f, true)]    // a 2.4 m giant: steps back towards the wall 1.7 m behind
+    public void Frame_shows_the_whole_box_turning_and_stepping_back_within_the_room(float ahead, float height, bool stepsBack)
+    {
+        var box = new Encore.Engine.Rendering.Meshes.Bounds(new Vector3(0.3f, height / 2, ahead), new Vector3(0.5f, height / 2, 0.3f));
+        var camera = _room.Camera;
+        float Distance() => new Vector2(box.Center.X - camera.Transform.Position.X, box.Center.Z - camera.Transform.Position.Z).Length();
+        var before = Distance();
+        _controller.Frame(box, 0.5f);
+        _room.F.Host.Step();
+        Assert.True(_controller.IsFraming);
+        _room.F.Host.StepSeconds(0.6);
+        Assert.False(_controller.IsFraming);
+
+        if (stepsBack) Assert.True(Distance() > before + 0.1f, $"{Distance():F2} m from the box, {before:F2} m before");
+        else Assert.Equal(before, Distance(), 2);
+        Assert.InRange(camera.Transform.Position.Z, -1.7f, 1.7f);
+        Assert.Equal(_controller.eyeHeight, camera.Transform.Position.Y, 3);
+        foreach (var corner in Corners(box))
+        {
+            var screen = camera.WorldToScreenPoint(corner);
+            Assert.True(screen.Z > 0 && screen.X >= 0 && screen.X <= camera.PixelWidth && screen.Y >= 0 && screen.Y <= camera.PixelHeight,
+                $"corner {corner} shows at {screen} of {camera.PixelWidth} x {camera.PixelHeight}");
+        }
+    }
+
+    [Fact]
+    public void A_drag_while_framing_takes_the_view_over_at_once()
+    {
+        _controller.Frame(new Encore.Engine.Rendering.Meshes.Bounds(new Vector3(0, 0.9f, 1.5f), new Vector3(0.5f, 0.9f, 0.3f)), 1f);
+        _room.F.Host.StepSeconds(0.2);
+        var input = _room.F.Runtime.Input.Simulated;
+        input.Press(0, new Vector2(200, 300));
+        _room.F.Host.Step();
+        input.Move(0, new Vector2(200, 340));
+        _room.F.Host.Step();
+        var pitch = _controller.Pitch;
+        Assert.False(_controller.IsFraming);
+        input.Release(0);
+        _room.F.Host.StepSeconds(1);
+        Assert.Equal(pitch, _controller.Pitch, 3);
+    }
+
+    private static IEnumerable<Vector3> Corners(Encore.Engine.Rendering.Meshes.Bounds box) =>
+        from x in new[] { box.Min.X, box.Max.X } from y in new[] { box.Min.Y, box.Max.Y } from z in new[] { box.Min.Z, box.Max.Z } select new Vector3(x, y, z);
+
     // A stand-in for a canvas whose controls fill the lower half of the screen.
     private sealed class LowerHalfIsUi : Encore.Engine.Scenes.Component, IUiHitTester
     {
