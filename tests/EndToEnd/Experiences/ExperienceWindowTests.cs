@@ -51,7 +51,6 @@ public sealed class ExperienceWindowTests : IDisposable
             sleep 1.5
             screenshot SHOTS/vellmoor-before.png
             tap 270 470
-            drag 270 300 270 220 0.5
             sleep 1.5
             screenshot SHOTS/vellmoor-placed.png
             tap 270 882

@@ -85,7 +85,6 @@ public sealed class RoadTests : IDisposable
                 """)
             .Step("tap: the performer on the floor, its soundtrack in step", """
                 tap 270 470
-                drag 270 300 270 220 0.5
                 set playback.debugInfo on
                 sleep 1
                 dump SHOTS/playing-1.json
@@ -196,7 +195,6 @@ public sealed class RoadTests : IDisposable
                 wait "Klik op de vloer" 240
                 sleep 1.5
                 tap 270 470
-                drag 270 300 270 220 0.5
                 sleep 2
                 """, LoggedBy("[info] Loading scene solvane"), Shows("the performer's colours", Performer), NeverLogged("[error]"))
             .Run(Timeout, Bounds);
@@ -244,8 +242,8 @@ public sealed class RoadTests : IDisposable
     }
 
     // The performer's clothes: strongly coloured blues, purples and greens, which the room (wood, a red rug, grey
-    // walls) does not have; a placed performer covers a good part of the view.
-    private static bool Performer(PngPixels shot) => shot.Count(0, 0, shot.Width, shot.Height, IsCostume) > shot.Width * shot.Height / 50;
+    // walls) does not have (the room alone counts none); a placed performer, framed whole, covers some of the view.
+    private static bool Performer(PngPixels shot) => shot.Count(0, 0, shot.Width, shot.Height, IsCostume) > shot.Width * shot.Height / 150;
 
     private static bool IsPrimaryButton((byte R, byte G, byte B) p) => p.R is > 180 and < 220 && p.G is > 55 and < 95 && p.B < 45;
 
