@@ -55,6 +55,10 @@ public sealed class RecordingController : Component
     {
         Recorder.InitializationCompleted -= OnInitialized;
         Recorder.RecordingStateChanged -= OnRecordingStateChanged;
+        // A fan who closes the experience mid-recording keeps what was recorded, not a recording of the menu.
+        if (!Recorder.IsRecording) return;
+        Runtime.Log.Info("Recording stopped: the experience closed");
+        Recorder.StopRecording();
     }
 
     protected override void OnFirstFrame()

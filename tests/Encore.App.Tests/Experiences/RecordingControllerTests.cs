@@ -105,6 +105,22 @@ public sealed class RecordingControllerTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_experience_while_recording_stops_the_recording_and_keeps_it()
+    {
+        var (controller, _, _) = Build();
+        controller.StartRecording();
+        _fx.Host.StepSeconds(0.3);
+
+        controller.SceneObject.SetActive(false);
+
+        Assert.False(Recorder.IsRecording);
+        Assert.True(Logged(LogLevel.Info, "Recording stopped: the experience closed"));
+        WaitForAvailable();
+        Assert.Equal([RecordingState.Started, RecordingState.Stopped, RecordingState.Available], _states);
+        Assert.True(File.Exists(Recorder.PreviewPath));
+    }
+
+    [Fact]
     public void Without_a_recording_watch_save_and_share_are_refused_and_the_panel_stays_hidden()
     {
         var (controller, available, panel) = Build();
