@@ -19,7 +19,7 @@ public static unsafe class Bridge4DS
     private static nint s_setMeshBufferMaxSize, s_setChunkBufferMaxSize, s_getMeshBufferMaxSize, s_getChunkBufferMaxSize;
     private static nint s_setHttpDownloadSize, s_getHttpDownloadSize, s_setHttpKeepInCache, s_getHttpKeepInCache;
     private static nint s_benchDecodeAll, s_getOpenError, s_getTextureByteSize, s_openSequence, s_getSequenceState, s_getSequenceError;
-    private static nint s_openGrowingSequence, s_verifySequence, s_getDamagedFrame, s_getSequenceStalled;
+    private static nint s_openGrowingSequence, s_verifySequence, s_getDamagedFrame, s_getSequenceStalled, s_getSequenceReceived;
 
     /// <summary>How long <see cref="OpenGrowingSequence"/> waits for a file that stopped growing before a read gives up.</summary>
     public const int GrowingFileStallMilliseconds = 10_000;
@@ -54,8 +54,9 @@ public static unsafe class Bridge4DS
 
     /// <summary>
     /// Starts opening a local path or an http:// URL and returns its key at once (0 only for a null or empty
-    /// path). A local file is open when this returns; a URL opens on the decoder's threads. Until
-    /// <see cref="GetSequenceState"/> is <see cref="OPEN"/> the other entry points treat the key as unknown.
+    /// path). A local file is open when this returns; a URL opens on the decoder's threads, without a time limit of
+    /// its own (see <see cref="GetSequenceReceived"/>). Until <see cref="GetSequenceState"/> is <see cref="OPEN"/> the
+    /// other entry points treat the key as unknown.
     /// </summary>
     public static int OpenSequence(string? dataPath, int rangeBegin, int rangeEnd, int outRangeMode)
     {
@@ -91,6 +92,14 @@ public static unsafe class Bridge4DS
 
     /// <summary><see cref="OPENING"/>, <see cref="OPEN"/> or <see cref="FAILED"/>; 0 for an unknown key.</summary>
     public static int GetSequenceState(int key) => GetInt(ref s_getSequenceState, "GetSequenceState", key);
+
+    /// <summary>
+    /// Bytes <paramref name="key"/> has received from its server so far, in any state; 0 for a local file. An open
+    /// started by <see cref="OpenSequence"/> has no time limit of its own: its caller watches this on its clock and gives
+    /// up with <see cref="DestroySequence"/>.
+    /// </summary>
+    public static long GetSequenceReceived(int key) =>
+        ((delegate* unmanaged[Cdecl]<int, long>)Resolve(ref s_getSequenceReceived, "GetSequenceReceived"))(key);
 
     /// <summary>
     /// Why the open of <paramref name="key"/> failed (the server's answer or the time-out); empty while it opens,

@@ -29,7 +29,9 @@ C4DS_API const char *GetOpenError(void);
 /* Starts opening a local path or an http:// URL and returns its key at once (0 only without a path). A local
  * file is open when this returns; a URL opens on the decoder's threads, so the caller never waits for a
  * server. Until GetSequenceState says C4DS_OPEN every other call treats the key as unknown; a key that
- * failed keeps its cause until DestroySequence. */
+ * failed keeps its cause until DestroySequence. The open of a URL has no time limit of its own: the caller
+ * times it on its clock, watching GetSequenceReceived, and gives up with DestroySequence (which returns at
+ * once). Reads after the open give up after 10 s without a byte, as CreateSequence's open does. */
 C4DS_API int OpenSequence(const char *dataPath, int rangeBegin, int rangeEnd, int outRangeMode);
 enum { C4DS_OPENING = 1, C4DS_OPEN = 2, C4DS_FAILED = 3 };
 /* OpenSequence for a local file that is still being written (a download in progress) and will hold finalLength
@@ -48,6 +50,8 @@ C4DS_API int VerifySequence(const char *dataPath);
 C4DS_API int GetDamagedFrame(int key);
 /* C4DS_OPENING, C4DS_OPEN or C4DS_FAILED; 0 for an unknown key. */
 C4DS_API int GetSequenceState(int key);
+/* Bytes the sequence has received from its server so far, in any state; 0 for a local file or an unknown key. */
+C4DS_API long long GetSequenceReceived(int key);
 /* Why the open failed (a sentence without a trailing stop, naming the server's answer or the time-out);
  * empty while opening, when open, or when a local file simply is not there. Valid until DestroySequence. */
 C4DS_API const char *GetSequenceError(int key);

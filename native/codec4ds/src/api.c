@@ -65,7 +65,7 @@ int CreateSequence(int key, const char *dataPath, int rangeBegin, int rangeEnd, 
 
 int OpenSequence(const char *dataPath, int rangeBegin, int rangeEnd, int outRangeMode)
 {
-    sequence *s = c4ds_sequence_begin(dataPath, rangeBegin, rangeEnd, outRangeMode);
+    sequence *s = c4ds_sequence_begin(dataPath, rangeBegin, rangeEnd, outRangeMode, 1);
     return s ? add(s) : 0;
 }
 
@@ -100,6 +100,12 @@ int GetSequenceState(int key)
 {
     sequence *s = find_any(key);
     return s ? c4ds_sequence_state(s) : 0;
+}
+
+long long GetSequenceReceived(int key)
+{
+    sequence *s = find_any(key);
+    return s ? (long long)s->source->received : 0;
 }
 
 const char *GetSequenceError(int key)

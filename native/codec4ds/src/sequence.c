@@ -273,7 +273,9 @@ static void *reader_main(void *arg)
 {
     sequence *s = arg;
     if (c4ds_sequence_state(s) == C4DS_OPENING) {
-        finish_open(s, open_stream(s, s->rangeBegin, s->rangeEnd) == 0);
+        int opened = open_stream(s, s->rangeBegin, s->rangeEnd) == 0;
+        s->source->ownerTimesOpen = 0;
+        finish_open(s, opened);
         if (!s->decoderStarted) return NULL;
     }
     pthread_mutex_lock(&s->lock);
@@ -487,11 +489,12 @@ static void free_sequence(sequence *s)
 /* Makes the sequence around a source (NULL when the source could not be made) and starts its open. */
 static sequence *begin(c4ds_source *source, int rangeBegin, int rangeEnd, int mode);
 
-sequence *c4ds_sequence_begin(const char *path, int rangeBegin, int rangeEnd, int mode)
+sequence *c4ds_sequence_begin(const char *path, int rangeBegin, int rangeEnd, int mode, int ownerTimesOpen)
 {
     if (!path || !*path) return NULL;
-    return begin(strncmp(path, "http://", 7) == 0 ? c4ds_http_source(path) : c4ds_file_source(path), rangeBegin, rangeEnd,
-                 mode);
+    c4ds_source *source = strncmp(path, "http://", 7) == 0 ? c4ds_http_source(path) : c4ds_file_source(path);
+    if (source) source->ownerTimesOpen = ownerTimesOpen;
+    return begin(source, rangeBegin, rangeEnd, mode);
 }
 
 sequence *c4ds_sequence_begin_growing(const char *path, uint64_t finalLength, int stallMilliseconds, int rangeBegin,
@@ -562,7 +565,7 @@ int c4ds_sequence_state(sequence *s)
 sequence *c4ds_sequence_open(const char *path, int rangeBegin, int rangeEnd, int mode, char *why)
 {
     why[0] = 0;
-    sequence *s = c4ds_sequence_begin(path, rangeBegin, rangeEnd, mode);
+    sequence *s = c4ds_sequence_begin(path, rangeBegin, rangeEnd, mode, 0);
     if (!s) return NULL;
     pthread_mutex_lock(&s->lock);
     while (s->state == C4DS_OPENING) pthread_cond_wait(&s->opened, &s->lock);

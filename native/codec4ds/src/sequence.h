@@ -93,8 +93,8 @@ typedef struct sequence {
 } sequence;
 
 /* Starts opening a sequence and returns it in C4DS_OPENING (or already past it); NULL without a path or
- * memory. */
-sequence *c4ds_sequence_begin(const char *path, int rangeBegin, int rangeEnd, int mode);
+ * memory. With ownerTimesOpen the open waits for a server without a limit of its own (see c4ds_source). */
+sequence *c4ds_sequence_begin(const char *path, int rangeBegin, int rangeEnd, int mode, int ownerTimesOpen);
 /* The same for a local file still being written that will hold finalLength bytes (see c4ds_growing_file_source). */
 sequence *c4ds_sequence_begin_growing(const char *path, uint64_t finalLength, int stallMilliseconds, int rangeBegin,
                                       int rangeEnd, int mode);

@@ -31,6 +31,11 @@ struct c4ds_source {
     _Atomic int starved;
     /* Bytes ahead can only be had by reading all before them (a server that ignores ranges). */
     _Atomic int sequential;
+    /* While set, the open's waits for a server have no time limit of their own: the sequence's owner times the
+     * open on its clock (watching received) and gives up by destroying the sequence. Cleared once the open ends. */
+    _Atomic int ownerTimesOpen;
+    /* Bytes received from the link so far; read from any thread. */
+    _Atomic unsigned long long received;
     /* Network tuning, set from any thread; ignored by local files. */
     _Atomic int downloadSize;
     _Atomic int keepInCache;

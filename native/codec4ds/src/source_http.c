@@ -1,7 +1,7 @@
 /* HTTP/1.1 range reads over one keep-alive socket of our own, read progressively: a read takes its bytes as
  * they arrive from the answer in progress, and asks for a new range only when the answer does not hold the
  * bytes it wants. Every wait is a poll() that an interrupt ends at once and that gives up after
- * HTTP_TIMEOUT_MS without a byte (docs/4ds-streaming.md). */
+ * HTTP_TIMEOUT_MS without a byte, except during an open its owner times (docs/4ds-streaming.md). */
 #define _GNU_SOURCE
 #include <errno.h>
 #include <netdb.h>
@@ -130,7 +130,7 @@ static int wait_socket(http_source *h, short events, char *cause)
     struct pollfd p[2] = {{h->fd, events, 0}, {h->wake, POLLIN, 0}};
     for (;;) {
         if (h->interrupted) return fail(cause, "interrupted");
-        int n = poll(p, 2, HTTP_TIMEOUT_MS);
+        int n = poll(p, 2, h->base.ownerTimesOpen ? -1 : HTTP_TIMEOUT_MS);
         if (n < 0 && errno == EINTR) continue;
         if (n < 0) return fail(cause, "cannot wait for %s:%s: %s", h->host, h->port, strerror(errno));
         if (p[1].revents) return fail(cause, "interrupted");
@@ -213,6 +213,7 @@ static ssize_t receive(http_source *h, unsigned char *dst, size_t capacity, char
     for (;;) {
         ssize_t n = recv(h->fd, dst, capacity, 0);
         if (n > 0) {
+            h->base.received += (unsigned long long)n;
             account(h, (size_t)n, now_seconds() - started);
             return n;
         }

@@ -181,6 +181,8 @@ static void test_streams_match_the_file(const char *fixture, const char *url)
         int remote = open_ready(url);
         CHECK(remote != 0);
         if (!remote) continue;
+        CHECK(GetSequenceReceived(remote) > 0);
+        CHECK(GetSequenceReceived(local) == 0);
         SetHTTPDownloadSize(remote, 5000);
         SetHTTPKeepInCache(remote, (int)(i % 2));
         model a, b;

@@ -32,10 +32,12 @@ public sealed class DataSource4DS
     private readonly string _path;
     private readonly string? _openedLine;
     private readonly string _notFoundLine;
+    private readonly SequenceOpenWatch? _openWatch;
 
-    // Starts the open; success is false when it could not even start (no path). The figures are read once it is open.
+    // Starts the open; success is false when it could not even start (no path). The figures are read once it is open;
+    // an open over HTTP is timed on the locations' clock.
     private DataSource4DS(Log log, string path, int activeRangeBegin, int activeRangeEnd, OUT_RANGE_MODE outRangeMode,
-        string? openedLine, string notFoundLine, out bool success, long growingFinalLength = 0)
+        string? openedLine, string notFoundLine, out bool success, long growingFinalLength = 0, SequenceLocations? locations = null)
     {
         _log = log;
         _path = path;
@@ -47,6 +49,8 @@ public sealed class DataSource4DS
             ? Bridge4DS.OpenGrowingSequence(path, growingFinalLength, Bridge4DS.GrowingFileStallMilliseconds, activeRangeBegin, activeRangeEnd, (int)outRangeMode)
             : Bridge4DS.OpenSequence(path, activeRangeBegin, activeRangeEnd, (int)outRangeMode);
         if (FDVUUID == 0) success = false;
+        else if (growingFinalLength <= 0 && path.StartsWith("http://", StringComparison.Ordinal) && Uri.TryCreate(path, UriKind.Absolute, out var url))
+            _openWatch = new SequenceOpenWatch(locations?.Time ?? TimeProvider.System, locations?.Work ?? new(), FDVUUID, url);
     }
 
     /// <summary>Where the open stands.</summary>
@@ -62,6 +66,7 @@ public sealed class DataSource4DS
         switch (Bridge4DS.GetSequenceState(FDVUUID))
         {
             case Bridge4DS.OPENING:
+                if (_openWatch?.Expired() is { } expired) Refuse(expired);
                 break;
             case Bridge4DS.OPEN when ReadFigures() is { } mismatch:
                 Refuse(mismatch);
@@ -162,7 +167,7 @@ public sealed class DataSource4DS
         {
             path = streamed ? sequenceName : mainPath + sequenceName;
             source = new DataSource4DS(log, path, activeRangeBegin, activeRangeLastFrame, outRangeMode,
-                null, "FDV Error: cannot find data source at " + path, out success);
+                null, "FDV Error: cannot find data source at " + path, out success, locations: locations);
             return Started(source, success);
         }
 

@@ -4,11 +4,15 @@ namespace Encore.Engine.Background;
 /// The work a runtime has in flight off the main thread (HTTP transfers, a decoder opening its file), so a headless
 /// host can wait for it instead of stepping time past it: a test of a real server then depends on what the server
 /// answers, not on how fast the machine is. Each piece begins, reports progress and ends; any of these wakes a
-/// waiter.
+/// waiter. Work in a library that reports nothing is watched instead (<see cref="Watch"/>).
 /// </summary>
 public sealed class BackgroundWork
 {
+    // How often a waiting host reads the watched pieces.
+    private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(2);
+
     private readonly object _gate = new();
+    private readonly List<Watched> _watched = new();
     private int _inFlight;
     private long _changes;
     private long _seenByFrame;
@@ -31,6 +35,22 @@ public sealed class BackgroundWork
             Changed();
         }
         return new Piece(this);
+    }
+
+    /// <summary>
+    /// Begins a piece whose progress is read rather than reported: while a host waits, it reads
+    /// <paramref name="progress"/> every few milliseconds on its own thread (the runtime's main thread) and counts a
+    /// new value as progress; null ends the piece. Nothing begins when the first reading is already null.
+    /// </summary>
+    public void Watch(Func<long?> progress)
+    {
+        if (progress() is not { } first) return;
+        lock (_gate)
+        {
+            _watched.Add(new Watched(progress) { Last = first });
+            _inFlight++;
+            Changed();
+        }
     }
 
     /// <summary>A piece in flight moved on (bytes arrived): a waiter may look again.</summary>
@@ -61,11 +81,30 @@ public sealed class BackgroundWork
             var deadline = Environment.TickCount64 + (long)limit.TotalMilliseconds;
             while (_inFlight > 0 && _changes == _seenByFrame)
             {
-                var left = deadline - Environment.TickCount64;
-                if (left <= 0) return false;
-                Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left));
+                var left = TimeSpan.FromMilliseconds(deadline - Environment.TickCount64);
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_gate, _watched.Count == 0 || left < WatchInterval ? left : WatchInterval);
+                ReadWatched();
             }
             return true;
+        }
+    }
+
+    // Called under the lock, on the waiting thread.
+    private void ReadWatched()
+    {
+        for (var i = _watched.Count - 1; i >= 0; i--)
+        {
+            var piece = _watched[i];
+            var now = piece.Progress();
+            if (now == piece.Last) continue;
+            if (now is null)
+            {
+                _watched.RemoveAt(i);
+                _inFlight--;
+            }
+            piece.Last = now;
+            Changed();
         }
     }
 
@@ -83,6 +122,13 @@ public sealed class BackgroundWork
     {
         _changes++;
         Monitor.PulseAll(_gate);
+    }
+
+    private sealed class Watched(Func<long?> progress)
+    {
+        public Func<long?> Progress { get; } = progress;
+
+        public long? Last { get; set; }
     }
 
     private sealed class Piece(BackgroundWork work) : IDisposable

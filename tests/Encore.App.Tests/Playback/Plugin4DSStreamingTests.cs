@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Encore.Engine.Logging;
 using Encore.TestKit;
 
@@ -39,26 +38,27 @@ public sealed class Plugin4DSStreamingTests : IDisposable
         });
 
     [Fact]
-    public void An_open_against_a_stalled_server_never_holds_up_a_frame_and_fails_after_its_time_out()
+    public void An_open_against_a_stalled_server_never_holds_up_a_frame_and_fails_after_its_time_out_on_the_runtime_clock()
     {
         var server = Serve(new ServerBehaviour(Stalls: true));
         string url = server.BaseUrl + "take.4ds";
         var notFound = 0;
         var player = NetworkPlayer(url, p => p.OnModelNotFound += () => notFound++);
-        var opened = Stopwatch.StartNew();
-        var longestFrame = TimeSpan.Zero;
-        while (notFound == 0 && opened.Elapsed.TotalSeconds < 40)
-        {
-            var frame = Stopwatch.StartNew();
-            _fx.Host.Step();
-            if (frame.Elapsed > longestFrame) longestFrame = frame.Elapsed;
-            Assert.False(player.IsInitialized);
-            Thread.Sleep(5);
-        }
+        _fx.Host.Step();
+        Assert.True(SpinWait.SpinUntil(() => server.Requests > 0, TimeSpan.FromMinutes(1)), "the open never asked the server");
+
+        // The server never answers; frames go on, and the open waits 10 s of the runtime's time, however long that takes.
+        _fx.Host.Step(5);
+        _fx.Host.Time.Advance(SequenceOpenWatch.Limit.TotalSeconds - 0.2);
+        _fx.Host.RunFrame();
+        Assert.Equal(0, notFound);
+        Assert.False(player.IsInitialized);
+        Assert.Empty(_fx.Log.Messages(LogLevel.Error));
+
+        _fx.Host.Time.Advance(0.2);
+        _fx.Host.RunFrame();
         Assert.Equal(1, notFound);
-        Assert.True(server.Requests > 0);
-        Assert.True(longestFrame.TotalSeconds < 1, $"a frame took {longestFrame.TotalMilliseconds:F0} ms");
-        Assert.InRange(opened.Elapsed.TotalSeconds, 9, 30);
+        Assert.False(player.IsInitialized);
         string port = new Uri(url).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(new[]
         {
@@ -67,6 +67,39 @@ public sealed class Plugin4DSStreamingTests : IDisposable
             "Model not found invoke",
         }, _fx.Log.Messages(LogLevel.Error));
         Assert.Null(player._uploader?.Meshes);
+        // The given-up open is no longer work in flight, so waiting hosts step on.
+        Assert.True(_fx.Host.RunUntil(() => _fx.Runtime.Background.InFlight == 0, maxFrames: 5));
+    }
+
+    [Fact]
+    public async Task The_open_times_out_after_10_s_without_a_byte_not_10_s_after_it_began()
+    {
+        using var sendSome = new SemaphoreSlim(0);
+        await using var server = new RawHttpServer(async (request, stream, stop) =>
+        {
+            await sendSome.WaitAsync(stop);
+            await stream.WriteAsync("HTTP/1.1 206 Partial Content\r\n"u8.ToArray(), stop);
+            await stream.FlushAsync(stop);
+            await RawHttpServer.StallAsync(stop);
+        });
+        var notFound = 0;
+        var player = NetworkPlayer(server.Url("take.4ds"), p => p.OnModelNotFound += () => notFound++);
+        _fx.Host.Step();
+        int key = player._openingSource!.FDVUUID;
+
+        _fx.Host.Time.Advance(9);
+        _fx.Host.RunFrame();
+        sendSome.Release();
+        Assert.True(SpinWait.SpinUntil(() => Bridge4DS.GetSequenceReceived(key) > 0, TimeSpan.FromMinutes(1)), "no byte came");
+        _fx.Host.RunFrame();
+        _fx.Host.Time.Advance(9);
+        _fx.Host.RunFrame();
+        Assert.Equal(0, notFound);
+
+        _fx.Host.Time.Advance(1.2);
+        _fx.Host.RunFrame();
+        Assert.Equal(1, notFound);
+        Assert.Contains(_fx.Log.Messages(LogLevel.Error), line => line.EndsWith("within 10 s", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -36,6 +36,27 @@ public sealed class BackgroundWorkTests
     }
 
     [Fact]
+    public void A_watched_piece_wakes_a_waiter_when_its_reading_moves_and_ends_when_it_reads_null()
+    {
+        var work = new BackgroundWork();
+        long? reading = 5;
+        work.Watch(() => reading);
+        Assert.Equal(1, work.InFlight);
+        work.FrameBegins();
+        Assert.False(work.WaitForChange(TimeSpan.FromMilliseconds(20)));
+
+        reading = 6;
+        Assert.True(work.WaitForChange(TimeSpan.FromMinutes(1)));
+        work.FrameBegins();
+        reading = null;
+        Assert.True(work.WaitForChange(TimeSpan.FromMinutes(1)));
+        Assert.Equal(0, work.InFlight);
+
+        work.Watch(() => null);
+        Assert.Equal(0, work.InFlight);
+    }
+
+    [Fact]
     public void Run_until_steps_on_when_work_ended_after_the_frame_while_other_work_stays_held()
     {
         // A transfer held open by its server, and a request whose answer lands once the last frame has run: the
