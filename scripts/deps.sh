@@ -28,6 +28,8 @@ ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || missing+=(libgl1 libglx-mesa0)
 ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || missing+=(libgl1-mesa-dri)
 # XInput 2, through which the window sees clicks shorter than a frame.
 ldconfig -p 2>/dev/null | grep -q 'libXi.so.6' || missing+=(libxi6)
+# OpenCV's native library (the real camera and its tracking) links GTK 3; without it, it does not load.
+ldconfig -p 2>/dev/null | grep -q 'libgtk-3.so.0' || missing+=(libgtk-3-0)
 
 if [ ${#missing[@]} -eq 0 ]; then exit 0; fi
 readarray -t missing < <(printf '%s\n' "${missing[@]}" | sort -u)

@@ -7,6 +7,7 @@ using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
 using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
+using Encore.Engine.Vision;
 using Encore.Engine.Windowing.Hosting;
 using Encore.Engine.Windowing.Images;
 
@@ -35,7 +36,7 @@ internal sealed class DesktopSession : IDisposable
         _options = options;
         _signals = signals;
         // Sprites decode their pictures without a window too.
-        var backends = window?.Backends ?? HostBackends.Headless with { Images = new RaylibImageDecoder() };
+        var backends = (window?.Backends ?? HostBackends.Headless with { Images = new RaylibImageDecoder() }) with { Cameras = new OpenCvCameraProvider(settings) };
         // Headless, the frames' time source is the runtime's clock too, so its waits and time-outs follow the frames.
         TimeProvider time = window is null ? new ManualTimeSource() : TimeProvider.System;
         Runtime = new Runtime(new RuntimeOptions { Settings = settings, Log = log, Backends = backends, Time = time });

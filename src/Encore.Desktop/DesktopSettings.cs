@@ -1,5 +1,6 @@
 using Encore.App;
 using Encore.Engine.Configuration;
+using Encore.Engine.Vision;
 
 namespace Encore.Desktop;
 
@@ -26,8 +27,8 @@ public static class DesktopSettings
         new(DemoContentCache, ""),
     ];
 
-    /// <summary>The engine's, the app's and the desktop's settings.</summary>
-    public static SettingCatalog Catalog { get; } = AppSettings.Catalog.With(Definitions);
+    /// <summary>The engine's, the app's, the real camera's and the desktop's settings.</summary>
+    public static SettingCatalog Catalog { get; } = AppSettings.Catalog.With(VisionSettings.Definitions).With(Definitions);
 
     // The host map reaches loopback addresses only, so an endpoint it sends a host to is one of them.
     private static string? LoopbackHttpUrl(string value) =>

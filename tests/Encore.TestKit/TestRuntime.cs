@@ -19,15 +19,19 @@ public sealed class TestRuntime : IDisposable
     /// <param name="dataFolder">The app data folder, left for the runtime to make; <c>data/</c> in the temporary folder when null.</param>
     /// <param name="urlOpener">How URLs are handed to the desktop; the desktop's opener when null.</param>
     /// <param name="catalog">The settings the runtime knows; the engine's when null (the app's tests pass the app's).</param>
+    /// <param name="backends">The back ends; the headless ones when null.</param>
     public TestRuntime(Action<Settings, TempFolder>? configure = null, TempFolder? folder = null, string? dataFolder = null,
-        IUrlOpener? urlOpener = null, SettingCatalog? catalog = null)
+        IUrlOpener? urlOpener = null, SettingCatalog? catalog = null, HostBackends? backends = null)
     {
         Folder = folder ?? new TempFolder();
         DataFolder = dataFolder ?? Directory.CreateDirectory(Folder.File("data")).FullName;
         var settings = new Settings(catalog ?? EngineSettings.Catalog);
         settings.Set(PlatformSettings.DataFolder, DataFolder);
         configure?.Invoke(settings, Folder);
-        Runtime = new Runtime(new RuntimeOptions { Log = new Log(Captured), Settings = settings, UrlOpener = urlOpener, Time = new ManualTimeSource() });
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Log = new Log(Captured), Settings = settings, UrlOpener = urlOpener, Time = new ManualTimeSource(), Backends = backends ?? HostBackends.Headless,
+        });
         Host = new HeadlessHost(Runtime);
     }
 

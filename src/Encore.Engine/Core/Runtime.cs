@@ -1,3 +1,4 @@
+using Encore.Engine.AR.Cameras;
 using Encore.Engine.Analytics;
 using Encore.Engine.Assets;
 using Encore.Engine.Audio;
@@ -64,6 +65,7 @@ public sealed class Runtime : IDisposable
         Backend = options.Backends.Frame;
         Graphics = new Graphics(this, options.Backends.RenderDevice, options.Backends.Images);
         Input = new InputState(this, options.Backends.Input);
+        Cameras = options.Backends.Cameras;
         Focus = new UiFocus(this);
         Physics = new PhysicsQueries(this);
         Overlay = new ImmediateOverlay(this);
@@ -142,6 +144,9 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The host's input, drawing and overlay hooks; the headless back end draws nothing.</summary>
     public IFrameBackend Backend { get; }
+
+    /// <summary>Opens real cameras for the AR layer; null when the runtime was built without them.</summary>
+    public IARCameraProvider? Cameras { get; }
 
     /// <summary>The phase the frame loop is in; <see cref="FramePhase.None"/> between frames.</summary>
     public FramePhase Phase { get; private set; }

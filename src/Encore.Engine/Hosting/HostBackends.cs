@@ -1,3 +1,4 @@
+using Encore.Engine.AR.Cameras;
 using Encore.Engine.Audio.Output;
 using Encore.Engine.Logging;
 using Encore.Engine.Input;
@@ -7,8 +8,9 @@ using Encore.Engine.Rendering.Textures;
 namespace Encore.Engine.Hosting;
 
 /// <summary>
-/// The back ends a runtime is built with: frame hooks, drawing, input, sound and picture decoding. Left out,
-/// each is the headless one: no drawing (state only), injected input, silence, no picture decoding.
+/// The back ends a runtime is built with: frame hooks, drawing, input, sound, picture decoding and cameras.
+/// Left out, each is the headless one: no drawing (state only), injected input, silence, no picture decoding,
+/// no camera.
 /// </summary>
 public sealed record HostBackends
 {
@@ -27,4 +29,7 @@ public sealed record HostBackends
 
     /// <summary>Decodes picture files (PNG, JPEG) for sprites; null means sprites cannot show pictures.</summary>
     public IImageDecoder? Images { get; init; }
+
+    /// <summary>Opens real cameras for the AR layer; null means the AR layer always looks at the simulated room.</summary>
+    public IARCameraProvider? Cameras { get; init; }
 }

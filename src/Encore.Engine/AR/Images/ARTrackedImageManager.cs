@@ -1,4 +1,5 @@
 using System.Numerics;
+using Encore.Engine.AR.Cameras;
 using Encore.Engine.AR.Simulation;
 using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
@@ -9,7 +10,9 @@ namespace Encore.Engine.AR;
 /// Image tracking. A picture of the simulated room whose name is in <see cref="referenceLibrary"/> is added
 /// once it is wholly in view, facing the camera and large enough on screen; after that it is updated every
 /// frame: tracking (pose and size follow the picture) while any of it is in view, limited (last pose kept)
-/// while it is not. It is removed when the picture leaves the loaded scenes.
+/// while it is not. It is removed when the picture leaves the loaded scenes. With a real camera on the origin the
+/// tracker's findings are reported instead, once per tracked camera frame: added when the tracker first finds the
+/// picture, updated (tracking or limited) after that, removed when the tracker counts it as gone.
 /// </summary>
 public sealed class ARTrackedImageManager : ARTrackableManager<ARTrackedImage>
 {
@@ -25,6 +28,8 @@ public sealed class ARTrackedImageManager : ARTrackableManager<ARTrackedImage>
     public float maxDistance = 3f;
 
     private readonly Dictionary<SimulatedImage, ARTrackedImage> _tracked = new();
+    private readonly Dictionary<string, ARTrackedImage> _seen = new();
+    private long _lastFrame;
 
     /// <summary>Images added, updated and removed, once per frame in which any changed.</summary>
     public event Action<TrackablesChangedEventArgs<ARTrackedImage>>? TrackedImagesChanged;
@@ -35,6 +40,11 @@ public sealed class ARTrackedImageManager : ARTrackableManager<ARTrackedImage>
 
     protected override void Detect(Camera camera, float deltaSeconds)
     {
+        if (Origin.RealCamera is not null)
+        {
+            DetectInCameraFrame(camera, Origin.CameraFrame);
+            return;
+        }
         var pictures = Runtime.Scenes.FindComponents<SimulatedImage>().ToArray();
         foreach (var (picture, image) in _tracked.ToArray())
         {
@@ -68,6 +78,37 @@ public sealed class ARTrackedImageManager : ARTrackableManager<ARTrackedImage>
             {
                 image.TrackingState = TrackingState.Limited;
             }
+            MarkUpdated(image);
+        }
+    }
+
+    private void DetectInCameraFrame(Camera camera, ARCameraFrame? frame)
+    {
+        if (frame is null || frame.Sequence == _lastFrame) return;
+        _lastFrame = frame.Sequence;
+        var toWorld = camera.Transform.LocalToWorld;
+        foreach (var seen in frame.Images)
+        {
+            _seen.TryGetValue(seen.Name, out var image);
+            if (seen.State == TrackingState.None)
+            {
+                if (image is null) continue;
+                _seen.Remove(seen.Name);
+                RemoveTrackable(image);
+                continue;
+            }
+            var pose = new Pose(Vector3.Transform(seen.CameraPose.Position, toWorld), Quaternion.Normalize(camera.Transform.Rotation * seen.CameraPose.Rotation));
+            if (image is null)
+            {
+                if (seen.State != TrackingState.Tracking || referenceLibrary?.Find(seen.Name) is not { } reference) continue;
+                image = CreateTrackable($"TrackedImage {reference.name}", pose);
+                image.ReferenceImage = reference;
+                image.Size = seen.Size;
+                _seen[seen.Name] = image;
+                continue;
+            }
+            image.TrackingState = seen.State;
+            if (seen.State == TrackingState.Tracking) image.SetPose(pose);
             MarkUpdated(image);
         }
     }

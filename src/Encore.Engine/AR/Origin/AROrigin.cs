@@ -1,3 +1,5 @@
+using Encore.Engine.AR.Cameras;
+using Encore.Engine.AR.Simulation;
 using Encore.Engine.Rendering;
 using Encore.Engine.Scenes;
 
@@ -6,7 +8,9 @@ namespace Encore.Engine.AR;
 /// <summary>
 /// The root of the AR content: its child camera is the device camera, and the managers on it put the
 /// trackables they find under its "Trackables" child. On the desktop the session space is the world of the
-/// simulated room, so trackable poses are world poses.
+/// simulated room, so trackable poses are world poses. When the <c>ar.camera</c> setting names a real camera
+/// and it opens, the origin owns it while enabled: the device camera then stands still and shows the camera's
+/// frames (<see cref="ARCameraBackground"/>), and the managers look at those frames instead of the room.
 /// </summary>
 public sealed class AROrigin : Component
 {
@@ -24,5 +28,53 @@ public sealed class AROrigin : Component
     public Transform TrackablesParent =>
         Transform.Find(TrackablesName) ?? new SceneObject(TrackablesName, Transform).Transform;
 
+    /// <summary>The open real camera; null while the AR layer looks at the simulated room.</summary>
+    public IARCamera? RealCamera { get; private set; }
+
+    /// <summary>The real camera's tracked frame of this frame loop pass (the same for every reader); null without one.</summary>
+    public ARCameraFrame? CameraFrame { get; private set; }
+
     internal TrackableId NextTrackableId() => new(++_lastTrackableId);
+
+    protected override void OnEnabled()
+    {
+        var source = Runtime.Settings.GetString(ARSettings.Camera).Trim();
+        if (string.Equals(source, ARSettings.SimulatedCamera, StringComparison.OrdinalIgnoreCase)) return;
+        RealCamera = Runtime.Cameras?.Open(new ARCameraRequest(source, Targets()), Runtime.Log);
+        var status = GetComponent<ARCameraStatus>() ?? SceneObject.AddComponent<ARCameraStatus>();
+        if (RealCamera is null)
+        {
+            Runtime.Log.Warning($"No camera opened for {ARSettings.Camera} \"{source}\": showing the simulated room");
+            status.ShowFallback();
+            return;
+        }
+        Runtime.Log.Info($"AR camera on: {RealCamera.Description}");
+        if (Camera is { } device)
+        {
+            if (device.GetComponent<DeviceCameraController>() is { } walk) walk.Enabled = false;
+            (device.GetComponent<ARCameraBackground>() ?? device.SceneObject.AddComponent<ARCameraBackground>()).origin = this;
+        }
+    }
+
+    protected override void OnUpdate() => CameraFrame = RealCamera?.Latest;
+
+    protected override void OnDisabled()
+    {
+        if (RealCamera is null) return;
+        RealCamera.Dispose();
+        RealCamera = null;
+        CameraFrame = null;
+        Runtime.Log.Info("AR camera off");
+    }
+
+    // The pictures the origin's image tracking knows, their files in the shipped data.
+    private List<ARImageTarget> Targets()
+    {
+        var targets = new List<ARImageTarget>();
+        foreach (var manager in SceneObject.GetComponentsInChildren<ARTrackedImageManager>())
+            if (manager.referenceLibrary is { } library)
+                foreach (var image in library.images)
+                    targets.Add(new ARImageTarget(image.name, image.size, Path.Combine(Runtime.AppInfo.ShippedDataFolder, image.texture)));
+        return targets;
+    }
 }

@@ -4,7 +4,8 @@ namespace Encore.Engine.AR.Simulation;
 
 /// <summary>
 /// Brings the simulated room into the AR scene: loads the room's scene document beside the scene holding this
-/// component when enabled (unless it is already loaded), and unloads it again when this component is destroyed.
+/// component when enabled (unless it is already loaded, or the AR origin looks through a real camera), and unloads
+/// it again when this component is destroyed.
 /// </summary>
 public sealed class RoomLoader : Component
 {
@@ -16,6 +17,7 @@ public sealed class RoomLoader : Component
     protected override void OnEnabled()
     {
         if (Runtime.Scenes.GetSceneByName(roomScene) is not null || _loadedByMe) return;
+        if (SceneObject.GetComponentInParent<AROrigin>()?.RealCamera is not null) return;
         _loadedByMe = true;
         Runtime.Scenes.LoadSceneAsync(roomScene, op =>
         {

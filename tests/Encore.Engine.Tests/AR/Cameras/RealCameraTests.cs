@@ -1,0 +1,208 @@
+using System.Numerics;
+using Encore.Engine.AR;
+using Encore.Engine.AR.Cameras;
+using Encore.Engine.AR.Simulation;
+using Encore.Engine.Hosting;
+using Encore.Engine.Logging;
+using Encore.Engine.Rendering;
+using Encore.Engine.Rendering.Meshes;
+using Encore.Engine.Scenes;
+using Encore.TestKit;
+
+namespace Encore.Engine.Tests.AR.Cameras;
+
+public sealed class RealCameraTests : IDisposable
+{
+    private const string Cover = "AlbumCover";
+    private static readonly Vector2 CoverSize = new(0.3f, 0.3f);
+    private static readonly CameraIntrinsics Lens = CameraIntrinsics.FromHorizontalFieldOfView(64, 48, 60);
+
+    private readonly ScriptedCameras _cameras;
+    private readonly TestRuntime _test;
+    private readonly SceneObject _origin;
+    private readonly Camera _camera;
+    private readonly DeviceCameraController _walk;
+    private readonly ARTrackedImageManager _images;
+    private readonly List<TrackablesChangedEventArgs<ARTrackedImage>> _changes = new();
+
+    public RealCameraTests() : this("webcam", opens: true)
+    {
+    }
+
+    private RealCameraTests(string source, bool opens)
+    {
+        _cameras = new ScriptedCameras(Lens, opens);
+        _test = new TestRuntime((settings, _) => settings.Set(ARSettings.Camera, source), backends: HostBackends.Headless with { Cameras = _cameras });
+        var scene = _test.Runtime.Scenes.CreateScene("Tamrisk");
+        _origin = new SceneObject("AR Origin", scene);
+        var device = new SceneObject("Device Camera", _origin.Transform);
+        _camera = device.AddComponent<Camera>();
+        _camera.FarClipPlane = 50;
+        _walk = device.AddComponent<DeviceCameraController>();
+        _images = _origin.AddComponent<ARTrackedImageManager>();
+        _images.referenceLibrary = new ReferenceImageLibrary { images = { new ReferenceImage { name = Cover, size = CoverSize, texture = "AR/AlbumCover.png" } } };
+        _images.TrackedImagesChanged += _changes.Add;
+        _origin.AddComponent<AROrigin>();
+    }
+
+    private AROrigin Origin => _origin.GetComponent<AROrigin>()!;
+
+    private ScriptedCamera Camera => _cameras.Opened!;
+
+    private void Step() => _test.Host.Step();
+
+    // Upright, 0.6 m in front of the camera, its printed side facing it, turned 20° about its vertical axis.
+    private static Pose Facing => new(new Vector3(0.05f, -0.02f, 0.6f),
+        Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f));
+
+    private static ImageObservation Seen(TrackingState state, Pose pose) => new(Cover, state, pose, CoverSize, new Vector2[4]);
+
+    [Fact]
+    public void The_camera_is_asked_for_the_covers_the_scene_tracks_and_holds_the_device_camera_still()
+    {
+        var request = Assert.Single(_cameras.Requests);
+        Assert.Equal("webcam", request.Source);
+        var target = Assert.Single(request.Targets);
+        Assert.Equal((Cover, CoverSize), (target.Name, target.Size));
+        Assert.Equal(Path.Combine(_test.Runtime.AppInfo.ShippedDataFolder, "AR/AlbumCover.png"), target.PicturePath);
+        Assert.False(_walk.Enabled);
+        Assert.Contains((LogLevel.Info, "AR camera on: scripted camera"), _test.Captured.Lines);
+    }
+
+    [Fact]
+    public void Tracked_images_follow_the_trackers_frames_added_updated_and_removed_once_per_camera_frame()
+    {
+        _camera.Transform.Position = new Vector3(1, 1.5f, -2);
+        _camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0);
+        Camera.Show(1, Seen(TrackingState.Tracking, Facing));
+        Step();
+        var image = Assert.Single(Assert.Single(_changes).Added);
+        Assert.Equal(Cover, image.ReferenceImage.name);
+        Assert.Equal(CoverSize, image.Size);
+        AssertClose(Vector3.Transform(Facing.Position, _camera.Transform.LocalToWorld), image.Transform.Position);
+        AssertClose(Vector3.Transform(Facing.Up, _camera.Transform.Rotation), image.Pose.Up);
+
+        Step();
+        Assert.Single(_changes);
+
+        var placed = image.Transform.Position;
+        Camera.Show(2, Seen(TrackingState.Limited, Pose.Identity));
+        Step();
+        Assert.Same(image, Assert.Single(_changes[1].Updated));
+        Assert.Equal(TrackingState.Limited, image.TrackingState);
+        Assert.Equal(placed, image.Transform.Position);
+
+        Camera.Show(3, Seen(TrackingState.None, Pose.Identity));
+        Step();
+        Assert.Same(image, Assert.Single(_changes[2].Removed));
+        Assert.Empty(_images.trackables);
+    }
+
+    [Fact]
+    public void A_limited_or_gone_picture_that_was_never_added_adds_nothing()
+    {
+        Camera.Show(1, Seen(TrackingState.Limited, Facing));
+        Step();
+        Camera.Show(2, Seen(TrackingState.None, Facing));
+        Step();
+        Assert.Empty(_changes);
+    }
+
+    [Fact]
+    public void The_cover_drawn_at_its_tracked_pose_lands_on_the_background_where_the_camera_saw_it()
+    {
+        Camera.Show(1, Seen(TrackingState.Tracking, Facing));
+        Step();
+        var image = Assert.Single(_images.trackables);
+        var background = _camera.GetComponent<ARCameraBackground>()!;
+        var picture = background.Transform.Find("Camera Picture")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        float w = CoverSize.X / 2, h = CoverSize.Y / 2;
+        foreach (var corner in new[] { new Vector3(-w, 0, h), new Vector3(w, 0, h), new Vector3(w, 0, -h), new Vector3(-w, 0, -h) })
+        {
+            // Where the camera saw the corner, in its pixels (y down).
+            var c = Vector3.Transform(corner, Facing.Rotation) + Facing.Position;
+            var seen = new Vector2((float)(Lens.Fx * c.X / c.Z + Lens.Cx), (float)(Lens.Fy * -c.Y / c.Z + Lens.Cy));
+            // Where the engine draws it, and which texel of the background shows there.
+            var drawn = _camera.WorldToScreenPoint(Vector3.Transform(corner, image.Transform.LocalToWorld));
+            var uv = BackgroundUv(picture, new Vector2(drawn.X, drawn.Y));
+            AssertClose(new Vector2(seen.X / Lens.Width, 1 - seen.Y / Lens.Height), uv, 1e-3f);
+        }
+        // The frame fills the screen: its corners show texels of the frame, the shorter way edge to edge.
+        var topLeft = BackgroundUv(picture, Vector2.Zero);
+        var bottomRight = BackgroundUv(picture, new Vector2(_camera.PixelWidth, _camera.PixelHeight));
+        Assert.All(new[] { topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y }, c => Assert.InRange(c, -1e-4f, 1 + 1e-4f));
+        Assert.Equal(1, topLeft.Y - bottomRight.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void The_background_shows_each_new_frame_upright_in_a_texture_whose_rows_go_bottom_up()
+    {
+        Camera.Show(5);
+        Step();
+        var background = _camera.GetComponent<ARCameraBackground>()!;
+        Assert.Equal(5, background.ShownSequence);
+        var texture = background.Texture!;
+        var texels = texture.GetPixels32();
+        var topLeft = texels[(Lens.Height - 1) * Lens.Width];
+        var bottomRight = texels[Lens.Width - 1];
+        Assert.Equal((0, 0, 5), (topLeft.R, topLeft.G, topLeft.B));
+        Assert.Equal((Lens.Width - 1, Lens.Height - 1), (bottomRight.R, bottomRight.G));
+        var version = texture.Version;
+        Step();
+        Assert.Equal(version, texture.Version);
+    }
+
+    [Fact]
+    public void Closing_the_experience_closes_the_camera_and_its_indicator()
+    {
+        var status = _origin.GetComponent<ARCameraStatus>()!;
+        Assert.True(status.ShowsCameraOn);
+        _origin.Destroy();
+        Step();
+        Assert.True(Camera.Disposed);
+        Assert.False(status.ShowsCameraOn);
+        Assert.Contains((LogLevel.Info, "AR camera off"), _test.Captured.Lines);
+    }
+
+    [Fact]
+    public void No_camera_opening_is_said_for_a_while_and_leaves_the_room()
+    {
+        using var test = new RealCameraTests("webcam:3", opens: false);
+        var status = test._origin.GetComponent<ARCameraStatus>()!;
+        Assert.Contains((LogLevel.Warning, "No camera opened for ar.camera \"webcam:3\": showing the simulated room"), test._test.Captured.Lines);
+        Assert.True(status.ShowsFallback);
+        Assert.Null(test._camera.GetComponent<ARCameraBackground>());
+        Assert.True(test._walk.Enabled);
+        test._test.Host.StepSeconds(status.fallbackSeconds + 0.1);
+        Assert.False(status.ShowsFallback);
+    }
+
+    [Fact]
+    public void The_simulated_camera_asks_for_no_camera()
+    {
+        using var test = new RealCameraTests(ARSettings.SimulatedCamera, opens: true);
+        Assert.Empty(test._cameras.Requests);
+        Assert.Null(test._origin.GetComponent<ARCameraStatus>());
+    }
+
+    // The texture coordinate the background quad shows at a screen point: the ray through it meets the quad.
+    private Vector2 BackgroundUv(Mesh quad, Vector2 screen)
+    {
+        var ray = _camera.ScreenPointToRay(screen);
+        Matrix4x4.Invert(_camera.Transform.LocalToWorld, out var toCamera);
+        var origin = Vector3.Transform(ray.Origin, toCamera);
+        var direction = Vector3.TransformNormal(ray.Direction, toCamera);
+        var v = quad.Vertices;
+        var hit = origin + direction * ((v[0].Z - origin.Z) / direction.Z);
+        var uvs = quad.Uvs;
+        var s = (hit.X - v[0].X) / (v[3].X - v[0].X);
+        var t = (hit.Y - v[0].Y) / (v[1].Y - v[0].Y);
+        return new Vector2(uvs[0].X + s * (uvs[3].X - uvs[0].X), uvs[0].Y + t * (uvs[1].Y - uvs[0].Y));
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{expected} != {actual}");
+
+    private static void AssertClose(Vector2 expected, Vector2 actual, float tolerance) => Assert.True(Vector2.Distance(expected, actual) < tolerance, $"{expected} != {actual}");
+
+    public void Dispose() => _test.Dispose();
+}
