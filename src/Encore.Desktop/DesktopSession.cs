@@ -44,8 +44,7 @@ internal sealed class DesktopSession : IDisposable
         {
             if (window is null)
             {
-                var host = new HeadlessHost(Runtime);
-                _runFrames = options.Stepped ? stop => host.RunUntil(stop, int.MaxValue) : host.RunRealTime;
+                _runFrames = new HeadlessHost(Runtime).RunRealTime;
                 if (script is not null) _script = new ScriptRunner(script, Runtime, requestScreenshot: null);
             }
             else

@@ -21,10 +21,6 @@ public sealed class DownloadManager : Component
     private Dictionary<Job, Action<int>>? m_JobProgressCallbacks;
     private Dictionary<Guid, Dictionary<Job, long>>? m_PendingBatch;
     private List<Job>? m_ActiveJobs;
-    // Preferences of stored files (their download dates) kept for the one commit the running batches make as one
-    // ends: a commit per file costs the frame loop a write each.
-    private Dictionary<string, string>? m_StoredFileDates;
-    private int m_RunningBatches;
 
     /// <summary>Jobs allowed to transfer; a batch that completes takes out its own jobs and every finished one.</summary>
     public IReadOnlyList<Job> ActiveJobs => Active;
@@ -35,7 +31,6 @@ public sealed class DownloadManager : Component
         m_JobProgressCallbacks = new Dictionary<Job, Action<int>>();
         m_PendingBatch = new Dictionary<Guid, Dictionary<Job, long>>();
         m_ActiveJobs = new List<Job>();
-        m_StoredFileDates = new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -120,54 +115,36 @@ public sealed class DownloadManager : Component
             job.BytesReceived += (sized, bytes) => accumulateBytes(sized, bytes, bytesNeeded);
         }
 
-        m_RunningBatches++;
-        var datesStored = false;
-        try
+        // Every job is registered before any is sent, so no size can complete the batch early.
+        foreach (var job in jobList) job.Send();
+        var lastReportedPercentage = 0;
+
+        while (jobList.Any(job => !job.isDone()))
         {
-            // Every job is registered before any is sent, so no size can complete the batch early.
-            foreach (var job in jobList) job.Send();
-            var lastReportedPercentage = 0;
-            void ReportProgress()
+            long total = 0;
+            ulong downloaded = 0;
+            foreach (var job in jobList)
             {
-                long total = 0;
-                ulong downloaded = 0;
-                foreach (var job in jobList)
-                {
-                    // A job of unknown size would push the bytes past the total: the percentage follows the sized jobs.
-                    if (job.isSizeUnknown()) continue;
-                    if (job.getByteCount() > 0) total += job.getByteCount();
-                    downloaded += job.getDownloadedBytes();
-                }
-                if (progress is null || total <= 0) return;
+                // A job of unknown size would push the bytes past the total: the percentage follows the sized jobs.
+                if (job.isSizeUnknown()) continue;
+                if (job.getByteCount() > 0) total += job.getByteCount();
+                downloaded += job.getDownloadedBytes();
+            }
+            if (progress is not null && total > 0)
+            {
                 var percentage = DownloadPercentage.Of(downloaded, total);
-                if (percentage <= lastReportedPercentage) return;
-                lastReportedPercentage = percentage;
-                progress(percentage);
+                if (percentage > lastReportedPercentage)
+                {
+                    lastReportedPercentage = percentage;
+                    progress(percentage);
+                }
             }
-
-            while (jobList.Any(job => !job.isDone()))
-            {
-                ReportProgress();
-                // Polled twice at the end of a frame. Before the transfer routines' checks: a job aborted since the
-                // last poll is seen done before its aborted transfers report back, and the bytes of transfers that
-                // ended are counted before their jobs complete. After them: a job they complete ends the batch in
-                // this frame.
-                yield return new WaitForEndOfFrame();
-                if (jobList.All(job => job.isDone())) break;
-                ReportProgress();
-                yield return new WaitForEndOfFrame(afterOthers: true);
-            }
-        }
-        finally
-        {
-            // Also when the routine is stopped: the files stored so far keep their dates.
-            m_RunningBatches--;
-            datesStored = commitStoredFileDates();
+            yield return new WaitForEndOfFrame();
         }
 
         try
         {
-            if (!datesStored || jobList.Any(job => job.isFaulty())) completed?.Invoke(false, false);
+            if (jobList.Any(job => job.isFaulty())) completed?.Invoke(false, false);
             else completed?.Invoke(true, jobList.Any(job => job.isAborted()));
         }
         finally
@@ -291,7 +268,7 @@ public sealed class DownloadManager : Component
             }
 
             Runtime.Log.Info("Finished: " + fullPath);
-            StoreWithBatch(fullPath, DownloadTimestamp.ToText(Runtime.TimeProvider.GetLocalNow()));
+            Runtime.Preferences.SetString(fullPath, DownloadTimestamp.ToText(Runtime.TimeProvider.GetLocalNow()));
             result(true);
         }
     }
@@ -363,40 +340,9 @@ public sealed class DownloadManager : Component
     }
 
     /// <summary>
-    /// Stores a preference about a stored file (its date) in the one commit that the running batches make as one
-    /// of them ends, before its outcome is told; at once when no batch runs.
-    /// </summary>
-    /// <exception cref="IOException">No batch runs and the disk is full.</exception>
-    public void StoreWithBatch(string key, string value)
-    {
-        if (m_RunningBatches == 0) Runtime.Preferences.SetString(key, value);
-        else StoredFileDates[key] = value;
-    }
-
-    /// <summary>
     /// The last file transfer that failed for a full disk; null until one does. A batch that starts clears it.
     /// </summary>
     public DiskFullFailure? DiskFull { get; private set; }
-
-    // A disk too full for the dates fails the batch that commits them; the files stay whole, and a later check
-    // fetches again what has no date.
-    private bool commitStoredFileDates()
-    {
-        if (StoredFileDates.Count == 0) return true;
-        var dates = StoredFileDates.ToArray();
-        StoredFileDates.Clear();
-        try
-        {
-            Runtime.Preferences.SetStrings(dates);
-            return true;
-        }
-        catch (IOException failure)
-        {
-            Runtime.Log.Error("Download dates of " + dates.Length.ToString(CultureInfo.InvariantCulture) + " files not recorded: " + failure.Message, failure);
-            if (Encore.Engine.Storage.DiskFull.Caused(failure)) DiskFull = new DiskFullFailure(Runtime.Preferences.Path);
-            return false;
-        }
-    }
 
     private static bool IsSuccess(long status) => status is >= 200 and < 300;
 
@@ -465,8 +411,6 @@ public sealed class DownloadManager : Component
     private Dictionary<Guid, Dictionary<Job, long>> PendingBatch => m_PendingBatch ?? throw NotCreated();
 
     private List<Job> Active => m_ActiveJobs ?? throw NotCreated();
-
-    private Dictionary<string, string> StoredFileDates => m_StoredFileDates ?? throw NotCreated();
 
     private InvalidOperationException NotCreated() =>
         new($"The download manager on '{SceneObject.Name}' is not created yet: its scene object has never been active.");

@@ -19,6 +19,8 @@ public static class ContentToolCli
             new PublishCommand(),
             new DemoContentCommand(),
             new DemoSequenceCommand(),
+            new PrintCoverCommand(),
+            new CalibrateCameraCommand(),
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)

@@ -41,6 +41,9 @@ internal sealed class PictureFolderSource : IFrameSource
 
     public (int Width, int Height) Size { get; }
 
+    /// <summary>Pictures in the folder.</summary>
+    public int Count => _files.Length;
+
     /// <summary>Reads the next picture; a file that cannot be decoded ends the source.</summary>
     public bool Read(Mat into)
     {

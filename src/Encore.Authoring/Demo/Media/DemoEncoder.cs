@@ -39,6 +39,14 @@ public sealed class DemoEncoder(MediaTools tools)
         return RunAsync([.. Quiet, "-i", png, "-vf", filter, .. BitExact, "-frames:v", "1", output]);
     }
 
+    /// <summary>Scales a square picture to <paramref name="side"/> pixels (Lanczos) as a PNG that records <paramref name="dpi"/>, so it prints at its size.</summary>
+    public Task PrintPngAsync(string png, string output, int side, int dpi) =>
+        RunAsync([.. Quiet, "-i", png, "-vf", $"scale={side}:{side}:flags=lanczos", .. BitExact, "-dpi", Invariant(dpi), "-frames:v", "1", output]);
+
+    /// <summary>Scales a square picture to <paramref name="side"/> pixels (Lanczos) as a baseline JPEG of full colour resolution.</summary>
+    public Task PrintJpegAsync(string png, string output, int side) =>
+        RunAsync([.. Quiet, "-i", png, "-vf", $"scale={side}:{side}:flags=lanczos,format=yuvj444p", "-q:v", "2", .. BitExact, "-frames:v", "1", output]);
+
     // Installed with the fonts-lato package (scripts/deps.sh).
     public const string TitleFont = "/usr/share/fonts/truetype/lato/Lato-Black.ttf";
     public const string LineFont = "/usr/share/fonts/truetype/lato/Lato-Medium.ttf";
