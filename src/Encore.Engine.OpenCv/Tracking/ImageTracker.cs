@@ -15,6 +15,9 @@ namespace Encore.Engine.Vision.Tracking;
 /// </summary>
 public sealed class ImageTracker : IDisposable
 {
+    // Features of the picture this close together (working pixels) describe one spot.
+    private const double SameSpotPixels = 6;
+
     private readonly TrackerOptions _options;
     private readonly ORB _orb;
     private readonly BFMatcher _matcher = new(NormTypes.Hamming);
@@ -100,20 +103,25 @@ public sealed class ImageTracker : IDisposable
     // A first guess of the picture's homography from feature matches, or null when they explain no view of it.
     private Mat? Locate(ReferencePicture reference, KeyPoint[] keyPoints, Mat descriptors)
     {
-        if (keyPoints.Length < _options.MinInliers) return null;
-        var pairs = _matcher.KnnMatch(descriptors, reference.Descriptors, 2);
+        if (keyPoints.Length < _options.MinGuessInliers) return null;
+        // The ratio test compares the best match with the best one elsewhere on the picture: the picture's tilted
+        // views describe the same spot several times, and those must not count as rivals.
+        var candidates = _matcher.KnnMatch(descriptors, reference.Descriptors, 4);
         var from = new List<Point2f>();
         var to = new List<Point2f>();
-        foreach (var pair in pairs)
+        foreach (var nearest in candidates)
         {
-            if (pair.Length < 2 || pair[0].Distance > 0.8f * pair[1].Distance) continue;
-            from.Add(reference.KeyPoints[pair[0].TrainIdx].Pt);
-            to.Add(keyPoints[pair[0].QueryIdx].Pt);
+            if (nearest.Length == 0) continue;
+            var best = reference.KeyPoints[nearest[0].TrainIdx].Pt;
+            var rivals = nearest.Skip(1).Where(m => reference.KeyPoints[m.TrainIdx].Pt.DistanceTo(best) > SameSpotPixels).Take(1).ToArray();
+            if (rivals.Length > 0 && nearest[0].Distance > 0.8f * rivals[0].Distance) continue;
+            from.Add(best);
+            to.Add(keyPoints[nearest[0].QueryIdx].Pt);
         }
-        if (from.Count < _options.MinInliers) return null;
+        if (from.Count < _options.MinGuessInliers) return null;
         using var inliers = new Mat();
         var homography = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, _options.RansacPixels, inliers);
-        if (!homography.Empty() && Cv2.CountNonZero(inliers) >= _options.MinInliers) return homography;
+        if (!homography.Empty() && Cv2.CountNonZero(inliers) >= _options.MinGuessInliers) return homography;
         homography.Dispose();
         return null;
     }

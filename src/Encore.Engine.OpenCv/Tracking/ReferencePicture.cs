@@ -47,8 +47,8 @@ internal sealed class ReferencePicture : IDisposable
 
     /// <summary>
     /// Measures a picture (8-bit BGR or grey): <paramref name="features"/> on it as it is and
-    /// <paramref name="tiltedFeatures"/> on each of four views of it tilted away by 50° (top, bottom, left, right
-    /// edge farther), put back in the picture's own pixels, so that a picture held at a slant is found as well
+    /// <paramref name="tiltedFeatures"/> on views of it tilted away (by 40° to each side, by 65° with its top or bottom
+    /// farther), put back in the picture's own pixels, so that a picture held at a slant is found as well
     /// as one held square. Null with the reason when it shows too few features to be found.
     /// </summary>
     public static ReferencePicture? Measure(string name, Vector2 size, Mat picture, Feature2D features, Feature2D tiltedFeatures, out string? error)
@@ -87,14 +87,20 @@ internal sealed class ReferencePicture : IDisposable
 
     private static Point2f[] Square(float w, float h) => [new(0, 0), new(w, 0), new(w, h), new(0, h)];
 
-    // The picture's corners seen with one edge tilted 50° away: that side shortened to 70 %, the picture to cos 50°.
+    // The picture's corners seen with one edge tilted away, as from an arm's length: by 40° (that side shortened to
+    // 85 %, the picture to cos 40°) to each side, and by 65° (75 %, cos 65°) with its top or bottom farther, as a
+    // cover lying on a desk.
     private static IEnumerable<Point2f[]> TiltedViews(float w, float h)
     {
-        float near = 0.64f, far = 0.7f, inset = (1 - far) / 2;
-        yield return [new(w * inset, h * (1 - near)), new(w * (1 - inset), h * (1 - near)), new(w, h), new(0, h)];
-        yield return [new(0, 0), new(w, 0), new(w * (1 - inset), h * near), new(w * inset, h * near)];
-        yield return [new(w * (1 - near), h * inset), new(w, 0), new(w, h), new(w * (1 - near), h * (1 - inset))];
-        yield return [new(0, 0), new(w * near, h * inset), new(w * near, h * (1 - inset)), new(0, h)];
+        foreach (var (near, far) in new[] { (0.77f, 0.85f), (0.42f, 0.75f) })
+        {
+            var inset = (1 - far) / 2;
+            yield return [new(w * inset, h * (1 - near)), new(w * (1 - inset), h * (1 - near)), new(w, h), new(0, h)];
+            yield return [new(0, 0), new(w, 0), new(w * (1 - inset), h * near), new(w * inset, h * near)];
+            if (near < 0.5f) continue;
+            yield return [new(w * (1 - near), h * inset), new(w, 0), new(w, h), new(w * (1 - near), h * (1 - inset))];
+            yield return [new(0, 0), new(w * near, h * inset), new(w * near, h * (1 - inset)), new(0, h)];
+        }
     }
 
     /// <summary>The picture in grey (a new Mat; the caller disposes it).</summary>

@@ -4,7 +4,7 @@ namespace Encore.Engine.Vision.Tracking;
 public sealed record TrackerOptions
 {
     /// <summary>Features described and matched in each frame, spread over a grid of cells so that a dim picture among bright clutter gets its share.</summary>
-    public int FrameFeatures { get; init; } = 800;
+    public int FrameFeatures { get; init; } = 1200;
 
     /// <summary>Corner candidates found in each frame before the grid picks the strongest of each cell.</summary>
     public int FrameCandidates { get; init; } = 3000;
@@ -15,7 +15,10 @@ public sealed record TrackerOptions
     /// <summary>Features measured on a reference picture.</summary>
     public int ReferenceFeatures { get; init; } = 1000;
 
-    /// <summary>Matches a homography must explain (within the RANSAC threshold) for the picture to count as seen.</summary>
+    /// <summary>Feature matches a first guess of the homography must explain (within the RANSAC threshold); few suffice, the refinement confirms it or not.</summary>
+    public int MinGuessInliers { get; init; } = 8;
+
+    /// <summary>Detail points of the picture that must agree with a refined homography for the picture to count as seen (and a quarter of them at least).</summary>
     public int MinInliers { get; init; } = 15;
 
     /// <summary>RANSAC's threshold in frame pixels.</summary>

@@ -19,6 +19,9 @@ public sealed class ARCameraStatus : Component, IScreenSpaceDrawable
 
     private static readonly Color RecordingRed = new(1f, 0.231f, 0.188f);
     private static readonly Color Shade = new(0, 0, 0, 0.55f);
+
+    // Screen pixels from the top where the experiences' top row of controls ends.
+    private const float ControlsRow = 80;
     private double _fallbackUntil = double.NegativeInfinity;
 
     public int SortOrder => int.MaxValue;
@@ -37,13 +40,13 @@ public sealed class ARCameraStatus : Component, IScreenSpaceDrawable
     public void DrawScreenSpace()
     {
         var painter = Runtime.Graphics.Painter;
-        float width = Runtime.Graphics.ScreenWidth, margin = 12, size = 16;
+        float width = Runtime.Graphics.ScreenWidth, size = 16;
         if (ShowsCameraOn)
         {
             var text = Runtime.Strings[OnText];
             var measured = painter.MeasureText(text, size);
-            // Top centre: the corners hold the experience's close and help buttons.
-            var box = new Rect((width - measured.X - 34) / 2, margin, measured.X + 34, size + 12);
+            // Top centre, under the row of the experience's own controls (close, help, size).
+            var box = new Rect((width - measured.X - 34) / 2, ControlsRow, measured.X + 34, size + 12);
             painter.FillRect(box, Shade);
             painter.FillRect(new Rect(box.X + 10, box.Y + (box.Height - 10) / 2, 10, 10), RecordingRed);
             painter.DrawText(text, new Vector2(box.X + 26, box.Y + 6), size, Color.White);
@@ -52,7 +55,7 @@ public sealed class ARCameraStatus : Component, IScreenSpaceDrawable
         {
             var text = Runtime.Strings[FallbackText];
             var measured = painter.MeasureText(text, size);
-            var box = new Rect((width - measured.X) / 2 - 14, margin, measured.X + 28, size + 16);
+            var box = new Rect((width - measured.X) / 2 - 14, ControlsRow, measured.X + 28, size + 16);
             painter.FillRect(box, Shade);
             painter.DrawText(text, new Vector2(box.X + 14, box.Y + 8), size, Color.White);
         }

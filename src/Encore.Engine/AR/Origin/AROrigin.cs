@@ -67,14 +67,13 @@ public sealed class AROrigin : Component
         Runtime.Log.Info("AR camera off");
     }
 
-    // The pictures the origin's image tracking knows, their files in the shipped data.
+    // The pictures the origin's image tracking and plane detection (its floor pictures) know, their files in the shipped data.
     private List<ARImageTarget> Targets()
     {
-        var targets = new List<ARImageTarget>();
-        foreach (var manager in SceneObject.GetComponentsInChildren<ARTrackedImageManager>())
-            if (manager.referenceLibrary is { } library)
-                foreach (var image in library.images)
-                    targets.Add(new ARImageTarget(image.name, image.size, Path.Combine(Runtime.AppInfo.ShippedDataFolder, image.texture)));
-        return targets;
+        var libraries = SceneObject.GetComponentsInChildren<ARTrackedImageManager>().Select(m => m.referenceLibrary)
+            .Concat(SceneObject.GetComponentsInChildren<ARPlaneManager>().Select(m => m.floorImages));
+        return libraries.OfType<ReferenceImageLibrary>().SelectMany(l => l.images).DistinctBy(i => i.name)
+            .Select(image => new ARImageTarget(image.name, image.size, Path.Combine(Runtime.AppInfo.ShippedDataFolder, image.texture)))
+            .ToList();
     }
 }

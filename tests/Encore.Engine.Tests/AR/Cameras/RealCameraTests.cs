@@ -24,12 +24,14 @@ public sealed class RealCameraTests : IDisposable
     private readonly DeviceCameraController _walk;
     private readonly ARTrackedImageManager _images;
     private readonly List<TrackablesChangedEventArgs<ARTrackedImage>> _changes = new();
+    private readonly ARPlaneManager? _planes;
+    private readonly ARRaycastManager? _raycasts;
 
     public RealCameraTests() : this("webcam", opens: true)
     {
     }
 
-    private RealCameraTests(string source, bool opens)
+    private RealCameraTests(string source, bool opens, bool floor = false)
     {
         _cameras = new ScriptedCameras(Lens, opens);
         _test = new TestRuntime((settings, _) => settings.Set(ARSettings.Camera, source), backends: HostBackends.Headless with { Cameras = _cameras });
@@ -39,9 +41,19 @@ public sealed class RealCameraTests : IDisposable
         _camera = device.AddComponent<Camera>();
         _camera.FarClipPlane = 50;
         _walk = device.AddComponent<DeviceCameraController>();
+        var library = new ReferenceImageLibrary { images = { new ReferenceImage { name = Cover, size = CoverSize, texture = "AR/AlbumCover.png" } } };
         _images = _origin.AddComponent<ARTrackedImageManager>();
-        _images.referenceLibrary = new ReferenceImageLibrary { images = { new ReferenceImage { name = Cover, size = CoverSize, texture = "AR/AlbumCover.png" } } };
         _images.TrackedImagesChanged += _changes.Add;
+        if (floor)
+        {
+            _planes = _origin.AddComponent<ARPlaneManager>();
+            _planes.floorImages = library;
+            _raycasts = _origin.AddComponent<ARRaycastManager>();
+        }
+        else
+        {
+            _images.referenceLibrary = library;
+        }
         _origin.AddComponent<AROrigin>();
     }
 
@@ -132,6 +144,42 @@ public sealed class RealCameraTests : IDisposable
         var bottomRight = BackgroundUv(picture, new Vector2(_camera.PixelWidth, _camera.PixelHeight));
         Assert.All(new[] { topLeft.X, topLeft.Y, bottomRight.X, bottomRight.Y }, c => Assert.InRange(c, -1e-4f, 1 + 1e-4f));
         Assert.Equal(1, topLeft.Y - bottomRight.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void In_a_floor_experience_the_cover_is_the_floor_at_the_worlds_origin_and_the_camera_moves_to_see_it_where_it_is()
+    {
+        using var test = new RealCameraTests("webcam", opens: true, floor: true);
+        var target = Assert.Single(Assert.Single(test._cameras.Requests).Targets);
+        Assert.Equal(Cover, target.Name);
+        test.Camera.Show(1, Seen(TrackingState.Tracking, Facing));
+        test.Step();
+
+        var plane = Assert.Single(test._planes!.trackables);
+        Assert.Equal(PlaneAlignment.HorizontalUp, plane.Alignment);
+        Assert.Equal(Pose.Identity, plane.Pose);
+        var scale = test._planes.floorScale;
+        Assert.Equal(CoverSize * scale, plane.Size);
+        var picture = test._camera.GetComponent<ARCameraBackground>()!.Transform.Find("Camera Picture")!.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        float w = CoverSize.X / 2, h = CoverSize.Y / 2;
+        foreach (var corner in new[] { new Vector3(-w, 0, h), new Vector3(w, 0, h), new Vector3(w, 0, -h), new Vector3(-w, 0, -h) })
+        {
+            var c = Vector3.Transform(corner, Facing.Rotation) + Facing.Position;
+            var seen = new Vector2((float)(Lens.Fx * c.X / c.Z + Lens.Cx), (float)(Lens.Fy * -c.Y / c.Z + Lens.Cy));
+            var drawn = test._camera.WorldToScreenPoint(corner * scale);
+            AssertClose(new Vector2(seen.X / Lens.Width, 1 - seen.Y / Lens.Height), test.BackgroundUv(picture, new Vector2(drawn.X, drawn.Y)), 1e-3f);
+        }
+        // A tap on the cover's middle finds the floor there.
+        var middle = test._camera.WorldToScreenPoint(Vector3.Zero);
+        var hits = new List<ARRaycastHit>();
+        Assert.True(test._raycasts!.Raycast(new Vector2(middle.X, middle.Y), hits, TrackableType.PlaneWithinPolygon));
+        Assert.True(hits[0].Pose.Position.Length() < 1e-3f, $"{hits[0].Pose.Position}");
+
+        // Lost, the camera stays where it last saw the cover.
+        var stood = test._camera.Transform.Position;
+        test.Camera.Show(2, Seen(TrackingState.Limited, Pose.Identity));
+        test.Step();
+        Assert.Equal(stood, test._camera.Transform.Position);
     }
 
     [Fact]
