@@ -48,7 +48,9 @@ public sealed class FourDSController : Component
 
     protected override void OnUpdate()
     {
-        if (m_Plugin4DS is not { } player) return;
+        // A sequence still opening (over the network, or a file still downloading) has no frames yet, not none: the
+        // near end and the actions wait for it.
+        if (m_Plugin4DS is not { IsOpening: false } player) return;
         // The frame this pass sees; after a loop point the actions below it fire in this same pass.
         var frame = player.CurrentFrame;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Encore.App;
 using Encore.Engine.Configuration;
 using Encore.Engine.Physics;
@@ -124,6 +125,9 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
     }
 
     public bool IsInitialized => _isInitialized;
+
+    /// <summary>The sequence's open still runs (a URL, or a file still downloading); it initialises on a later frame.</summary>
+    public bool IsOpening => _openingSource is not null;
 
     public string SequenceName
     {
@@ -521,11 +525,15 @@ public sealed class Plugin4DS : Component, IPlugin4DSInterface
         _isPlaying = false;
     }
 
+    // Ends a play (paused, stopped, closed, a seek, its scene left), telling what it showed against the time it ran:
+    // a log shows a slow link's frozen stretches by it.
     private void StopTrigger()
     {
         if (_sequenceTrigger is not null) StopRoutine(_sequenceTrigger);
         _sequenceTrigger = null;
         _isSequenceTriggerON = false;
+        Runtime.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Sequence {_sequenceName}: {_totalFramesPlayed} frames shown in {Runtime.Clock.RealTime - _playDate:0.000} s of play"));
     }
 
     private void Uninitialize()

@@ -221,6 +221,19 @@ public sealed class TrackScenesTests : IDisposable
         Assert.NotNull(notice._progressFill);
     }
 
+    [Fact]
+    public void In_tamrisk_the_buffering_notice_watches_the_performer_the_cover_brings_not_its_template()
+    {
+        FourDsWriter.Write(Path.Combine(_fx.Runtime.AppInfo.AppDataFolder, "tamrisk.4ds"), new PerformerSequence(30, 30, 64, 600));
+        Load("tamrisk");
+        var notice = _fx.Runtime.Scenes.FindComponents<BufferingNotice4DS>().Single();
+        Assert.True(_fx.WaitFor(() => notice.Watched() is { IsInitialized: true }));
+        var watched = notice.Watched()!;
+        Assert.NotSame(notice._plugin4DS, watched);
+        Assert.True(watched.SceneObject.ActiveInHierarchy);
+        Assert.False(notice._plugin4DS!.SceneObject.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("vellmoor")]
     [InlineData("tamrisk")]

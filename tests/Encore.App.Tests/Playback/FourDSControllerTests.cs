@@ -101,6 +101,22 @@ public sealed class FourDSControllerTests : IDisposable
         Assert.Equal(new[] { "almost" }, _fired);
     }
 
+    [Fact]
+    public void A_sequence_still_opening_reports_no_near_end_and_fires_no_action_until_it_is_open()
+    {
+        using var server = new RangeFileServer(new() { ["take.4ds"] = [] }, new ServerBehaviour(Stalls: true));
+        var player = _fx.Player(server.BaseUrl + "take.4ds", autoPlay: true, configure: p => p._sourceType = SOURCE_TYPE.Network, alongside: obj =>
+        {
+            var controller = obj.AddComponent<FourDSController>();
+            controller.m_ActionsOnFrames = [new FramesAction { frames = -1, triggerOnFrames = Note("start") }];
+            controller.LoopPointAlmostReached = Note("almost");
+        });
+        _fx.Host.Step(5);
+        Assert.True(player.IsOpening);
+        Assert.Empty(_fired);
+        Assert.DoesNotContain("Looppoint almost reached", _fx.Log.Messages(LogLevel.Warning));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -2,9 +2,10 @@ using System.Diagnostics;
 
 /// <summary>
 /// One sequence file a download is writing, watched for the moment it can play while the rest arrives: its figures
-/// are read from its first bytes, and the link is measured by how fast the file grows. It may start once about
-/// <see cref="SecondsOnDisk"/> of the sequence is in and the link carries at least <see cref="RequiredLinkRatio"/>
-/// times the sequence's bitrate (bytes over duration), measured over the growth until then.
+/// are read from its first bytes, and the link is measured by how fast the file grows from the first look that sees
+/// bytes in it. It may start once about <see cref="SecondsOnDisk"/> of the sequence is in and the link carries at
+/// least <see cref="RequiredLinkRatio"/> times the sequence's bitrate (bytes over duration), measured over the growth
+/// until then.
 /// </summary>
 public sealed class GrowingSequence
 {
@@ -30,11 +31,10 @@ public sealed class GrowingSequence
         Never,
     }
 
-    private readonly long _startLength;
-    private readonly long _startTimestamp;
+    private long _startLength = -1;
+    private long _startTimestamp;
     private SequenceFigures? _figures;
 
-    /// <summary>Starts watching as the download of the file starts.</summary>
     /// <param name="finalPath">The file's name once complete.</param>
     /// <param name="stagingPath">The file the download appends to until then.</param>
     /// <param name="finalLength">The bytes it will hold, from the bucket listing.</param>
@@ -43,10 +43,6 @@ public sealed class GrowingSequence
         FinalPath = Path.GetFullPath(finalPath);
         StagingPath = stagingPath;
         FinalLength = finalLength;
-        // The link is measured from here, as the transfer starts (a resumed one has its kept bytes already): a link
-        // that comes in bursts reads right over the whole span, not between two of its bursts.
-        _startLength = LengthOf(stagingPath);
-        _startTimestamp = Stopwatch.GetTimestamp();
     }
 
     public string FinalPath { get; }
@@ -58,11 +54,21 @@ public sealed class GrowingSequence
     /// <summary>The link's rate over the sequence's bitrate as last measured; 0 until measured.</summary>
     public double LinkRatio { get; private set; }
 
-    /// <summary>Looks at the file once; never waits for it.</summary>
+    /// <summary>
+    /// Looks at the file once; never waits for it. The caller looks once the file has the link to itself (the rest of
+    /// its batch is in), so the growth measured is what the link carries of it alone.
+    /// </summary>
     public Verdict Look()
     {
         var length = LengthOf(StagingPath);
         if (length <= 0) return Verdict.Wait;
+        // Measured from the first bytes seen (a resumed file's kept ones are not the link's): a link that comes in
+        // bursts reads right over the whole span from there, not between two of its bursts.
+        if (_startLength < 0)
+        {
+            _startLength = length;
+            _startTimestamp = Stopwatch.GetTimestamp();
+        }
         if (_figures is null)
         {
             if (length < SequenceFigures.HeaderBytes) return Verdict.Wait;
