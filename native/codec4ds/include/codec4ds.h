@@ -69,7 +69,7 @@ C4DS_API void SetSpeed(int key, float ratio);
 
 /* Writes the model due by the playback clock into the caller's arrays (capacity MaxVertices vertices and
  * MaxTriangles triangles) and returns its frame number, or -1 when no model other than lastModelId is
- * ready. Never waits for a model. Index slots past the written triangles are zero. A part the sequence shares
+ * ready. Never waits for a model, nor for the decoder's threads (while they hold the sequence, -1: poll again). Index slots past the written triangles are zero. A part the sequence shares
  * across frames (UVs, triangles, texture) that an array already holds from an earlier call is not written again,
  * so the caller must leave the arrays' contents as UpdateModel wrote them. In Hide mode the empty model after
  * the range has the number rangeEnd + 1. */

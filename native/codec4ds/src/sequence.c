@@ -706,7 +706,13 @@ static void write_model(sequence *s, const slot *m, float *vertices, float *uvs,
 int c4ds_sequence_update(sequence *s, float *vertices, float *uvs, int *triangles, unsigned char *texture,
                          float *normals, int lastModelId, int *nbVertices, int *nbTriangles)
 {
-    pthread_mutex_lock(&s->lock);
+    /* The caller's frame never waits for the decoder's threads: while one holds the lock (briefly, unless the machine
+     * took its CPU there) this poll hands out nothing, and the next one does. The counts are the caller's own. */
+    if (pthread_mutex_trylock(&s->lock) != 0) {
+        if (nbVertices) *nbVertices = s->lastVertexCount;
+        if (nbTriangles) *nbTriangles = s->lastTriangleCount;
+        return -1;
+    }
     slot *best = NULL;
     long long due = due_step(s);
     while (s->readyHead && s->readyHead->step <= due) {
@@ -740,13 +746,14 @@ int c4ds_sequence_update(sequence *s, float *vertices, float *uvs, int *triangle
 
 int c4ds_sequence_stalled(sequence *s)
 {
-    pthread_mutex_lock(&s->lock);
+    /* Asked once a frame, so it never waits for the lock either: while it is held the last answer stands. */
+    if (pthread_mutex_trylock(&s->lock) != 0) return s->lastStalled;
     long long due = due_step(s);
     /* Everything before the pending read is handed out by the next update; the model due is the pending one. */
-    int stalled = s->state == C4DS_OPEN && s->playing && s->speed > 0.0f && s->pendingStep >= 0 &&
-                  s->pendingStep <= due && (s->source->starved || s->pendingFailed);
+    s->lastStalled = s->state == C4DS_OPEN && s->playing && s->speed > 0.0f && s->pendingStep >= 0 &&
+                     s->pendingStep <= due && (s->source->starved || s->pendingFailed);
     pthread_mutex_unlock(&s->lock);
-    return stalled;
+    return s->lastStalled;
 }
 
 /* Reads frame f's record into the bench buffer; 0 on success. */

@@ -80,8 +80,11 @@ typedef struct sequence {
      * last read failed. */
     long long pendingStep;
     int pendingFailed;
+    /* The last answer of c4ds_sequence_stalled; the caller's thread only. */
+    int lastStalled;
 
     int currentFrame;
+    /* Counts of the last model handed out; written by the caller's thread only. */
     int lastVertexCount, lastTriangleCount;
     int *lastIndexTarget;
     int indexHighWater;

@@ -411,6 +411,18 @@ static int wait_state(int key, double seconds)
     return GetSequenceState(key);
 }
 
+/* Whether GetSequenceStalled comes to say `want` within the time (it keeps its last answer while the decoder's
+ * threads hold the sequence). */
+static int becomes_stalled(int key, int want, double seconds)
+{
+    double end = now() + seconds;
+    while (GetSequenceStalled(key) != want && now() < end) {
+        struct timespec pause = {0, 2000000};
+        nanosleep(&pause, NULL);
+    }
+    return GetSequenceStalled(key) == want;
+}
+
 /* A file being written, opened with its final length: bytes arriving in pieces play as they come; a length that never
  * arrives fails the open with the cause; a final file cut short plays what it has; a longer one is refused. */
 static void test_growing(const char *fixture)
@@ -479,9 +491,9 @@ static void test_growing(const char *fixture)
     CHECK(GetSequenceStalled(key) == 1);
     CHECK(last >= 0 && last < frames / 2);
     Play(key, 0);
-    CHECK(GetSequenceStalled(key) == 0);
+    CHECK(becomes_stalled(key, 0, 1.0));
     Play(key, 1);
-    CHECK(GetSequenceStalled(key) == 1);
+    CHECK(becomes_stalled(key, 1, 1.0));
     FILE *rest = fopen(path, "ab");
     fwrite(data + cut, 1, length - cut, rest);
     fclose(rest);
@@ -491,7 +503,7 @@ static void test_growing(const char *fixture)
         if (id >= 0) last = id;
     }
     CHECK(last == frames - 1);
-    CHECK(GetSequenceStalled(key) == 0);
+    CHECK(becomes_stalled(key, 0, 1.0));
     free_arrays(&a);
     DestroySequence(key);
 
