@@ -100,24 +100,8 @@ public sealed class RoadBenchmark : IBenchmark
 
     private static Moments Launch(string data, string script, int port, Display display)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = display.Name;
-        foreach (var a in new[]
-                 {
-                     Path.Combine(AppContext.BaseDirectory, "Encore.Desktop.dll"), "--data", data, "--script", script, "--seconds", "600", "--until", FirstPerformerFrame,
-                     "--set", "server.embedded=false", "--set", $"api.baseUrl=http://127.0.0.1:{port}/api", "--set", "api.accessToken=" + Token,
-                     "--set", "bucket.name=" + Bucket, "--set", $"net.hostMap={Bucket}.s3-eu-west-1.amazonaws.com=127.0.0.1:{port}",
-                 })
-            start.ArgumentList.Add(a);
         var moments = new Moments(Stopwatch.GetTimestamp());
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => moments.Seen(e.Data);
-        process.ErrorDataReceived += (_, e) => moments.Seen(e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(10))) process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        if (process.ExitCode != 0) throw new InvalidOperationException($"the app ended with exit code {process.ExitCode}:\n{moments.Output}");
+        ScriptedApp.Run(display, data, script, port, port, Token, Bucket, ["--until", FirstPerformerFrame], moments.Seen, () => moments.Output);
         return moments;
     }
 

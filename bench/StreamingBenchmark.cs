@@ -16,7 +16,11 @@ namespace Encore.Bench;
 /// <item>stop, seek, close and loop with full buffers: the frame in which the player does it;</item>
 /// <item>a server that accepts and never answers: the frames while the open waits, and its outcome.</item>
 /// </list>
-/// Every case prints the longest frame of the player's own work (the update and any call into it, no pacing).
+/// Every case prints the longest frame of the player's own work (the update and any call into it, no pacing), with
+/// what the main thread spent in it (its CPU time, page faults, waits for a lock or a call, preemptions by the
+/// machine's other work, collections), and the longest frame that was not preempted: a loaded machine takes the CPU
+/// from a frame for milliseconds, which no change of the player's can take off it, while a wait or an allocation
+/// burst shows in the frames it was not taken from.
 /// </summary>
 public sealed class StreamingBenchmark : IBenchmark
 {
@@ -29,7 +33,8 @@ public sealed class StreamingBenchmark : IBenchmark
 
     public string Name => "streaming";
 
-    public string Description => $"sequence player over links and servers of each kind: frames shown, first model, seeks, longest frame [frames, default {DefaultFrames}]";
+    public string Description =>
+        $"sequence player over links and servers of each kind: frames shown, first model, seeks, longest frame [frames, default {DefaultFrames}] [links servers seeks buffers never: only these]";
 
     public Task RunAsync(IReadOnlyList<string> arguments)
     {
@@ -40,21 +45,26 @@ public sealed class StreamingBenchmark : IBenchmark
         double bitrate = bytes.Length / seconds;
         Print($"{frames} frames ({seconds:0.0} s), {bytes.Length / 1e6:0.0} MB, {bitrate * 8 / 1e6:0.0} Mbit/s to play in real time; load {Load()}");
 
-        foreach (double ratio in new[] { 1.5, 0.7 })
-            Share(performer.Folder, bytes, frames, $"206, link {ratio:0.0}x", new ServerBehaviour(BytesPerSecond: ratio * bitrate), ratio);
-        foreach (var (name, behaviour) in new[]
-                 {
-                     ("206 chunked", new ServerBehaviour(Chunked: true, BytesPerSecond: 1.5 * bitrate)),
-                     ("200, Range ignored", new ServerBehaviour(HonoursRange: false, BytesPerSecond: 1.5 * bitrate)),
-                     ("200 chunked, Range ignored", new ServerBehaviour(HonoursRange: false, Chunked: true, BytesPerSecond: 1.5 * bitrate)),
-                 })
-            Share(performer.Folder, bytes, frames, name + ", link 1.5x", behaviour, 1.5);
-
-        using (var server = new RangeFileServer(new() { [PerformerFile.FileName] = bytes }, new ServerBehaviour(BytesPerSecond: 1.5 * bitrate)))
-            SeekWhilePlaying(performer.Folder, server.BaseUrl + PerformerFile.FileName, network: true, frames, "206, link 1.5x");
-        SeekWhilePlaying(performer.Folder, PerformerFile.FileName, network: false, frames, "local file");
-        FullBuffers(performer.Folder, frames);
-        NeverAnswers(performer.Folder);
+        bool Runs(string part) => arguments.Count < 2 || arguments.Skip(1).Contains(part);
+        if (Runs("links"))
+            foreach (double ratio in new[] { 1.5, 0.7 })
+                Share(performer.Folder, bytes, frames, $"206, link {ratio:0.0}x", new ServerBehaviour(BytesPerSecond: ratio * bitrate), ratio);
+        if (Runs("servers"))
+            foreach (var (name, behaviour) in new[]
+                     {
+                         ("206 chunked", new ServerBehaviour(Chunked: true, BytesPerSecond: 1.5 * bitrate)),
+                         ("200, Range ignored", new ServerBehaviour(HonoursRange: false, BytesPerSecond: 1.5 * bitrate)),
+                         ("200 chunked, Range ignored", new ServerBehaviour(HonoursRange: false, Chunked: true, BytesPerSecond: 1.5 * bitrate)),
+                     })
+                Share(performer.Folder, bytes, frames, name + ", link 1.5x", behaviour, 1.5);
+        if (Runs("seeks"))
+        {
+            using (var server = new RangeFileServer(new() { [PerformerFile.FileName] = bytes }, new ServerBehaviour(BytesPerSecond: 1.5 * bitrate)))
+                SeekWhilePlaying(performer.Folder, server.BaseUrl + PerformerFile.FileName, network: true, frames, "206, link 1.5x");
+            SeekWhilePlaying(performer.Folder, PerformerFile.FileName, network: false, frames, "local file");
+        }
+        if (Runs("buffers")) FullBuffers(performer.Folder, frames);
+        if (Runs("never")) NeverAnswers(performer.Folder);
         return Task.CompletedTask;
     }
 
@@ -167,6 +177,12 @@ public sealed class StreamingBenchmark : IBenchmark
         private readonly HeadlessPerformer _rig;
         private readonly Stopwatch _pace = Stopwatch.StartNew();
         private TimeSpan _longestPoll, _longestUpload, _longestCall;
+        // What the thread spent in the longest frames: its CPU time and whether it waited or was preempted.
+        private ThreadUsage _longestPollUsage, _longestUploadUsage;
+        private int _longestPollCollections, _longestUploadCollections;
+        // The longest frame the machine did not take the CPU from: the player's own work, waits included.
+        private TimeSpan _longestOwn;
+        private ThreadUsage _longestOwnUsage;
         private int _frames;
 
         public PlayerRun(string folder, string sequence, bool network, bool autoPlay)
@@ -187,7 +203,9 @@ public sealed class StreamingBenchmark : IBenchmark
 
         /// <summary>The longest frames of the player's work: polling only, with an upload, and a call into it.</summary>
         public string Longest => string.Create(CultureInfo.InvariantCulture,
-            $"longest frame polling {_longestPoll.TotalMilliseconds:0.00} ms, with an upload {_longestUpload.TotalMilliseconds:0.00} ms, of a call {_longestCall.TotalMilliseconds:0.00} ms");
+            $"longest frame polling {_longestPoll.TotalMilliseconds:0.00} ms ({_longestPollUsage}, {_longestPollCollections} GCs), " +
+            $"with an upload {_longestUpload.TotalMilliseconds:0.00} ms ({_longestUploadUsage}, {_longestUploadCollections} GCs), of a call {_longestCall.TotalMilliseconds:0.00} ms; " +
+            $"longest frame not preempted {_longestOwn.TotalMilliseconds:0.00} ms ({_longestOwnUsage}; goal < 2 ms)");
 
         public void Until(Func<bool> condition, double maxSeconds)
         {
@@ -217,13 +235,18 @@ public sealed class StreamingBenchmark : IBenchmark
         {
             int uploads = Uploads;
             bool initialized = Player.IsInitialized;
+            int collections = GC.CollectionCount(0);
+            var usage = ThreadUsage.Now();
             var frame = Stopwatch.StartNew();
             _rig.Host.Step();
             var took = frame.Elapsed;
+            usage = ThreadUsage.Now() - usage;
+            collections = GC.CollectionCount(0) - collections;
             if (initialized == Player.IsInitialized)
             {
-                if (Uploads == uploads) _longestPoll = took > _longestPoll ? took : _longestPoll;
-                else _longestUpload = took > _longestUpload ? took : _longestUpload;
+                if (usage.Preemptions == 0 && took > _longestOwn) (_longestOwn, _longestOwnUsage) = (took, usage);
+                if (Uploads == uploads && took > _longestPoll) (_longestPoll, _longestPollUsage, _longestPollCollections) = (took, usage, collections);
+                else if (Uploads != uploads && took > _longestUpload) (_longestUpload, _longestUploadUsage, _longestUploadCollections) = (took, usage, collections);
             }
             _frames++;
             var wait = _frames * _rig.Host.FrameSeconds - _pace.Elapsed.TotalSeconds;

@@ -237,14 +237,16 @@ public sealed class MeteredProxy : IAsyncDisposable
         exchange.Current?.Passed(bytes);
     }
 
-    // All connections share the rate, as they would share one slow link.
+    // All connections share the rate, as they would share one slow link. A wait that overran (a busy machine wakes
+    // a delay late) is made up by the next pieces, up to a tenth of a second, so the rate holds on average; a link
+    // idle for longer starts afresh.
     private async Task PaceAsync(int bytes, CancellationToken cancellation)
     {
         if (_bytesPerSecond <= 0) return;
         long due;
         lock (_pace)
         {
-            _nextFree = Math.Max(_nextFree, Stopwatch.GetTimestamp()) + bytes * Stopwatch.Frequency / _bytesPerSecond;
+            _nextFree = Math.Max(_nextFree, Stopwatch.GetTimestamp() - Stopwatch.Frequency / 10) + bytes * Stopwatch.Frequency / _bytesPerSecond;
             due = _nextFree;
         }
         var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
