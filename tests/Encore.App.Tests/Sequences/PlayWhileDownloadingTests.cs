@@ -131,8 +131,11 @@ public sealed class PlayWhileDownloadingTests
     {
         await using var d = await MenuDownload.StartAsync(frames: 300, linkRatio: 3);
         var f = d.Fixture;
-        d.Relay.CutNextBodyAfter(d.Bytes.Length * 3 / 4);
         d.Menu.OpenDownloadScreen(false);
+        // The link holds from the frame the app decides to start the track until the experience is in, so the cut
+        // comes while it plays however long the start takes.
+        d.StepUntil(() => f.Lines(LogLevel.Info).Any(l => l.StartsWith("Playing the sequence while it downloads", StringComparison.Ordinal)));
+        d.Relay.Pause();
         d.StepUntil(() => f.Pushes.Count == 1);
         // In the experience: the push has hidden the menu.
         var canvas = MenuObjects.Canvas(f);
@@ -144,6 +147,8 @@ public sealed class PlayWhileDownloadingTests
         listener.Event = f.Projects.OnPop;
         listener.Response.AddListener(() => pops++);
         popListener.SetActive(true);
+        d.Relay.CutNextBodyAfter(d.Bytes.Length * 3 / 4);
+        d.Relay.Resume();
 
         f.RunUntil(() => f.Lines(LogLevel.Warning).Contains("The download of the playing sequence did not complete; back to the download screen"), 20_000);
 
