@@ -53,35 +53,48 @@ __attribute__((constructor)) static void build_shuffles(void)
     }
 }
 
-/* The 8 residuals of values 8g to 8g + 7 of a block of width w at p, zig-zag decoded, in 32-bit lanes. */
-__attribute__((target("avx2"))) static inline __m256i residuals8(const unsigned char *p, unsigned w, int g)
+/* The 8 values 8g to 8g + 7 of a block of width w at p, still zig-zag coded, in 32-bit lanes. */
+__attribute__((target("avx2"))) static inline __m256i coded8(const unsigned char *p, unsigned w, int g)
 {
     int bit = g * 8 * (int)w;
     __m256i bytes = _mm256_loadu2_m128i((const __m128i *)(p + ((bit + 4 * (int)w) >> 3)), (const __m128i *)(p + (bit >> 3)));
     __m256i v = _mm256_srlv_epi32(_mm256_shuffle_epi8(bytes, shuffles[w]), shifts[w]);
-    v = _mm256_and_si256(v, _mm256_set1_epi32((int)((1u << w) - 1u)));
+    return _mm256_and_si256(v, _mm256_set1_epi32((int)((1u << w) - 1u)));
+}
+
+/* The 8 residuals of values 8g to 8g + 7 of a block of width w at p, zig-zag decoded, in 32-bit lanes. */
+__attribute__((target("avx2"))) static inline __m256i residuals8(const unsigned char *p, unsigned w, int g)
+{
+    __m256i v = coded8(p, w, g);
     return _mm256_xor_si256(_mm256_srli_epi32(v, 1), _mm256_sub_epi32(_mm256_setzero_si256(), _mm256_and_si256(v, _mm256_set1_epi32(1))));
 }
 
-/* A whole predicted block of 16-bit values: d[i] += r[i]. Reads up to 16 bytes past the block (C4DS_SLACK). */
+/* A whole predicted block of 16-bit values: d[i] += r[i], sixteen at a time in 16-bit lanes, where the zig-zag
+ * decoding and the sum wrap at 2^16 as the scalar path's do. Reads up to 16 bytes past the block (C4DS_SLACK). */
 __attribute__((target("avx2"))) static void predicted_block16(const unsigned char *p, unsigned w, uint16_t *d)
 {
-    for (int g = 0; g < 4; g++) {
-        __m256i old = _mm256_cvtepu16_epi32(_mm_loadu_si128((const __m128i *)(d + 8 * g)));
-        __m256i sum = _mm256_and_si256(_mm256_add_epi32(old, residuals8(p, w, g)), _mm256_set1_epi32(0xffff));
-        __m128i packed = _mm_packus_epi32(_mm256_castsi256_si128(sum), _mm256_extracti128_si256(sum, 1));
-        _mm_storeu_si128((__m128i *)(d + 8 * g), packed);
+    const __m256i one = _mm256_set1_epi16(1);
+    for (int h = 0; h < 2; h++) {
+        /* Packing works per 128-bit half: the quadword permute puts the sixteen values back in order. */
+        __m256i v = _mm256_permute4x64_epi64(_mm256_packus_epi32(coded8(p, w, 2 * h), coded8(p, w, 2 * h + 1)), 0xd8);
+        __m256i r = _mm256_xor_si256(_mm256_srli_epi16(v, 1), _mm256_sub_epi16(_mm256_setzero_si256(), _mm256_and_si256(v, one)));
+        __m256i *at = (__m256i *)(d + 16 * h);
+        _mm256_storeu_si256(at, _mm256_add_epi16(_mm256_loadu_si256(at), r));
     }
 }
 
+/* The same for 8-bit values, all 32 in one register. */
 __attribute__((target("avx2"))) static void predicted_block8(const unsigned char *p, unsigned w, uint8_t *d)
 {
-    for (int g = 0; g < 4; g++) {
-        __m256i old = _mm256_cvtepu8_epi32(_mm_loadl_epi64((const __m128i *)(d + 8 * g)));
-        __m256i sum = _mm256_and_si256(_mm256_add_epi32(old, residuals8(p, w, g)), _mm256_set1_epi32(0xff));
-        __m128i words = _mm_packus_epi32(_mm256_castsi256_si128(sum), _mm256_extracti128_si256(sum, 1));
-        _mm_storel_epi64((__m128i *)(d + 8 * g), _mm_packus_epi16(words, words));
-    }
+    const __m256i one = _mm256_set1_epi8(1), low7 = _mm256_set1_epi8(0x7f);
+    __m256i words01 = _mm256_packus_epi32(coded8(p, w, 0), coded8(p, w, 1));
+    __m256i words23 = _mm256_packus_epi32(coded8(p, w, 2), coded8(p, w, 3));
+    /* Each 32-bit lane now holds four values of one group; the dword permute puts the groups back in order. */
+    __m256i v = _mm256_permutevar8x32_epi32(_mm256_packus_epi16(words01, words23), _mm256_setr_epi32(0, 4, 1, 5, 2, 6, 3, 7));
+    __m256i half = _mm256_and_si256(_mm256_srli_epi16(v, 1), low7);
+    __m256i r = _mm256_xor_si256(half, _mm256_sub_epi8(_mm256_setzero_si256(), _mm256_and_si256(v, one)));
+    __m256i *at = (__m256i *)d;
+    _mm256_storeu_si256(at, _mm256_add_epi8(_mm256_loadu_si256(at), r));
 }
 
 /* Inclusive prefix sums of eight 32-bit lanes, plus carry in every lane. */
