@@ -88,8 +88,14 @@ internal sealed class ModelUploader
         mesh.SetNormals(session.Normals.AsSpan(0, session.NbVertices));
         mesh.UploadMeshData(markNoLongerReadable: false);
 
-        texture.LoadRawTextureData(session.TextureData);
-        texture.Apply();
+        // Most sequences keep one texture for every frame: a buffer that holds it already is not uploaded again,
+        // which spares the renderer half a megabyte or more a model.
+        var pixels = session.TextureData.AsSpan(0, texture.GetRawTextureData().Length);
+        if (!pixels.SequenceEqual(texture.GetRawTextureData()))
+        {
+            texture.LoadRawTextureData(pixels);
+            texture.Apply();
+        }
 
         if (holder is not null) holder.SharedMesh = mesh;
         ShowTexture(renderer, texture);

@@ -74,6 +74,36 @@ public sealed class Plugin4DSTests : IDisposable
         Assert.All(uploadedBytesMatch, Assert.True);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_texture_buffer_that_already_holds_the_models_texture_is_not_uploaded_again(bool oneTexture)
+    {
+        _fx.Files.Write("textures.4ds", oneTexture ? new OneTextureSequence(new TestSequence(40)) : new TestSequence(40));
+        var material = new Material("_BaseMap");
+        var player = _fx.Player("textures.4ds", autoPlay: true, material: material);
+        _fx.Host.Step();
+        var versions = new List<int>();
+        player.OnNewModel += () => versions.Add(((Texture2D)material.GetTexture("_BaseMap")!).Version);
+        Assert.True(_fx.Host.RunUntil(() => versions.Count >= 8, maxFrames: 2000));
+
+        // The models alternate between two buffers: each buffer's version moves only when a new texture comes.
+        var sameBuffer = versions.Skip(2).Zip(versions.Skip(4)).ToList();
+        if (oneTexture) Assert.All(sameBuffer, pair => Assert.Equal(pair.First, pair.Second));
+        else Assert.All(sameBuffer, pair => Assert.True(pair.Second > pair.First));
+    }
+
+    /// <summary>A sequence whose every frame has the first frame's texture, as most captured performances do.</summary>
+    private sealed class OneTextureSequence(TestSequence frames) : Encore.Authoring.Volumetric.IMeshSequenceSource
+    {
+        public int FrameCount => frames.FrameCount;
+        public float FrameRate => frames.FrameRate;
+        public int TextureSize => frames.TextureSize;
+        public Vector3 BoundsMin => frames.BoundsMin;
+        public Vector3 BoundsMax => frames.BoundsMax;
+        public Encore.Authoring.Volumetric.MeshFrame GetFrame(int f) => frames.GetFrame(f) with { TextureRgba = frames.GetFrame(0).TextureRgba };
+    }
+
     // Frames of 48 to 80 vertices: a mesh that copied the player's whole arrays would hold 80 every time.
     [Fact]
     public void A_mesh_holds_the_models_vertices_and_triangles_not_the_players_capacity()
