@@ -15,7 +15,9 @@ namespace Encore.Bench;
 /// One batch of many large files through <see cref="DownloadManager"/> (HEAD sizing, then every transfer at once,
 /// inside a runtime driven by a headless host in real time) against the same files fetched by plain concurrent
 /// <see cref="HttpClient"/> stream copies, both from the loopback content server, in alternated rounds. Prints
-/// both throughputs, their ratio and the peak memory growth of the batch.
+/// both throughputs, their ratio, the time the batch takes beyond the plain copy in frames (its fixed cost: the
+/// HEAD round and the frame steps) and the peak memory growth of the batch. Each batch is timed at its completion
+/// callback, not at the next frame of the loop that runs it.
 /// </summary>
 public sealed class DownloadBatchBenchmark : IBenchmark
 {
@@ -23,6 +25,7 @@ public sealed class DownloadBatchBenchmark : IBenchmark
     private const int DefaultMegabytes = 32;
     private const int Rounds = 5;
     private const string Token = "bench-token";
+    private const int AppFrameRate = 60;
 
     public string Name => "download";
 
@@ -66,12 +69,14 @@ public sealed class DownloadBatchBenchmark : IBenchmark
             manager.Report(bytes);
             baseline.Report(bytes);
             Console.WriteLine($"Throughput ratio manager/baseline (medians): {baseline.MedianSeconds / manager.MedianSeconds:F3} (goal >= 0.85)");
+            var beyond = manager.MedianSeconds - baseline.MedianSeconds;
+            Console.WriteLine($"Batch beyond the plain copy (medians): {beyond * 1000:F1} ms = {beyond * AppFrameRate:F2} frames of the app's 60 per second (goal <= 1 frame)");
             Console.WriteLine($"Peak memory growth during manager batches: working set {Mb(manager.PeakWorkingSetGrowth):F1} MB, " +
                               $"managed heap {Mb(manager.PeakManagedGrowth):F1} MB (goal < 64 MB)");
             Console.WriteLine("Memory is sampled every 5 ms on a timer thread, growth over the value at the start of each batch; " +
                               "the in-process server's own buffers are included for both methods.");
-            Console.WriteLine("The manager runs at the app's 60 frames per second and records each file's completion in the " +
-                              "preference store (one committed write per file); set TMPDIR to choose the disk the files go to.");
+            Console.WriteLine("The manager runs at the app's 60 frames per second and records the files' completion dates in the " +
+                              "preference store (one commit per batch); set TMPDIR to choose the disk the files go to.");
         }
         finally
         {
@@ -79,7 +84,7 @@ public sealed class DownloadBatchBenchmark : IBenchmark
         }
     }
 
-    private static async Task DownloadPlainAsync(HttpClient client, IReadOnlyList<Uri> urls, string folder)
+    private static async Task<long> DownloadPlainAsync(HttpClient client, IReadOnlyList<Uri> urls, string folder)
     {
         Directory.CreateDirectory(folder);
         await Task.WhenAll(urls.Select(async url =>
@@ -89,6 +94,7 @@ public sealed class DownloadBatchBenchmark : IBenchmark
                 FileAccess.Write, FileShare.None, 81920, FileOptions.Asynchronous);
             await body.CopyToAsync(file);
         }));
+        return Stopwatch.GetTimestamp();
     }
 
     private static void WriteRandomFile(string path, long length)
@@ -137,17 +143,23 @@ public sealed class DownloadBatchBenchmark : IBenchmark
             _caller = new SceneObject("Caller", scene).AddComponent<BenchCaller>();
         }
 
-        public Task Download(IReadOnlyList<Uri> urls)
+        /// <summary>Runs one batch; returns the <see cref="Stopwatch"/> timestamp of its completion callback.</summary>
+        public Task<long> Download(IReadOnlyList<Uri> urls)
         {
             var mapping = urls.ToDictionary(
                 url => new FileInfo(Path.Combine(_appData, Path.GetFileName(url.LocalPath))),
                 url => new UriWrapper(url, 0));
             (bool Ok, bool Canceled)? outcome = null;
+            long completedAt = 0;
             var job = _manager.CreateStorageJob(mapping, overwrite: true, null, null);
-            _caller.StartRoutine(_manager.yieldBatch([job], verified: true, (ok, canceled) => outcome = (ok, canceled), null, null));
+            _caller.StartRoutine(_manager.yieldBatch([job], verified: true, (ok, canceled) =>
+            {
+                completedAt = Stopwatch.GetTimestamp();
+                outcome = (ok, canceled);
+            }, null, null));
             _host.RunRealTime(() => outcome is not null);
             if (outcome != (true, false)) throw new InvalidOperationException($"The batch ended with {outcome}.");
-            return Task.CompletedTask;
+            return Task.FromResult(completedAt);
         }
 
         public void Dispose() => _runtime.Dispose();
@@ -159,7 +171,7 @@ public sealed class DownloadBatchBenchmark : IBenchmark
     }
 
     /// <summary>Times, and samples memory of, repeated batches by one method.</summary>
-    private sealed class Measurement(string label, Func<Task> download)
+    private sealed class Measurement(string label, Func<Task<long>> download)
     {
         private readonly List<double> _seconds = new();
 
@@ -171,19 +183,19 @@ public sealed class DownloadBatchBenchmark : IBenchmark
         {
             FlushDirtyPages();
             var memory = new MemorySampler(TimeSpan.FromMilliseconds(5));
-            var clock = Stopwatch.StartNew();
+            var started = Stopwatch.GetTimestamp();
+            long completed;
             try
             {
-                await download();
+                completed = await download();
             }
             finally
             {
-                clock.Stop();
                 memory.Stop();
             }
 
             if (warmUp) return;
-            _seconds.Add(clock.Elapsed.TotalSeconds);
+            _seconds.Add(Stopwatch.GetElapsedTime(started, completed).TotalSeconds);
             PeakWorkingSetGrowth = Math.Max(PeakWorkingSetGrowth, memory.PeakWorkingSetGrowth);
             PeakManagedGrowth = Math.Max(PeakManagedGrowth, memory.PeakManagedGrowth);
         }

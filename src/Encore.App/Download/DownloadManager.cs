@@ -21,6 +21,10 @@ public sealed class DownloadManager : Component
     private Dictionary<Job, Action<int>>? m_JobProgressCallbacks;
     private Dictionary<Guid, Dictionary<Job, long>>? m_PendingBatch;
     private List<Job>? m_ActiveJobs;
+    // Preferences of stored files (their download dates) kept for the one commit the running batches make as one
+    // ends: a commit per file costs the frame loop a write each.
+    private Dictionary<string, string>? m_StoredFileDates;
+    private int m_RunningBatches;
 
     /// <summary>Jobs allowed to transfer; a batch that completes takes out its own jobs and every finished one.</summary>
     public IReadOnlyList<Job> ActiveJobs => Active;
@@ -31,6 +35,7 @@ public sealed class DownloadManager : Component
         m_JobProgressCallbacks = new Dictionary<Job, Action<int>>();
         m_PendingBatch = new Dictionary<Guid, Dictionary<Job, long>>();
         m_ActiveJobs = new List<Job>();
+        m_StoredFileDates = new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -115,36 +120,48 @@ public sealed class DownloadManager : Component
             job.BytesReceived += (sized, bytes) => accumulateBytes(sized, bytes, bytesNeeded);
         }
 
-        // Every job is registered before any is sent, so no size can complete the batch early.
-        foreach (var job in jobList) job.Send();
-        var lastReportedPercentage = 0;
-
-        while (jobList.Any(job => !job.isDone()))
+        m_RunningBatches++;
+        var datesStored = false;
+        try
         {
-            long total = 0;
-            ulong downloaded = 0;
-            foreach (var job in jobList)
+            // Every job is registered before any is sent, so no size can complete the batch early.
+            foreach (var job in jobList) job.Send();
+            var lastReportedPercentage = 0;
+
+            while (jobList.Any(job => !job.isDone()))
             {
-                // A job of unknown size would push the bytes past the total: the percentage follows the sized jobs.
-                if (job.isSizeUnknown()) continue;
-                if (job.getByteCount() > 0) total += job.getByteCount();
-                downloaded += job.getDownloadedBytes();
-            }
-            if (progress is not null && total > 0)
-            {
-                var percentage = DownloadPercentage.Of(downloaded, total);
-                if (percentage > lastReportedPercentage)
+                long total = 0;
+                ulong downloaded = 0;
+                foreach (var job in jobList)
                 {
-                    lastReportedPercentage = percentage;
-                    progress(percentage);
+                    // A job of unknown size would push the bytes past the total: the percentage follows the sized jobs.
+                    if (job.isSizeUnknown()) continue;
+                    if (job.getByteCount() > 0) total += job.getByteCount();
+                    downloaded += job.getDownloadedBytes();
                 }
+                if (progress is not null && total > 0)
+                {
+                    var percentage = DownloadPercentage.Of(downloaded, total);
+                    if (percentage > lastReportedPercentage)
+                    {
+                        lastReportedPercentage = percentage;
+                        progress(percentage);
+                    }
+                }
+                // After the transfer routines' own end-of-frame checks: a job they complete now ends the batch now.
+                yield return new WaitForEndOfFrame(afterOthers: true);
             }
-            yield return new WaitForEndOfFrame();
+        }
+        finally
+        {
+            // Also when the routine is stopped: the files stored so far keep their dates.
+            m_RunningBatches--;
+            datesStored = commitStoredFileDates();
         }
 
         try
         {
-            if (jobList.Any(job => job.isFaulty())) completed?.Invoke(false, false);
+            if (!datesStored || jobList.Any(job => job.isFaulty())) completed?.Invoke(false, false);
             else completed?.Invoke(true, jobList.Any(job => job.isAborted()));
         }
         finally
@@ -268,7 +285,7 @@ public sealed class DownloadManager : Component
             }
 
             Runtime.Log.Info("Finished: " + fullPath);
-            Runtime.Preferences.SetString(fullPath, DownloadTimestamp.ToText(Runtime.TimeProvider.GetLocalNow()));
+            StoreWithBatch(fullPath, DownloadTimestamp.ToText(Runtime.TimeProvider.GetLocalNow()));
             result(true);
         }
     }
@@ -340,9 +357,40 @@ public sealed class DownloadManager : Component
     }
 
     /// <summary>
+    /// Stores a preference about a stored file (its date) in the one commit that the running batches make as one
+    /// of them ends, before its outcome is told; at once when no batch runs.
+    /// </summary>
+    /// <exception cref="IOException">No batch runs and the disk is full.</exception>
+    public void StoreWithBatch(string key, string value)
+    {
+        if (m_RunningBatches == 0) Runtime.Preferences.SetString(key, value);
+        else StoredFileDates[key] = value;
+    }
+
+    /// <summary>
     /// The last file transfer that failed for a full disk; null until one does. A batch that starts clears it.
     /// </summary>
     public DiskFullFailure? DiskFull { get; private set; }
+
+    // A disk too full for the dates fails the batch that commits them; the files stay whole, and a later check
+    // fetches again what has no date.
+    private bool commitStoredFileDates()
+    {
+        if (StoredFileDates.Count == 0) return true;
+        var dates = StoredFileDates.ToArray();
+        StoredFileDates.Clear();
+        try
+        {
+            Runtime.Preferences.SetStrings(dates);
+            return true;
+        }
+        catch (IOException failure)
+        {
+            Runtime.Log.Error("Download dates of " + dates.Length.ToString(CultureInfo.InvariantCulture) + " files not recorded: " + failure.Message, failure);
+            if (Encore.Engine.Storage.DiskFull.Caused(failure)) DiskFull = new DiskFullFailure(Runtime.Preferences.Path);
+            return false;
+        }
+    }
 
     private static bool IsSuccess(long status) => status is >= 200 and < 300;
 
@@ -411,6 +459,8 @@ public sealed class DownloadManager : Component
     private Dictionary<Guid, Dictionary<Job, long>> PendingBatch => m_PendingBatch ?? throw NotCreated();
 
     private List<Job> Active => m_ActiveJobs ?? throw NotCreated();
+
+    private Dictionary<string, string> StoredFileDates => m_StoredFileDates ?? throw NotCreated();
 
     private InvalidOperationException NotCreated() =>
         new($"The download manager on '{SceneObject.Name}' is not created yet: its scene object has never been active.");

@@ -317,8 +317,9 @@ public sealed class SequenceDownloader : Component
         return true;
     }
 
-    // The storage job for the files the pass selected, or null. Each file's listing date is stored as soon as its
-    // body is in place whole, and only then: a file that failed, was aborted or never fetched keeps its old date.
+    // The storage job for the files the pass selected, or null. Each file's listing date is taken as soon as its
+    // body is in place whole, and only then (a file that failed, was aborted or never fetched keeps its old date),
+    // and stored with the batch's other dates in one commit.
     private StreamToStorageJob? ConstructFilesRequests(string currentPreview)
     {
         if (m_Selection.Count == 0) return null;
@@ -333,7 +334,7 @@ public sealed class SequenceDownloader : Component
         var job = Downloads.CreateStorageJob(files, true, _ => Runtime.Log.Info("Completed downloading volumetric"), _ => { }, null, null);
         job.FileStored += file =>
         {
-            if (keyOfFile.TryGetValue(file.FullName, out var entry)) Runtime.Preferences.SetString(entry.Key!, entry.LastModified ?? "");
+            if (keyOfFile.TryGetValue(file.FullName, out var entry)) Downloads.StoreWithBatch(entry.Key!, entry.LastModified ?? "");
         };
         return job;
     }

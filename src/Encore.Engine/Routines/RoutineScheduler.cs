@@ -48,7 +48,10 @@ internal sealed class RoutineScheduler
         }
     }
 
-    /// <summary>Resumes every routine whose wait ends in the given phase of the current frame.</summary>
+    /// <summary>
+    /// Resumes every routine whose wait ends in the given phase of the current frame, in start order; at the end of
+    /// a frame the waits made to come after the others resume in a second round.
+    /// </summary>
     public void RunDue(FramePhase phase)
     {
         var due = _snapshots.Take(_routines);
@@ -56,7 +59,12 @@ internal sealed class RoutineScheduler
         {
             foreach (var routine in due)
             {
-                if (routine.IsRunning && IsDue(routine, phase)) Step(routine);
+                if (routine.IsRunning && IsDue(routine, phase) && routine.Wait is not WaitForEndOfFrame { AfterOthers: true }) Step(routine);
+            }
+            if (phase != FramePhase.EndOfFrame) return;
+            foreach (var routine in due)
+            {
+                if (routine.IsRunning && routine.Wait is WaitForEndOfFrame { AfterOthers: true } && IsDue(routine, phase)) Step(routine);
             }
         }
         finally

@@ -101,6 +101,50 @@ public sealed class PreferenceStore : IDisposable
         Write(key, value);
     }
 
+    /// <summary>
+    /// Stores every string under its key in one committed transaction: all of them or, when the disk refuses, none.
+    /// Many values cost one commit rather than one each.
+    /// </summary>
+    /// <exception cref="IOException">The disk is full; the store is as it was.</exception>
+    public void SetStrings(IEnumerable<KeyValuePair<string, string>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var entries = values.ToList();
+        foreach (var (key, value) in entries)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            ArgumentNullException.ThrowIfNull(value);
+        }
+        if (entries.Count == 0) return;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            try
+            {
+                using var transaction = _connection.BeginTransaction();
+                using var command = Command(Upsert);
+                command.Transaction = transaction;
+                var key = command.Parameters.Add("$key", SqliteType.Text);
+                var value = command.Parameters.Add("$value", SqliteType.Text);
+                foreach (var entry in entries)
+                {
+                    key.Value = entry.Key;
+                    value.Value = entry.Value;
+                    command.ExecuteNonQuery();
+                }
+                transaction.Commit();
+                Commits++;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == SqliteFull)
+            {
+                throw DiskFull();
+            }
+        }
+    }
+
+    /// <summary>Transactions committed through this store since it was opened: what a batch of writes costs.</summary>
+    public long Commits { get; private set; }
+
     /// <summary>Stores an integer under <paramref name="key"/>, replacing whatever the key held.</summary>
     public void SetInt(string key, int value) => Write(key, (long)value);
 
@@ -165,14 +209,15 @@ public sealed class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            using var command = Command(
-                "INSERT INTO preferences (key, value) VALUES ($key, $value) " +
-                "ON CONFLICT (key) DO UPDATE SET value = excluded.value");
+            using var command = Command(Upsert);
             command.Parameters.AddWithValue("$key", key);
             command.Parameters.AddWithValue("$value", value);
             Change(command);
         }
     }
+
+    private const string Upsert =
+        "INSERT INTO preferences (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
 
     // A change the full disk refuses leaves the store as it was and is told as the disk-full IOException.
     private void Change(SqliteCommand command)
@@ -180,12 +225,15 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             command.ExecuteNonQuery();
+            Commits++;
         }
         catch (SqliteException e) when (e.SqliteErrorCode == SqliteFull)
         {
-            throw new IOException($"Preference store {Path} was not changed: the disk is full", NoSpace);
+            throw DiskFull();
         }
     }
+
+    private IOException DiskFull() => new($"Preference store {Path} was not changed: the disk is full", NoSpace);
 
     // Write-ahead log with normal sync: each set is a committed transaction that survives a crash of the app, and a
     // commit does not wait for the disk, so a set after a large download costs no flush. Held alone (exclusive

@@ -1,3 +1,4 @@
+using Encore.App.Download;
 using Encore.App.Tests.Download.Support;
 using Encore.Engine.Logging;
 using Encore.Engine.Scenes;
@@ -25,6 +26,42 @@ public class DownloadManagerTests
 
         Assert.Equal(["100 %", "completed True"], told[^2..]);
         Assert.DoesNotContain("100 %", told[..^2]);
+    }
+
+    [Fact]
+    public async Task Transfers_that_end_between_frames_complete_their_jobs_and_batch_in_the_next_frame_with_one_commit_of_their_dates()
+    {
+        var release = new TaskCompletionSource();
+        await using var server = new RawHttpServer(async (request, stream, stop) =>
+        {
+            if (request.Method != "HEAD") await release.Task.WaitAsync(stop);
+            await RawHttpServer.WriteAnswerAsync(stream, 200, "OK", DownloadFixture.Pattern(2048), request.Method == "HEAD", stop);
+        });
+        await using var fixture = DownloadFixture.WithoutServer();
+        var told = new List<string>();
+        string Frame() => "@" + fixture.Runtime.Clock.FrameCount;
+        var files = new[] { "a1.4ds", "a2.4ds", "b1.4ds" };
+        var first = fixture.Manager.CreateStorageJob(files[..2].ToDictionary(fixture.Local, name => new UriWrapper(server.Uri(name), 0)),
+            overwrite: true, ok => told.Add("first " + ok + Frame()), null);
+        var second = fixture.Manager.CreateStorageJob(files[2..].ToDictionary(fixture.Local, name => new UriWrapper(server.Uri(name), 0)),
+            overwrite: true, ok => told.Add("second " + ok + Frame()), null);
+        fixture.Caller.StartRoutine(fixture.Manager.yieldBatch([first, second], verified: true,
+            (ok, canceled) => told.Add($"batch {ok} {canceled}" + Frame()), null, null));
+        fixture.RunUntil(() => first.State == Job.JobState.Downloading && second.State == Job.JobState.Downloading);
+        fixture.Host.Step(2);
+        Assert.Empty(told);
+
+        // Every body arrives while no frame runs: the first frame after it must see all of it.
+        var requests = first.GetContentRequests().Concat(second.GetContentRequests()).ToList();
+        release.SetResult();
+        while (!requests.All(request => request.IsDone)) fixture.Runtime.Background.WaitForChange(TimeSpan.FromSeconds(60));
+        var commits = fixture.Runtime.Preferences.Commits;
+        var next = "@" + (fixture.Runtime.Clock.FrameCount + 1);
+        fixture.Host.Step();
+
+        Assert.Equal(["first True" + next, "second True" + next, "batch True False" + next], told);
+        Assert.Equal(commits + 1, fixture.Runtime.Preferences.Commits);
+        Assert.All(files, name => Assert.True(DownloadTimestamp.TryParse(fixture.Runtime.Preferences.GetString(fixture.Local(name).FullName), out _)));
     }
 
     [Fact]

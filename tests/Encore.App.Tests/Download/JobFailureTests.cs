@@ -29,14 +29,14 @@ public class JobFailureTests
     }
 
     [Fact]
-    public async Task A_disk_that_fills_as_a_file_completes_fails_the_storage_job_and_keeps_the_complete_file()
+    public async Task A_disk_that_fills_as_a_file_completes_fails_the_batch_for_its_date_and_keeps_the_complete_file()
     {
         using var disk = new SmallDisk();
         await using var fixture = await DownloadFixture.WithServerAsync(Path.Combine(disk.Folder, "data"));
         var file = fixture.Local("images/cover.png");
         var url = fixture.AddStorageFile("cover.png", 5000);
         fixture.Runtime.Preferences.SetString("stored before", "kept");
-        // The completion time is stored right after this line: the disk is full by then.
+        // The completion time is stored with the batch's end, after this line: the disk is full by then.
         fixture.Runtime.Log.AddSink(new WhenLogged("Finished: " + file.FullName, disk.Fill));
         var job = new JobProbe();
 
@@ -45,8 +45,10 @@ public class JobFailureTests
         fixture.RunUntil(() => probe.Done);
 
         Assert.Equal((false, false), probe.Outcome);
-        Assert.Equal(new[] { false }, job.Results);
-        Assert.Contains(fixture.Lines(LogLevel.Error), line => line.Contains("disk is full"));
+        // The transfer itself succeeded: the file is whole; the batch fails for the date it could not record.
+        Assert.Equal(new[] { true }, job.Results);
+        Assert.Contains(fixture.Lines(LogLevel.Error), line => line.StartsWith("Download dates of 1 files not recorded: ") && line.Contains("disk is full"));
+        Assert.Equal(fixture.Runtime.Preferences.Path, fixture.Manager.DiskFull?.Path);
         Assert.Equal(DownloadFixture.Pattern(5000), File.ReadAllBytes(file.FullName));
         Assert.False(fixture.Runtime.Preferences.HasKey(file.FullName));
     }

@@ -67,6 +67,39 @@ public class RoutineTests
     }
 
     [Fact]
+    public void An_end_of_frame_wait_after_others_sees_what_a_later_started_routine_did_at_that_end_of_frame()
+    {
+        var (f, owner) = Setup();
+        using var _ = f;
+        var worked = -1L;
+        var seen = new List<string>();
+
+        IEnumerator Watcher()
+        {
+            while (true)
+            {
+                yield return new WaitForEndOfFrame(afterOthers: true);
+                seen.Add($"{f.Runtime.Clock.FrameCount}:{worked}");
+            }
+        }
+
+        IEnumerator Worker()
+        {
+            while (true)
+            {
+                yield return new WaitForEndOfFrame();
+                worked = f.Runtime.Clock.FrameCount;
+            }
+        }
+
+        owner.StartRoutine(Watcher());
+        owner.StartRoutine(Worker());
+        f.Host.Step(3);
+
+        Assert.Equal(new[] { "1:1", "2:2", "3:3" }, seen);
+    }
+
+    [Fact]
     public void Nested_routines_run_in_place_and_a_routine_can_wait_for_another()
     {
         var (f, owner) = Setup();

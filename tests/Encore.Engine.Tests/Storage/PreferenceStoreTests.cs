@@ -53,6 +53,24 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Many_strings_set_together_cost_one_commit_and_replace_what_their_keys_held()
+    {
+        using (var store = OpenStore())
+        {
+            store.SetString("b", "old");
+            var before = store.Commits;
+
+            store.SetStrings([new("a", "1"), new("b", "2"), new("c", "3")]);
+            store.SetStrings([]);
+
+            Assert.Equal(before + 1, store.Commits);
+        }
+
+        using var reopened = OpenStore();
+        Assert.Equal(["1", "2", "3"], new[] { "a", "b", "c" }.Select(key => reopened.GetString(key)));
+    }
+
+    [Fact]
     public void Absent_keys_read_as_empty_zero_or_the_given_default()
     {
         using var store = OpenStore();
@@ -226,6 +244,10 @@ public sealed class PreferenceStoreOnAFullDiskTests
             var refused = Assert.Throws<IOException>(() => store.SetString("listing", new string('x', 100_000)));
             Assert.True(DiskFull.Caused(refused), refused.Message);
             Assert.Equal("kept", store.GetString("listing"));
+            var refusedTogether = Assert.Throws<IOException>(() => store.SetStrings([new("listing", "gone"), new("bulk", new string('y', 100_000))]));
+            Assert.True(DiskFull.Caused(refusedTogether), refusedTogether.Message);
+            Assert.Equal("kept", store.GetString("listing"));
+            Assert.False(store.HasKey("bulk"));
 
             disk.Free();
             store.DeleteKey("date");
