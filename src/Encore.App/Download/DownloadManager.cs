@@ -148,7 +148,10 @@ public sealed class DownloadManager : Component
                         progress(percentage);
                     }
                 }
-                // After the transfer routines' own end-of-frame checks: a job they complete now ends the batch now.
+                // Before the transfer routines' end-of-frame checks, a job aborted since the last poll is seen done
+                // before its aborted transfers report back; after them, a job they complete ends the batch in this frame.
+                yield return new WaitForEndOfFrame();
+                if (jobList.All(job => job.isDone())) break;
                 yield return new WaitForEndOfFrame(afterOthers: true);
             }
         }

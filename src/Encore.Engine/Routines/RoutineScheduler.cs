@@ -10,6 +10,8 @@ internal sealed class RoutineScheduler
     private readonly Runtime _runtime;
     private readonly List<Routine> _routines = new();
     private readonly SnapshotLists<Routine> _snapshots = new();
+    // True while the routines that wait for the end of the frame after the others run.
+    private bool _lateRound;
 
     public RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
@@ -50,7 +52,8 @@ internal sealed class RoutineScheduler
 
     /// <summary>
     /// Resumes every routine whose wait ends in the given phase of the current frame, in start order; at the end of
-    /// a frame the waits made to come after the others resume in a second round.
+    /// a frame the waits made to come after the others resume in a second round, which also takes those made in
+    /// the first.
     /// </summary>
     public void RunDue(FramePhase phase)
     {
@@ -62,6 +65,7 @@ internal sealed class RoutineScheduler
                 if (routine.IsRunning && IsDue(routine, phase) && routine.Wait is not WaitForEndOfFrame { AfterOthers: true }) Step(routine);
             }
             if (phase != FramePhase.EndOfFrame) return;
+            _lateRound = true;
             foreach (var routine in due)
             {
                 if (routine.IsRunning && routine.Wait is WaitForEndOfFrame { AfterOthers: true } && IsDue(routine, phase)) Step(routine);
@@ -69,6 +73,7 @@ internal sealed class RoutineScheduler
         }
         finally
         {
+            _lateRound = false;
             _snapshots.Return(due);
         }
     }
@@ -184,11 +189,12 @@ internal sealed class RoutineScheduler
 
     // Waits are measured from the frame they were made in: a yield of null resumes in the next frame; an
     // end-of-frame wait resumes at the end of this frame, or of the next one when made at an end of frame
-    // or between frames.
+    // or between frames; one after the others made in the first round of an end of frame resumes in its second.
     private long WaitFrameFor(object? yielded)
     {
         var frame = _runtime.Clock.FrameCount;
-        if (yielded is not WaitForEndOfFrame) return frame;
+        if (yielded is not WaitForEndOfFrame endOfFrame) return frame;
+        if (endOfFrame.AfterOthers && _runtime.Phase == FramePhase.EndOfFrame && !_lateRound) return frame;
         return _runtime.Phase is FramePhase.None or FramePhase.EndOfFrame or FramePhase.Overlay ? frame + 1 : frame;
     }
 }

@@ -78,8 +78,10 @@ public class RoutineTests
         {
             while (true)
             {
+                yield return new WaitForEndOfFrame();
+                seen.Add($"before {f.Runtime.Clock.FrameCount}:{worked}");
                 yield return new WaitForEndOfFrame(afterOthers: true);
-                seen.Add($"{f.Runtime.Clock.FrameCount}:{worked}");
+                seen.Add($"after {f.Runtime.Clock.FrameCount}:{worked}");
             }
         }
 
@@ -96,7 +98,7 @@ public class RoutineTests
         owner.StartRoutine(Worker());
         f.Host.Step(3);
 
-        Assert.Equal(new[] { "1:1", "2:2", "3:3" }, seen);
+        Assert.Equal(new[] { "before 1:-1", "after 1:1", "before 2:1", "after 2:2", "before 3:2", "after 3:3" }, seen);
     }
 
     [Fact]
