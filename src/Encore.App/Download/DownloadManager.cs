@@ -127,8 +127,7 @@ public sealed class DownloadManager : Component
             // Every job is registered before any is sent, so no size can complete the batch early.
             foreach (var job in jobList) job.Send();
             var lastReportedPercentage = 0;
-
-            while (jobList.Any(job => !job.isDone()))
+            void ReportProgress()
             {
                 long total = 0;
                 ulong downloaded = 0;
@@ -139,19 +138,23 @@ public sealed class DownloadManager : Component
                     if (job.getByteCount() > 0) total += job.getByteCount();
                     downloaded += job.getDownloadedBytes();
                 }
-                if (progress is not null && total > 0)
-                {
-                    var percentage = DownloadPercentage.Of(downloaded, total);
-                    if (percentage > lastReportedPercentage)
-                    {
-                        lastReportedPercentage = percentage;
-                        progress(percentage);
-                    }
-                }
-                // Before the transfer routines' end-of-frame checks, a job aborted since the last poll is seen done
-                // before its aborted transfers report back; after them, a job they complete ends the batch in this frame.
+                if (progress is null || total <= 0) return;
+                var percentage = DownloadPercentage.Of(downloaded, total);
+                if (percentage <= lastReportedPercentage) return;
+                lastReportedPercentage = percentage;
+                progress(percentage);
+            }
+
+            while (jobList.Any(job => !job.isDone()))
+            {
+                ReportProgress();
+                // Polled twice at the end of a frame. Before the transfer routines' checks: a job aborted since the
+                // last poll is seen done before its aborted transfers report back, and the bytes of transfers that
+                // ended are counted before their jobs complete. After them: a job they complete ends the batch in
+                // this frame.
                 yield return new WaitForEndOfFrame();
                 if (jobList.All(job => job.isDone())) break;
+                ReportProgress();
                 yield return new WaitForEndOfFrame(afterOthers: true);
             }
         }

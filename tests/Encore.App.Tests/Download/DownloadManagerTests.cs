@@ -29,7 +29,7 @@ public class DownloadManagerTests
     }
 
     [Fact]
-    public async Task Transfers_that_end_between_frames_complete_their_jobs_and_batch_in_the_next_frame_with_one_commit_of_their_dates()
+    public async Task Transfers_that_end_between_frames_are_counted_and_complete_their_jobs_and_batch_in_the_next_frame_with_one_commit_of_their_dates()
     {
         var release = new TaskCompletionSource();
         await using var server = new RawHttpServer(async (request, stream, stop) =>
@@ -46,7 +46,7 @@ public class DownloadManagerTests
         var second = fixture.Manager.CreateStorageJob(files[2..].ToDictionary(fixture.Local, name => new UriWrapper(server.Uri(name), 0)),
             overwrite: true, ok => told.Add("second " + ok + Frame()), null);
         fixture.Caller.StartRoutine(fixture.Manager.yieldBatch([first, second], verified: true,
-            (ok, canceled) => told.Add($"batch {ok} {canceled}" + Frame()), null, null));
+            (ok, canceled) => told.Add($"batch {ok} {canceled}" + Frame()), percent => told.Add($"batch {percent} %" + Frame()), null));
         fixture.RunUntil(() => first.State == Job.JobState.Downloading && second.State == Job.JobState.Downloading);
         fixture.Host.Step(2);
         Assert.Empty(told);
@@ -59,7 +59,7 @@ public class DownloadManagerTests
         var next = "@" + (fixture.Runtime.Clock.FrameCount + 1);
         fixture.Host.Step();
 
-        Assert.Equal(["first True" + next, "second True" + next, "batch True False" + next], told);
+        Assert.Equal(["batch 100 %" + next, "first True" + next, "second True" + next, "batch True False" + next], told);
         Assert.Equal(commits + 1, fixture.Runtime.Preferences.Commits);
         Assert.All(files, name => Assert.True(DownloadTimestamp.TryParse(fixture.Runtime.Preferences.GetString(fixture.Local(name).FullName), out _)));
     }
