@@ -59,7 +59,9 @@ public class DownloadManagerTests
         var next = "@" + (fixture.Runtime.Clock.FrameCount + 1);
         fixture.Host.Step();
 
-        Assert.Equal(["batch 100 %" + next, "first True" + next, "second True" + next, "batch True False" + next], told);
+        // The jobs complete in the order their transfers started, which their HEAD answers decide.
+        Assert.Equal(["batch 100 %" + next, "first True" + next, "second True" + next, "batch True False" + next],
+            [told[0], .. told[1..^1].Order(StringComparer.Ordinal), told[^1]]);
         Assert.Equal(commits + 1, fixture.Runtime.Preferences.Commits);
         Assert.All(files, name => Assert.True(DownloadTimestamp.TryParse(fixture.Runtime.Preferences.GetString(fixture.Local(name).FullName), out _)));
     }
