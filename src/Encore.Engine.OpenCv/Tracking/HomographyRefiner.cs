@@ -39,7 +39,8 @@ internal static class HomographyRefiner
         if (picture.Count < minPoints) return null;
         var inFrame = Cv2.PerspectiveTransform(flowed, guess);
         using var inliers = new Mat();
-        var refined = Cv2.FindHomography(InputArray.Create(picture), InputArray.Create(inFrame), HomographyMethods.Ransac, 1.5, inliers);
+        // Points that truly follow the picture are most of them, so few rounds find them; a wrong guess fails fast.
+        var refined = Cv2.FindHomography(InputArray.Create(picture), InputArray.Create(inFrame), HomographyMethods.Ransac, 1.5, inliers, 200, 0.99);
         if (refined.Empty() || Cv2.CountNonZero(inliers) < Math.Max(minPoints, from.Length / 4))
         {
             refined.Dispose();

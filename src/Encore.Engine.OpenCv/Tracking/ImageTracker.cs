@@ -39,7 +39,7 @@ public sealed class ImageTracker : IDisposable
     {
         // Many levels: the picture may fill a fifth of the frame or all of it.
         using var referenceOrb = ORB.Create(_options.ReferenceFeatures, nLevels: 12);
-        using var tiltedOrb = ORB.Create(_options.ReferenceFeatures / 3, nLevels: 12);
+        using var tiltedOrb = ORB.Create(_options.ReferenceFeatures / 4, nLevels: 12);
         var reference = ReferencePicture.Measure(name, size, picture, referenceOrb, tiltedOrb, out error);
         if (reference is null) return false;
         _targets.Add(new Target(reference));
@@ -76,7 +76,8 @@ public sealed class ImageTracker : IDisposable
             if (Plausible(HomographyRefiner.Refine(reference, grey, predicted, _options.MinInliers), reference, grey) is { } followed) return followed;
         }
         using var guess = Locate(reference, features.KeyPoints, features.Descriptors);
-        if (guess is null) return null;
+        // A guess that is no plausible view of the picture is not worth refining.
+        if (guess is null || !PlausibleQuad(Cv2.PerspectiveTransform(reference.Corners, guess), grey.Size())) return null;
         return Plausible(HomographyRefiner.Refine(reference, grey, guess, _options.MinInliers), reference, grey);
     }
 
@@ -106,7 +107,7 @@ public sealed class ImageTracker : IDisposable
         if (keyPoints.Length < _options.MinGuessInliers) return null;
         // The ratio test compares the best match with the best one elsewhere on the picture: the picture's tilted
         // views describe the same spot several times, and those must not count as rivals.
-        var candidates = _matcher.KnnMatch(descriptors, reference.Descriptors, 4);
+        var candidates = _matcher.KnnMatch(descriptors, reference.Descriptors, 3);
         var from = new List<Point2f>();
         var to = new List<Point2f>();
         foreach (var nearest in candidates)
@@ -120,7 +121,8 @@ public sealed class ImageTracker : IDisposable
         }
         if (from.Count < _options.MinGuessInliers) return null;
         using var inliers = new Mat();
-        var homography = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, _options.RansacPixels, inliers);
+        // A bounded search: a guess whose matches are mostly wrong is not worth finding (it costs tens of milliseconds).
+        var homography = Cv2.FindHomography(InputArray.Create(from), InputArray.Create(to), HomographyMethods.Ransac, _options.RansacPixels, inliers, 500, 0.99);
         if (!homography.Empty() && Cv2.CountNonZero(inliers) >= _options.MinGuessInliers) return homography;
         homography.Dispose();
         return null;

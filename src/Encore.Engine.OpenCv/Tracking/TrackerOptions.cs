@@ -4,10 +4,10 @@ namespace Encore.Engine.Vision.Tracking;
 public sealed record TrackerOptions
 {
     /// <summary>Features described and matched in each frame, spread over a grid of cells so that a dim picture among bright clutter gets its share.</summary>
-    public int FrameFeatures { get; init; } = 1200;
+    public int FrameFeatures { get; init; } = 800;
 
     /// <summary>Corner candidates found in each frame before the grid picks the strongest of each cell.</summary>
-    public int FrameCandidates { get; init; } = 3000;
+    public int FrameCandidates { get; init; } = 2000;
 
     /// <summary>Whether the corners are smoothed (off: each frame's corners as measured).</summary>
     public bool Smoothing { get; init; } = true;
