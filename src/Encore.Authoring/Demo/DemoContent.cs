@@ -202,8 +202,8 @@ public static class DemoContent
             }
             float clipSeconds = DemoClips.ClipSeconds(quality);
             var clipWav = Path.Combine(work, DemoAlbum.ClipSoundtrackName + ".wav");
-            DemoPerformers.SoundtrackOf(DemoAlbum.Solvane).Write(clipWav, DemoClips.SoundtrackSeconds(clipSeconds));
-            encodes.Add(EncodeSoundtrackAsync(encoder, work, DemoAlbum.ClipSoundtrackName, DemoAlbum.Solvane, DemoClips.SoundtrackSeconds(clipSeconds), soundtracks));
+            DemoPerformers.SoundtrackOf(DemoAlbum.Solvane).Write(clipWav, DemoClips.SoundtrackSeconds(quality));
+            encodes.Add(EncodeSoundtrackAsync(encoder, work, DemoAlbum.ClipSoundtrackName, DemoAlbum.Solvane, DemoClips.SoundtrackSeconds(quality), soundtracks));
             encodes.Add(DemoClips.WriteAsync(encoder, bucketFolder, clipWav, clipSeconds));
             await Task.WhenAll(encodes);
 

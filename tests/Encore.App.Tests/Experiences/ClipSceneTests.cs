@@ -166,24 +166,59 @@ public sealed class ClipSceneTests : IClassFixture<ClipFiles>, IDisposable
         Assert.Equal(1, clip.Player.GetComponent<UiGroup>()!.alpha);
     }
 
+    // A switch keeps the picture: every frame from the press until the new clip plays shows the clip before (the
+    // player keeps its texture), at full opacity, never a blank.
     [Fact]
-    public void A_clip_chosen_with_the_soundtrack_at_12_5_seconds_starts_at_frame_405()
+    public void A_clip_chosen_with_the_soundtrack_at_12_5_seconds_starts_at_frame_405_without_a_blank_frame()
     {
         var project = Started("clips/solvane/clip1.mp4", "clips/solvane/clip2.mp4");
-        Put(project, "clip1.mp4", _clips.Short);
+        Put(project, "clip1.mp4", _clips.Long);
         Put(project, "clip2.mp4", _clips.Long);
         var clip = Build(audioSeconds: 12.5f);
-        // The first clip's own start runs to its end first.
         Assert.True(_fx.WaitFor(() => _fx.Logged(LogLevel.Info, "Video prepared: True")));
         _fx.Host.StepSeconds(0.6);
+        var group = clip.Player.GetComponent<UiGroup>()!;
+        var image = clip.Player.GetComponent<RawImage>()!;
+        Assert.Equal(1, group.alpha);
 
         clip.Controller.ChangeVideo(clip.Controller.videos[1]);
-        Assert.True(_fx.WaitFor(() => clip.Player.IsPlaying));
+        var frames = 0;
+        Assert.True(_fx.WaitFor(() =>
+        {
+            Assert.Equal(1, group.alpha);
+            Assert.NotNull(image.texture);
+            Assert.False(image.texture!.IsDestroyed);
+            frames++;
+            return clip.Player.IsPlaying;
+        }));
+        Assert.True(frames > 1);
+        Assert.InRange(clip.Player.Frame, 405, 407);
+    }
 
-        Assert.InRange(clip.Player.Frame, 405, 406);
-        Assert.Equal(0, clip.Player.GetComponent<UiGroup>()!.alpha);
-        _fx.Host.StepSeconds(0.6);
-        Assert.Equal(1, clip.Player.GetComponent<UiGroup>()!.alpha);
+    // After the end (the soundtrack over, the end panel up) a clip's button, or the panel's replay, starts the clips
+    // again with the soundtrack from its start.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_the_end_a_clip_or_the_replay_starts_again_with_the_soundtrack_from_its_start(bool replay)
+    {
+        var project = Started("clip1.mp4", "clip2.mp4");
+        Put(project, "clip1.mp4", _clips.Long);
+        Put(project, "clip2.mp4", _clips.Long);
+        var clip = Build(audioSeconds: 12);
+        Assert.True(_fx.WaitFor(() => clip.EndPanel.ActiveSelf));
+
+        if (replay) clip.Controller.Replay();
+        else clip.Controller.buttons[1].GetComponent<Button>()!.OnPointerClick(default!);
+
+        Assert.False(clip.EndPanel.ActiveSelf);
+        Assert.True(clip.Audio.IsPlaying);
+        Assert.True(_fx.WaitFor(() => clip.Player.IsPlaying));
+        // The clip follows the soundtrack begun again (the time to prepare the clip passed on it).
+        Assert.InRange(clip.Audio.Time, 0, 8);
+        Assert.InRange(clip.Player.Frame, clip.Audio.Time * 30 + 30 - 8, clip.Audio.Time * 30 + 30 + 2);
+        Assert.Equal(clip.Controller.videos[replay ? 0 : 1], clip.Player.Url);
+        Assert.Equal(replay ? [false, true] : [true, false], Interactable(clip.Controller));
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Encore.Authoring.Volumetric;
 using Encore.Engine.Assets;
 using Encore.Engine.Logging;
 using Encore.Engine.Scenes;
+using Encore.Engine.UI.Layout;
 
 namespace Encore.App.Tests.Experiences;
 
@@ -149,6 +150,59 @@ public sealed class TrackScenesTests : IDisposable
         Assert.All(rim, p => Assert.True(p.Z > 0));
         var area = MathF.Abs(rim.Select((p, i) => p.X * rim[(i + 1) % rim.Length].Y - rim[(i + 1) % rim.Length].X * p.Y).Sum()) / 2;
         Assert.InRange(area / (camera.PixelWidth * camera.PixelHeight), 0.02f, 0.3f);
+    }
+
+    // The end sheet fits what it holds: title, caption, NOG EEN KEER and back, with the recording's thumbnail and
+    // its buttons only when there is one; its parts stack without overlapping and without an empty band. While it
+    // shows, the size switch (or the cover's size slider) and the help button are gone; NOG EEN KEER brings them back
+    // and plays the performance from its first frame.
+    [Theory]
+    [InlineData("vellmoor", "Size Switch", false)]
+    [InlineData("vellmoor", "Size Switch", true)]
+    [InlineData("tamrisk", "Resize", false)]
+    public void The_end_sheet_fits_its_parts_hides_the_controls_above_and_replays_from_the_start(string scene, string sizeControl, bool recorded)
+    {
+        FourDsWriter.Write(Path.Combine(_fx.Runtime.AppInfo.AppDataFolder, scene + ".4ds"), new PerformerSequence(120, 30, 64, 600));
+        Load(scene);
+        _fx.Host.Step(3);
+        var size = _fx.Runtime.Scenes.Find(sizeControl) ?? _fx.Runtime.Scenes.Find("ClipCanvas")!.Transform.Find(sizeControl)!.SceneObject;
+        size.SetActive(true);
+        var help = _fx.Runtime.Scenes.Find("Help")!;
+        var theEnd = _fx.Runtime.Scenes.FindComponents<TheEnd>().Single();
+        var sheet = theEnd.endPanelAndroid!;
+        Assert.NotNull(sheet.GetComponent<VerticalStack>());
+        if (_fx.Runtime.Scenes.FindComponents<PerformanceExperience>().SingleOrDefault() is { } floor)
+        {
+            Assert.True(_fx.Host.RunUntil(() => floor.planeFound, maxFrames: 600));
+            _fx.Host.Step(2);
+            _fx.Tap(new Vector2(270, 480));
+        }
+        Plugin4DS? player = null;
+        Assert.True(_fx.WaitFor(() => (player = _fx.Runtime.Scenes.FindComponents<Plugin4DS>().FirstOrDefault(p => p.SceneObject.ActiveInHierarchy)) is { IsInitialized: true, CurrentFrame: > 40 }));
+        if (recorded) _fx.Runtime.Scenes.FindComponents<RecordingController>().Single().hasRecorded = true;
+
+        theEnd.TriggerTheEnd();
+        _fx.Host.Step(2);
+
+        Assert.True(sheet.ActiveSelf);
+        Assert.False(size.ActiveSelf);
+        Assert.False(help.ActiveSelf);
+        var parts = sheet.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<UiRect>()!.ScreenRect).ToArray();
+        var frame = sheet.GetComponent<UiRect>()!.ScreenRect;
+        Assert.Equal(recorded ? 5 : 4, parts.Length);
+        for (var i = 1; i < parts.Length; i++)
+            Assert.InRange(parts[i].Y - (parts[i - 1].Y + parts[i - 1].Height), 4, 24); // stacked, no overlap, no gap
+        Assert.InRange(parts[0].Y - frame.Y, 16, 48);
+        Assert.InRange(_fx.Runtime.AppInfo.ScreenHeight - (parts[^1].Y + parts[^1].Height), 16, 48);
+        Assert.True(frame.Height - 48 < (recorded ? 520 : 300), $"the sheet is {frame.Height - 48} px tall");
+
+        _fx.Runtime.Scenes.FindComponents<Engine.UI.Interaction.Button>().Single(b => b.SceneObject.Name == "Replay").Activate();
+        _fx.Host.Step(2);
+        Assert.False(sheet.ActiveSelf);
+        Assert.True(size.ActiveSelf);
+        Assert.True(help.ActiveSelf);
+        Assert.True(_fx.WaitFor(() => player!.CurrentFrame is >= 0 and < 20));
+        Assert.True(_fx.Logged(LogLevel.Info, "Replay: 1 performance(s) from the start"));
     }
 
     // The bottom of the size switch and the top of the record button, in the reference screen's pixels.

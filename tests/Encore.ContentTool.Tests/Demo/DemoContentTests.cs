@@ -89,6 +89,23 @@ public sealed class DemoContentTests(SmallDemoContent written) : IClassFixture<S
         Assert.True(File.Exists(Path.Combine(bucket, "images", "album.png")));
     }
 
+    // Every clip spans the clip scene's soundtrack and the second it starts ahead of it, so the fan can switch clips
+    // for the soundtrack's whole length and every clip ends with it.
+    [Fact]
+    public async Task Each_clip_lasts_the_clip_scenes_soundtrack_and_one_second()
+    {
+        var bucket = Path.Combine(written.Content, "buckets", Bucket);
+        var ogg = Path.Combine(_root, "sound-solvane2d.ogg");
+        File.WriteAllBytes(ogg, BundleEntry(Path.Combine(bucket, "builds", "Android", "solvane2d"), "Audio/solvane2d.ogg"));
+        var soundtrack = await Duration(ogg);
+        Assert.True(soundtrack >= 2, $"the soundtrack lasts {soundtrack} s");
+        foreach (var clip in DemoAlbum.SolvaneClips)
+        {
+            var frames = await MediaProcess.RunAsync("ffprobe", ["-v", "error", "-select_streams", "v:0", "-count_frames", "-show_entries", "stream=nb_read_frames", "-of", "csv=p=0", Path.Combine(bucket, clip)]);
+            Assert.InRange(int.Parse(frames.Trim(), System.Globalization.CultureInfo.InvariantCulture), (soundtrack + 1) * 30 - 2, (soundtrack + 1) * 30 + 2);
+        }
+    }
+
     // What the sequence downloader takes for a track's variant: files under <slug>/<variant> whose name holds "4ds",
     // stored flat under the key's last segment.
     [Theory]

@@ -90,20 +90,34 @@ public sealed class ExperienceWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_clip_scene_offers_one_button_per_clip_and_plays_the_first_faded_in()
+    public void The_clip_scene_plays_the_first_clip_faded_in_switches_without_a_blank_frame_and_ends_with_the_soundtrack()
     {
         var result = Open(196, """
             wait "Kies een clip" 90
             sleep 4.5
             screenshot SHOTS/solvane2d-clip.png
+            check "clip playing"
             tap 2
+            film 45 SHOTS/switch.png
             sleep 4
             screenshot SHOTS/solvane2d-second.png
+            wait "Dat was Solvane" 30
+            sleep 1
+            screenshot SHOTS/solvane2d-end.png
+            check "clip end"
             quit
             """);
 
         Assert.DoesNotContain(result.Lines, l => l.StartsWith("[error]"));
         Assert.Contains("[info] Video prepared: True", result.Lines);
+        // Every frame of the switch shows a clip in the player, the first one until the second one's frame is there:
+        // no blank (the dark frame behind the player) in between.
+        for (var frame = 1; frame <= 45; frame++)
+        {
+            var shot = Shot($"switch-{frame:000}.png");
+            var lit = shot.Count(40, 320, 460, 240, p => 0.2126 * p.R + 0.7152 * p.G + 0.0722 * p.B > 60);
+            Assert.True(lit > 460 * 240 / 3, $"frame {frame} of the switch shows the player nearly blank ({lit} lit pixels)");
+        }
     }
 
     private static void AssertH264WithSound(string file)

@@ -62,13 +62,13 @@ internal static class TrackContent
         }
     }
 
-    // A colourful test picture with the clip's number, 8 s, with a tone.
+    // A colourful test picture with the clip's number, with a tone: as long as the soundtrack and the second a clip starts ahead of it.
     private static void Clip(string path, int number)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=size=480x270:rate=30:duration=8",
-                     "-f", "lavfi", "-i", $"sine=frequency={330 + 110 * number}:sample_rate=48000:duration=8",
+        foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=size=480x270:rate=30:duration=11",
+                     "-f", "lavfi", "-i", $"sine=frequency={330 + 110 * number}:sample_rate=48000:duration=11",
                      "-vf", $"hue=h={number * 100}", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", path })
             start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

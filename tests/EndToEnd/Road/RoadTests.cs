@@ -259,7 +259,7 @@ public sealed class RoadTests : IDisposable
 
     // The thumbnail's place on the end panel, left of its buttons, shows the recorded performer; without a
     // recording it is the plain sheet.
-    private static bool Thumbnail(PngPixels shot) => shot.Count(26, 658, 120, 208, IsCostume) > 200;
+    private static bool Thumbnail(PngPixels shot) => shot.Count(48, 597, 120, 209, IsCostume) > 200;
 
     // Above the cover on the table a performer grown by the slider covers many more pixels than its dance moves
     // change between two shots, while the room around (the wall and the window top right) stays where it was.

@@ -82,15 +82,36 @@ public sealed class Solvane2DController : Component
         if (videoPlayer is not null) videoPlayer.ClipEnded -= EndReached;
     }
 
-    /// <summary>Switches to the clip at <paramref name="url"/>, following the soundtrack.</summary>
+    /// <summary>
+    /// Switches to the clip at <paramref name="url"/>, following the soundtrack. After the end (the end panel up, the
+    /// soundtrack over) the pick starts the clips again with the soundtrack from its start.
+    /// </summary>
     public void ChangeVideo(string url)
     {
         foreach (var button in buttons) SetInteractable(button, true);
+        var index = videos.IndexOf(url);
+        if (index >= 0) SetInteractable(buttons[index], false);
+        if (theEnd?.endPanel is { ActiveSelf: true } panel)
+        {
+            panel.SetActive(false);
+            if (audioSource is not null)
+            {
+                audioSource.Time = 0;
+                audioSource.Play();
+            }
+        }
         if (videoPlayer is null) return;
         videoPlayer.Url = url;
         var onUi = videoPlayer.GetComponent<VideoOnUI>()
             ?? throw new InvalidOperationException($"{videoPlayer} needs a VideoOnUI beside it");
         StartRoutine(onUi.PlayVideo(audioSource, false));
+    }
+
+    /// <summary>The end panel's replay: the clip last chosen again, with the soundtrack from its start.</summary>
+    public void Replay()
+    {
+        if (videoPlayer is null || videos.Count == 0) return;
+        ChangeVideo(videos.Contains(videoPlayer.Url) ? videoPlayer.Url : videos[0]);
     }
 
     public void Close()

@@ -57,7 +57,11 @@ public sealed class VideoOnUI : Component
         if (audio is not null)
         {
             player.playOnAwake = playOnAwake;
-            if (group is not null) group.alpha = 0;
+            // The first clip fades in; a switch keeps the clip before on screen until the next one's frame replaces
+            // it (the player keeps its texture), so the picture never goes blank between clips.
+            if (group is not null && playOnAwake) group.alpha = 0;
+            // The first frame decoded is already the soundtrack's, not the clip's opening frame.
+            player.SeekToFrame(FrameFor(audio));
         }
         player.Prepare();
         while (true)
@@ -68,12 +72,15 @@ public sealed class VideoOnUI : Component
             if (playback != _latestPlayback) yield break;
         }
         if (rawImage is not null) rawImage.texture = player.Texture;
-        if (audio is not null) player.SeekToFrame((long)Math.Floor(audio.Time * ClipFramesPerSecond) + ClipFramesPerSecond);
+        if (audio is not null) player.SeekToFrame(FrameFor(audio));
         player.Play();
         yield return new WaitForSeconds(PollSeconds);
         if (playback != _latestPlayback) yield break;
         if (group is not null) group.alpha = 1;
     }
+
+    // The clip starts one second ahead of the soundtrack.
+    private static long FrameFor(AudioSource audio) => (long)Math.Floor(audio.Time * ClipFramesPerSecond) + ClipFramesPerSecond;
 
     protected override void OnUpdate()
     {

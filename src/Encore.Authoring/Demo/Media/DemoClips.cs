@@ -3,13 +3,19 @@ using Encore.Authoring.Demo.Album;
 namespace Encore.Authoring.Demo.Media;
 
 /// <summary>
-/// Solvane's clips: short H.264 films drawn by ffmpeg filters in the track's colours, each with its stretch of the
-/// clip scene's soundtrack.
+/// Solvane's clips: H.264 films drawn by ffmpeg filters in the track's colours. Each spans the whole soundtrack of
+/// the clip scene, one second ahead of it (the scene shows clip frame ⌊soundtrack time × 30⌋ + 30), so the fan can
+/// switch clips for the soundtrack's whole length and every clip ends with it.
 /// </summary>
 public static class DemoClips
 {
-    /// <summary>Length of each clip: four seconds, one in the small variant.</summary>
-    public static float ClipSeconds(DemoQuality quality) => quality == DemoQuality.Small ? 1 : 4;
+    /// <summary>The length of the soundtrack the clips follow: twelve seconds, three in the small variant.</summary>
+    public static float SoundtrackSeconds(DemoQuality quality) => quality == DemoQuality.Small ? 3 : 12;
+
+    /// <summary>The length of each clip: the soundtrack and the second the clips start ahead of it.</summary>
+    public static float ClipSeconds(DemoQuality quality) => SoundtrackSeconds(quality) + LeadSeconds;
+
+    private const float LeadSeconds = 1;
     private const string Size = "640x360";
 
     // One look per clip: moving colour gradients, a swirl of cellular life, a shifting carpet fractal, each in teal.
@@ -28,7 +34,7 @@ public static class DemoClips
         {
             var path = Path.Combine(bucketFolder, key);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            return encoder.EncodeClipAsync(looks[i % looks.Length] + Caption(i + 1), soundtrackWav, i * seconds, seconds, path);
+            return encoder.EncodeClipAsync(looks[i % looks.Length] + Caption(i + 1), soundtrackWav, LeadSeconds, seconds, path);
         }));
     }
 
@@ -37,7 +43,4 @@ public static class DemoClips
         ",vignette=PI/5"
         + $",drawtext=fontfile={DemoEncoder.TitleFont}:text='SOLVANE':fontcolor=white:fontsize=56:x=(w-text_w)/2:y=h*0.38:alpha='min(1,t)':shadowcolor=black@0.5:shadowx=2:shadowy=2"
         + $",drawtext=fontfile={DemoEncoder.LineFont}:text='part {part}':fontcolor=0x2EC4B6:fontsize=24:x=(w-text_w)/2:y=h*0.38+70:alpha='min(1,t)'";
-
-    /// <summary>The length of the soundtrack the clips follow: all clips one after another.</summary>
-    public static float SoundtrackSeconds(float clipSeconds) => DemoAlbum.SolvaneClips.Count * clipSeconds;
 }

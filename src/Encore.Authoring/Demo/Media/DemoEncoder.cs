@@ -17,11 +17,11 @@ public sealed class DemoEncoder(MediaTools tools)
 
     /// <summary>
     /// Encodes a clip: H.264 video from an ffmpeg filter graph source (<paramref name="videoSource"/>, lavfi
-    /// syntax) and AAC sound cut from <paramref name="wav"/> at <paramref name="audioStart"/> seconds.
+    /// syntax) and AAC sound from <paramref name="wav"/> starting <paramref name="audioDelay"/> seconds into the clip.
     /// </summary>
-    public Task EncodeClipAsync(string videoSource, string wav, double audioStart, double seconds, string mp4) => RunAsync(
+    public Task EncodeClipAsync(string videoSource, string wav, double audioDelay, double seconds, string mp4) => RunAsync(
     [
-        .. Quiet, "-f", "lavfi", "-i", videoSource, "-ss", Invariant(audioStart), "-t", Invariant(seconds), "-i", wav,
+        .. Quiet, "-f", "lavfi", "-i", videoSource, "-itsoffset", Invariant(audioDelay), "-i", wav,
         "-map", "0:v:0", "-map", "1:a:0", "-t", Invariant(seconds),
         "-c:v", "libx264", "-preset", "veryfast", "-threads", "1", "-pix_fmt", "yuv420p", "-c:a", "aac", "-b:a", "128k",
         .. BitExact, "-movflags", "+faststart", mp4,
