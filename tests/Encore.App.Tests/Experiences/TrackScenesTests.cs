@@ -91,7 +91,7 @@ public sealed class TrackScenesTests : IDisposable
     public void The_placed_performer_is_in_view_head_to_toe_at_life_size_and_at_giant(string scene, bool giant)
     {
         var style = scene == "vellmoor" ? Authoring.Demo.Performer.PerformerStyle.Vellmoor : Authoring.Demo.Performer.PerformerStyle.Solvane;
-        FourDsWriter.Write(Path.Combine(_fx.Runtime.AppInfo.AppDataFolder, scene + ".4ds"), new PerformerSequence(120, 30, 64, 800, style));
+        FourDsWriter.Write(Path.Combine(_fx.Runtime.AppInfo.AppDataFolder, scene + ".4ds"), new PerformerSequence(170, 30, 64, 800, style));
         Load(scene);
         var controller = _fx.Runtime.Scenes.FindComponents<PerformanceExperience>().Single();
         Assert.True(_fx.Host.RunUntil(() => controller.planeFound, maxFrames: 600));
@@ -106,7 +106,8 @@ public sealed class TrackScenesTests : IDisposable
 
         var camera = _fx.Runtime.Scenes.FindComponents<Engine.Rendering.Camera>().Single(c => c.SceneObject.Name == "Device Camera");
         var height = 0f;
-        for (var sample = 0; sample < 12; sample++)
+        // A whole loop of the dance, turns and jumps included.
+        for (var sample = 0; sample < 22; sample++)
         {
             var mesh = performer.GetComponent<Engine.Rendering.Meshes.MeshFilter>()!.SharedMesh!;
             var toWorld = performer.Transform.LocalToWorld;

@@ -62,6 +62,44 @@ public sealed class PerformerSequenceTests
         Assert.True(onBeat < between - 0.005f, $"body at {onBeat:0.000} m on the beats, {between:0.000} m between them");
     }
 
+    // The whole body dances, not only the arms: over one loop the pelvis travels as the weight shifts, the body
+    // turns all the way round, each foot leaves the floor in a step while the other stands, and the livelier
+    // dances jump with both feet.
+    [Theory]
+    [InlineData("vellmoor", true)]
+    [InlineData("tamrisk", true)]
+    [InlineData("solvane", false)]
+    public void Each_dance_moves_the_whole_body_with_steps_weight_shifts_a_turn_and_jumps(string name, bool jumps)
+    {
+        var style = PerformerStyle.All.Single(s => s.Name == name);
+        var dance = new Dance(style.Dance, style.Tempo);
+        var skeleton = new Skeleton(style.Look.Height);
+        float loopSeconds = Dance.LoopBeats * 60f / style.Tempo;
+        float minX = float.MaxValue, maxX = float.MinValue, turned = 0, highestJump = 0;
+        float? lastYaw = null;
+        var lifted = new float[2];
+        for (int f = 0; f <= 30 * loopSeconds; f++)
+        {
+            var (local, root) = dance.At(f / 30f);
+            var pose = skeleton.Pose(local, root with { Y = 0 });
+            minX = MathF.Min(minX, pose[(int)Bone.Pelvis].Joint.X);
+            maxX = MathF.Max(maxX, pose[(int)Bone.Pelvis].Joint.X);
+            var forward = Vector3.Transform(Vector3.UnitZ, pose[(int)Bone.Pelvis].Rotation);
+            var yaw = MathF.Atan2(forward.X, forward.Z);
+            if (lastYaw is { } last) turned += MathF.Abs(MathF.IEEERemainder(yaw - last, MathF.Tau));
+            lastYaw = yaw;
+            float left = pose[(int)Bone.FootL].Joint.Y, right = pose[(int)Bone.FootR].Joint.Y;
+            lifted[0] = MathF.Max(lifted[0], left - right);
+            lifted[1] = MathF.Max(lifted[1], right - left);
+            highestJump = MathF.Max(highestJump, root.Y);
+        }
+        Assert.True(maxX - minX > 0.12f, $"the pelvis shifts {maxX - minX:0.00} m");
+        Assert.True(turned > MathF.Tau * 0.95f, $"the body turns {turned * 180 / MathF.PI:0} degrees");
+        Assert.All(lifted, l => Assert.True(l > 0.04f, $"a foot lifts only {l:0.00} m above the other"));
+        if (jumps) Assert.InRange(highestJump, 0.05f, 0.15f);
+        else Assert.Equal(0, highestJump);
+    }
+
     [Fact]
     public void The_three_performers_look_different_each_in_the_accent_of_its_track()
     {

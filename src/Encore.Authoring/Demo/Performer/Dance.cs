@@ -5,44 +5,66 @@ namespace Encore.Authoring.Demo.Performer;
 /// <summary>The dances of the album: joint rotations as functions of the beat, each a loop of eight beats.</summary>
 public enum DanceStyle { Groove, Pump, Flow }
 
-/// <summary>Poses the skeleton for a moment of a dance at a tempo; every dance repeats after <see cref="LoopBeats"/> beats.</summary>
+/// <summary>
+/// Poses the skeleton for a moment of a dance at a tempo; every dance repeats after <see cref="LoopBeats"/> beats.
+/// Each moves the whole body: the weight shifts from foot to foot (the standing legs lean so the feet stay where
+/// they are), the free foot steps, the hips sway and the body turns, the knees dip on the beat, and the livelier
+/// dances jump.
+/// </summary>
 public sealed class Dance(DanceStyle style, float tempo)
 {
     public const int LoopBeats = 8;
 
+    // Hip to sole, for leaning a standing leg under a shifted pelvis.
+    private const float LegLength = 0.86f;
+
     public float Tempo => tempo;
 
-    /// <summary>Local rotations of every bone and the pelvis offset at <paramref name="seconds"/>.</summary>
+    /// <summary>
+    /// Local rotations of every bone and the pelvis offset at <paramref name="seconds"/>; the offset's height is
+    /// how far the lowest sole is off the floor (a jump).
+    /// </summary>
     public (Quaternion[] Local, Vector3 Root) At(float seconds)
     {
         float beat = seconds * tempo / 60f;
+        float inLoop = beat - MathF.Floor(beat / LoopBeats) * LoopBeats;
         var local = new Quaternion[Skeleton.BoneCount];
         Array.Fill(local, Quaternion.Identity);
-        Vector3 root = Vector3.Zero;
-        // The knees flex on every beat, so the body dips with the kick. Arms: m = 1 left, -1 right; a negative
-        // roll about z raises the left arm (at -x) sideways.
-        float onBeat = Pulse(beat);
-        float bar = beat * MathF.Tau / LoopBeats; // one turn per loop
-        switch (style)
+        var move = style switch
         {
-            case DanceStyle.Groove: Groove(beat, onBeat, local, ref root); break;
-            case DanceStyle.Pump: Pump(beat, onBeat, local, ref root); break;
-            default: Flow(beat, onBeat, bar, local, ref root); break;
+            DanceStyle.Groove => Groove(beat, inLoop, local),
+            DanceStyle.Pump => Pump(beat, inLoop, local),
+            _ => Flow(beat, inLoop, local),
+        };
+        // The pelvis carries the turn and the hip sway; the legs lean against the shift so planted feet stay put.
+        local[(int)Bone.Pelvis] = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, move.Turn) * local[(int)Bone.Pelvis]
+            * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, move.HipRoll));
+        for (int side = 0; side < 2; side++)
+        {
+            int thigh = side == 0 ? (int)Bone.ThighL : (int)Bone.ThighR;
+            float lean = -MathF.Asin(Math.Clamp(move.Shift / LegLength, -0.5f, 0.5f)) - move.HipRoll;
+            local[thigh] = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, lean) * local[thigh]);
         }
-        return (local, root);
+        var sideways = Vector3.Transform(new Vector3(move.Shift, 0, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, move.Turn));
+        return (local, sideways with { Y = move.Jump });
     }
 
-    // Vellmoor: a relaxed step-touch, hips swaying over two beats, shoulders rolling, finger-snap arms.
-    private static void Groove(float beat, float onBeat, Quaternion[] r, ref Vector3 root)
+    /// <summary>What a dance does with the whole body at a moment: its shift sideways, hip tilt, turn and jump.</summary>
+    private readonly record struct BodyMove(float Shift, float HipRoll, float Turn, float Jump);
+
+    // Vellmoor: a relaxed step-touch from foot to foot, hips swaying, shoulders rolling, finger-snap arms; a full turn
+    // over beats 4 to 6 and a small hop on the "and" of 6.
+    private static BodyMove Groove(float beat, float inLoop, Quaternion[] r)
     {
-        float sway = MathF.Sin(beat * MathF.PI); // one side per beat
+        float onBeat = Pulse(beat);
+        float sway = MathF.Sin(beat * MathF.PI); // the weight on one foot per beat
         float twoBar = MathF.Sin(beat * MathF.PI / 4);
-        root = new Vector3(0.05f * sway, 0, 0.02f * twoBar);
-        r[(int)Bone.Pelvis] = Euler(0.05f * onBeat, 0.18f * twoBar, -0.08f * sway);
-        r[(int)Bone.Spine] = Euler(0.04f, -0.1f * twoBar, 0.07f * sway);
-        r[(int)Bone.Chest] = Euler(0.03f + 0.03f * onBeat, -0.12f * twoBar, 0.05f * sway);
-        r[(int)Bone.Neck] = Euler(0.1f * onBeat, 0.1f * twoBar, -0.04f * sway);
-        r[(int)Bone.Head] = Euler(0.12f * onBeat - 0.05f, 0.15f * MathF.Sin(beat * MathF.PI / 2), 0);
+        float hop = Bump(inLoop, 6.5f, 0.35f);
+        r[(int)Bone.Pelvis] = Euler(0.05f * onBeat, 0.25f * twoBar, 0);
+        r[(int)Bone.Spine] = Euler(0.04f, -0.12f * twoBar, 0.09f * sway);
+        r[(int)Bone.Chest] = Euler(0.03f + 0.03f * onBeat, -0.12f * twoBar, 0.06f * sway);
+        r[(int)Bone.Neck] = Euler(0.1f * onBeat, 0.1f * twoBar, -0.05f * sway);
+        r[(int)Bone.Head] = Euler(0.12f * onBeat - 0.05f, 0.15f * MathF.Sin(beat * MathF.PI / 2), -0.04f * sway);
         for (int side = 0; side < 2; side++)
         {
             float m = side == 0 ? 1 : -1;
@@ -51,22 +73,20 @@ public sealed class Dance(DanceStyle style, float tempo)
             r[a] = Euler(-0.5f - 0.25f * snap, 0.1f * m, -m * (0.05f + 0.12f * MathF.Max(0, snap)));
             r[a + 1] = Euler(-1.3f - 0.35f * MathF.Max(0, snap), 0.3f * m, 0);
             r[a + 2] = Euler(-0.3f * snap, 0, m * 0.2f * onBeat);
-            int l = side == 0 ? (int)Bone.ThighL : (int)Bone.ThighR;
-            float step = MathF.Max(0, m * sway); // the leg away from the hips lifts its heel
-            r[l] = Euler(-0.2f * step - 0.35f * onBeat, 0, -m * 0.05f * sway);
-            r[l + 1] = Euler(0.45f * step + 0.7f * onBeat, 0, 0);
-            r[l + 2] = Euler(-0.25f * step - 0.35f * onBeat, 0, 0);
+            Leg(r, side, free: MathF.Max(0, m * sway), reach: 0.35f, dip: onBeat, tuck: hop);
         }
+        return new BodyMove(0.11f * sway, 0.1f * sway, MathF.Tau * Smooth((inLoop - 4) / 2), 0.07f * hop);
     }
 
-    // Tamrisk: energetic pumping, fists punching up on alternate beats, knees lifting, a twist every bar.
-    private static void Pump(float beat, float onBeat, Quaternion[] r, ref Vector3 root)
+    // Tamrisk: energetic pumping, fists punching up on alternate beats, knees lifting, jumps on the "and" of 1 and 5
+    // and a quick spin over beat 6.
+    private static BodyMove Pump(float beat, float inLoop, Quaternion[] r)
     {
+        float onBeat = Pulse(beat);
         float alt = MathF.Sin(beat * MathF.PI);
         float twist = MathF.Sin(beat * MathF.PI / 2);
-        float jump = MathF.Pow(MathF.Max(0, MathF.Sin(beat * MathF.Tau - 0.4f)), 2);
-        root = new Vector3(0.03f * alt, 0.04f * jump, 0);
-        r[(int)Bone.Pelvis] = Euler(0.08f * onBeat, 0.25f * twist, -0.06f * alt);
+        float jump = Bump(inLoop, 1.5f, 0.3f) + Bump(inLoop, 5.5f, 0.3f);
+        r[(int)Bone.Pelvis] = Euler(0.08f * onBeat, 0.25f * twist, 0);
         r[(int)Bone.Spine] = Euler(0.1f * onBeat, 0.15f * twist, 0.05f * alt);
         r[(int)Bone.Chest] = Euler(0.05f + 0.08f * onBeat, 0.12f * twist, 0.04f * alt);
         r[(int)Bone.Neck] = Euler(0.15f * onBeat, -0.2f * twist, 0);
@@ -79,39 +99,46 @@ public sealed class Dance(DanceStyle style, float tempo)
             r[a] = Euler(-0.4f - 1.9f * up, 0, -m * (0.1f + 0.3f * up));
             r[a + 1] = Euler(-1.6f * (1 - up) - 0.2f, 0.2f * m, 0);
             r[a + 2] = Euler(0.2f * up, 0, 0);
-            int l = side == 0 ? (int)Bone.ThighL : (int)Bone.ThighR;
-            float lift = MathF.Max(0, -m * alt); // the opposite knee lifts
-            r[l] = Euler(-0.9f * lift - 0.4f * onBeat, 0, -m * 0.04f);
-            r[l + 1] = Euler(1.2f * lift + 0.8f * onBeat, 0, 0);
-            r[l + 2] = Euler(-0.3f * lift - 0.4f * onBeat, 0, 0);
+            Leg(r, side, free: MathF.Max(0, -m * alt), reach: 0.9f, dip: onBeat, tuck: jump);
         }
+        return new BodyMove(0.07f * alt, 0.08f * alt, MathF.Tau * Smooth(inLoop - 6), 0.11f * jump);
     }
 
-    // Solvane: flowing waves through the arms, a slow turn over the loop, body rolls on the beat.
-    private static void Flow(float beat, float onBeat, float bar, Quaternion[] r, ref Vector3 root)
+    // Solvane: flowing waves through the arms, the body turning slowly a quarter round to either side over the loop,
+    // body rolls on the beat and long steps from side to side over two beats.
+    private static BodyMove Flow(float beat, float inLoop, Quaternion[] r)
     {
+        float onBeat = Pulse(beat);
         float wave = beat * MathF.PI / 2;
         float roll = MathF.Sin(beat * MathF.PI);
-        root = new Vector3(0.04f * MathF.Sin(wave), 0, 0.03f * MathF.Cos(wave));
-        r[(int)Bone.Pelvis] = Euler(0.06f * roll, 0.3f * MathF.Sin(bar), 0.06f * MathF.Sin(wave));
-        r[(int)Bone.Spine] = Euler(-0.08f * roll, 0.1f * MathF.Sin(bar), -0.05f * MathF.Sin(wave));
-        r[(int)Bone.Chest] = Euler(-0.1f * roll + 0.04f * onBeat, 0.1f * MathF.Sin(bar + 0.5f), -0.06f * MathF.Sin(wave));
-        r[(int)Bone.Neck] = Euler(0.1f * roll, 0, 0.05f * MathF.Sin(wave));
-        r[(int)Bone.Head] = Euler(0.08f * onBeat, -0.2f * MathF.Sin(bar), 0.08f * MathF.Sin(wave + 1));
+        float step = MathF.Sin(wave); // one side every two beats
+        r[(int)Bone.Pelvis] = Euler(0.06f * roll, 0.2f * MathF.Sin(wave + 1), 0);
+        r[(int)Bone.Spine] = Euler(-0.08f * roll, 0.1f * MathF.Sin(wave), -0.07f * step);
+        r[(int)Bone.Chest] = Euler(-0.1f * roll + 0.04f * onBeat, 0.1f * MathF.Sin(wave + 0.5f), -0.06f * step);
+        r[(int)Bone.Neck] = Euler(0.1f * roll, 0, 0.05f * step);
+        r[(int)Bone.Head] = Euler(0.08f * onBeat, -0.2f * MathF.Sin(wave), 0.08f * MathF.Sin(wave + 1));
         for (int side = 0; side < 2; side++)
         {
             float m = side == 0 ? 1 : -1;
             float phase = wave + side * MathF.PI;
             int a = side == 0 ? (int)Bone.UpperArmL : (int)Bone.UpperArmR;
-            r[a] = Euler(-0.6f + 0.35f * MathF.Sin(phase + 1), 0, m * (0.15f - 0.25f * MathF.Sin(phase)));
+            r[a] = Euler(-0.35f + 0.25f * MathF.Sin(phase + 1), 0, m * (0.2f - 0.15f * MathF.Sin(phase)));
             r[a + 1] = Euler(-1.2f - 0.4f * MathF.Sin(phase + 1.2f), 0, m * 0.15f * MathF.Sin(phase + 0.6f));
             r[a + 2] = Euler(0.4f * MathF.Sin(phase + 2), 0, m * 0.3f * MathF.Sin(phase + 1.8f));
-            int l = side == 0 ? (int)Bone.ThighL : (int)Bone.ThighR;
-            float bend = 0.5f + 0.5f * MathF.Sin(phase);
-            r[l] = Euler(-0.25f * bend - 0.3f * onBeat, 0.1f * m, -m * 0.06f);
-            r[l + 1] = Euler(0.4f * bend + 0.6f * onBeat, 0, 0);
-            r[l + 2] = Euler(-0.15f * bend - 0.3f * onBeat, 0, 0);
+            Leg(r, side, free: MathF.Max(0, m * step), reach: 0.45f, dip: onBeat, tuck: 0);
         }
+        return new BodyMove(0.13f * step, 0.09f * step, MathF.PI / 2 * MathF.Sin(MathF.Tau * inLoop / LoopBeats), 0);
+    }
+
+    // A leg: the knees dip on the beat; a free leg (0 to 1) lifts its foot forward by reach; in a jump (tuck 0 to 1)
+    // both knees draw up.
+    private static void Leg(Quaternion[] r, int side, float free, float reach, float dip, float tuck)
+    {
+        int l = side == 0 ? (int)Bone.ThighL : (int)Bone.ThighR;
+        float lift = free * reach + 0.5f * tuck;
+        r[l] = Euler(-lift - 0.3f * dip, 0, 0);
+        r[l + 1] = Euler(1.6f * lift + 0.6f * dip, 0, 0);
+        r[l + 2] = Euler(-0.5f * lift - 0.3f * dip, 0, 0);
     }
 
     // 1 on the beat, easing to 0 half way to the next.
@@ -119,6 +146,17 @@ public sealed class Dance(DanceStyle style, float tempo)
     {
         float f = beat - MathF.Floor(beat);
         return 0.5f + 0.5f * MathF.Cos(f * MathF.Tau);
+    }
+
+    // 1 at the centre, easing to 0 at half-width away on either side.
+    private static float Bump(float at, float centre, float halfWidth) =>
+        MathF.Abs(at - centre) >= halfWidth ? 0 : 0.5f + 0.5f * MathF.Cos(MathF.PI * (at - centre) / halfWidth);
+
+    // 0 before 0, 1 after 1, eased between.
+    private static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        return t * t * (3 - 2 * t);
     }
 
     private static Quaternion Euler(float pitch, float yaw, float roll) =>
