@@ -94,10 +94,7 @@ public sealed class TrackScenesTests : IDisposable
         FourDsWriter.Write(Path.Combine(_fx.Runtime.AppInfo.AppDataFolder, scene + ".4ds"), new PerformerSequence(170, 30, 64, 800, style));
         Load(scene);
         var controller = _fx.Runtime.Scenes.FindComponents<PerformanceExperience>().Single();
-        Assert.True(_fx.Host.RunUntil(() => controller.planeFound, maxFrames: 600));
-        _fx.Host.Step(2);
-        _fx.Tap(new Vector2(270, 480));
-        Assert.True(controller.placed);
+        PlaceAtTheCentre(controller);
         if (giant) SizeButton("Large").Activate();
         var performer = _fx.Runtime.Scenes.Find("Performer")!;
         var player = performer.GetComponent<Plugin4DS>()!;
@@ -174,9 +171,7 @@ public sealed class TrackScenesTests : IDisposable
         Assert.NotNull(sheet.GetComponent<VerticalStack>());
         if (_fx.Runtime.Scenes.FindComponents<PerformanceExperience>().SingleOrDefault() is { } floor)
         {
-            Assert.True(_fx.Host.RunUntil(() => floor.planeFound, maxFrames: 600));
-            _fx.Host.Step(2);
-            _fx.Tap(new Vector2(270, 480));
+            PlaceAtTheCentre(floor);
         }
         Plugin4DS? player = null;
         Assert.True(_fx.WaitFor(() => (player = _fx.Runtime.Scenes.FindComponents<Plugin4DS>().FirstOrDefault(p => p.SceneObject.ActiveInHierarchy)) is { IsInitialized: true, CurrentFrame: > 40 }));
@@ -204,6 +199,15 @@ public sealed class TrackScenesTests : IDisposable
         Assert.True(help.ActiveSelf);
         Assert.True(_fx.WaitFor(() => player!.CurrentFrame is >= 0 and < 20));
         Assert.True(_fx.Logged(LogLevel.Info, "Replay: 1 performance(s) from the start"));
+    }
+
+    // Waits for the floor and taps the ring at the screen's centre.
+    private void PlaceAtTheCentre(PerformanceExperience controller)
+    {
+        Assert.True(_fx.Host.RunUntil(() => controller.planeFound, maxFrames: 600));
+        _fx.Host.Step(2);
+        _fx.Tap(new Vector2(270, 480));
+        Assert.True(controller.placed);
     }
 
     // The bottom of the size switch and the top of the record button, in the reference screen's pixels.
