@@ -201,6 +201,25 @@ public sealed class TrackScenesTests : IDisposable
         Assert.True(_fx.Logged(LogLevel.Info, "Replay: 1 performance(s) from the start"));
     }
 
+    // Vellmoor's comet waits beside the performer and flies below the head, never up behind the size switch: the
+    // comet and every mark of its flight project below the switch once the view frames the performer.
+    [Fact]
+    public void Vellmoors_comet_and_its_flight_stay_clear_of_the_size_switch()
+    {
+        FourDsWriter.Write(Path.Combine(_fx.Runtime.AppInfo.AppDataFolder, "vellmoor.4ds"), new PerformerSequence(60, 30, 64, 600));
+        Load("vellmoor");
+        PlaceAtTheCentre(_fx.Runtime.Scenes.FindComponents<PerformanceExperience>().Single());
+        _fx.Host.StepSeconds(1);
+
+        var camera = _fx.Runtime.Scenes.FindComponents<Engine.Rendering.Camera>().Single(c => c.SceneObject.Name == "Device Camera");
+        var points = new[] { _fx.Runtime.Scenes.Find("Comet")! }.Concat(_fx.Runtime.Scenes.Find("Flight Path")!.Transform.Children.Select(c => c.SceneObject));
+        foreach (var point in points)
+        {
+            var screen = camera.WorldToScreenPoint(point.Transform.Position);
+            Assert.True(screen.Z <= 0 || screen.Y > ClearOfTheSwitch + 40, $"{point.Name} shows at y {screen.Y:F0}, under the size switch");
+        }
+    }
+
     // Waits for the floor and taps the ring at the screen's centre.
     private void PlaceAtTheCentre(PerformanceExperience controller)
     {
