@@ -213,9 +213,9 @@ public sealed class ClipSceneTests : IClassFixture<ClipFiles>, IDisposable
 
         Assert.False(clip.EndPanel.ActiveSelf);
         Assert.True(clip.Audio.IsPlaying);
+        Assert.InRange(clip.Audio.Time, 0, 0.1);
+        // The clip follows the soundtrack begun again, however long the clip took to prepare meanwhile.
         Assert.True(_fx.WaitFor(() => clip.Player.IsPlaying));
-        // The clip follows the soundtrack begun again (the time to prepare the clip passed on it).
-        Assert.InRange(clip.Audio.Time, 0, 8);
         Assert.InRange(clip.Player.Frame, clip.Audio.Time * 30 + 30 - 8, clip.Audio.Time * 30 + 30 + 2);
         Assert.Equal(clip.Controller.videos[replay ? 0 : 1], clip.Player.Url);
         Assert.Equal(replay ? [false, true] : [true, false], Interactable(clip.Controller));

@@ -153,7 +153,12 @@ public sealed class RoadTests : IDisposable
             .Step("the performer on the cover: the room opens with it in view", """
                 sleep 1
                 """, LoggedBy("[info] sourcetype: S3"))
-            .Step("resized with the slider", """
+            // The test preview lasts under a second, so its end sheet is up at once and has taken the slider away;
+            // NOG EEN KEER brings it back (the sheet rises once in a player's life).
+            .Step("played again, resized with the slider", """
+                wait "Dat was Tamrisk" 60
+                tap "NOG EEN KEER"
+                sleep 0.3
                 drag 244 777 400 777 0.3
                 sleep 0.3
                 """, Changes("a larger performer above the cover, the room where it was", Grown))
