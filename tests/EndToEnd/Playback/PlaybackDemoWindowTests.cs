@@ -18,22 +18,30 @@ public sealed class PlaybackDemoWindowTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    private (PngPixels Shot, DesktopProcess.Result Run) Shoot(int frame)
-    {
-        var path = Path.Combine(_app.DataFolder, $"frame{frame}.png");
-        var result = _app.Run(window: true, Timeout, "--scene", "PlaybackDemo", "--frames", (frame + 1).ToString(), "--screenshot", path, "--at-frame", frame.ToString());
-        Assert.True(result.ExitCode == 0, result.Output);
-        return (PngPixels.Read(path), result);
-    }
-
     [WindowFact]
-    public void Screenshots_a_second_apart_show_the_textured_performer_in_two_poses_and_the_debug_panel()
+    public void Screenshots_two_seconds_of_the_sequence_apart_show_the_textured_performer_in_two_poses_and_the_debug_panel()
     {
-        var (early, run) = Shoot(40);
-        var (late, _) = Shoot(100);
+        // The shots are taken by the time the debug panel shows, not at a frame count: a busy machine decodes
+        // later, but the first shot still comes once the performer is on screen and the second two seconds on.
+        var early = Path.Combine(_app.DataFolder, "early.png");
+        var late = Path.Combine(_app.DataFolder, "late.png");
+        var script = Path.Combine(_app.DataFolder, "shots.script");
+        File.WriteAllText(script, $"""
+            wait "Time: 01." 90
+            screenshot "{early}"
+            wait "Time: 03." 90
+            screenshot "{late}"
+            quit
+            """);
+        var run = _app.Run(window: true, Timeout, "--scene", "PlaybackDemo", "--script", script);
+        Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("[info] S3 Instance Created", run.Lines);
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("[error]"));
+        Check(PngPixels.Read(early), PngPixels.Read(late));
+    }
 
+    private static void Check(PngPixels early, PngPixels late)
+    {
         var background = early[5, early.Height - 5];
         bool Drawn((byte R, byte G, byte B) p) => Math.Abs(p.R - background.R) + Math.Abs(p.G - background.G) + Math.Abs(p.B - background.B) > 40;
 
