@@ -7,6 +7,7 @@ using Encore.Engine.Windowing.Images;
 using Encore.Engine.Windowing.Input;
 using Encore.Engine.Windowing.Rendering;
 using Raylib_cs;
+using Encore.Engine.Core;
 
 namespace Encore.Engine.Windowing.Hosting;
 

@@ -5,7 +5,6 @@ using Encore.Engine.Audio;
 using Encore.Engine.Bundles;
 using Encore.Engine.Background;
 using Encore.Engine.Configuration;
-using Encore.Engine.Hosting;
 using Encore.Engine.Input;
 using Encore.Engine.Localization;
 using Encore.Engine.Networking;

@@ -1,5 +1,4 @@
 using Encore.Engine.Configuration;
-using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
 using Encore.Engine.Platform;
 
@@ -15,7 +14,7 @@ public sealed record RuntimeOptions
 
     /// <summary>
     /// The runtime's <see cref="Runtime.TimeProvider"/>: the system's for a window, the host's
-    /// <see cref="ManualTimeSource"/> for a headless run (a <see cref="HeadlessHost"/> then steps it).
+    /// <see cref="Hosting.ManualTimeSource"/> for a headless run (a <see cref="Hosting.HeadlessHost"/> then steps it).
     /// </summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

@@ -1,7 +1,6 @@
 using System.Net.Sockets;
 using Encore.Engine.Background;
 using Encore.Engine.Networking.Handlers;
-using Encore.Engine.Routines;
 
 namespace Encore.Engine.Networking;
 

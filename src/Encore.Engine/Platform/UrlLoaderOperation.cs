@@ -1,4 +1,4 @@
-using Encore.Engine.Routines;
+using Encore.Engine.Background;
 
 namespace Encore.Engine.Platform;
 

@@ -96,7 +96,7 @@ public sealed class Graphics
         Draw(camera);
     }
 
-    /// <summary>The frame's drawing pass: cameras, then screen-space drawables. A back end's frame hook runs it (<see cref="Hosting.IFrameBackend"/>).</summary>
+    /// <summary>The frame's drawing pass: cameras, then screen-space drawables. A back end's frame hook runs it (<see cref="IFrameBackend"/>).</summary>
     public void RenderFrame()
     {
         if (Device == _headless) _headless.BeginFrame();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Encore.Engine.Scenes;
+using Encore.Engine.Background;
 
 namespace Encore.Engine.Routines;
 

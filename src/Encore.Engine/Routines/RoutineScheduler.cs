@@ -1,6 +1,7 @@
 using System.Collections;
 using Encore.Engine.Core;
 using Encore.Engine.Scenes;
+using Encore.Engine.Background;
 
 namespace Encore.Engine.Routines;
 

@@ -1,4 +1,5 @@
 using Encore.Engine.Routines;
+using Encore.Engine.Background;
 
 namespace Encore.Engine.Scenes;
 

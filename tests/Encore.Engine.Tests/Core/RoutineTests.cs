@@ -7,6 +7,7 @@ using Encore.Engine.Tests.Networking;
 using Encore.Engine.Tests.Support;
 
 using Encore.TestKit;
+using Encore.Engine.Background;
 
 namespace Encore.Engine.Tests.Core;
 

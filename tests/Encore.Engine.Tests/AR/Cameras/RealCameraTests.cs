@@ -8,6 +8,7 @@ using Encore.Engine.Rendering;
 using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Scenes;
 using Encore.TestKit;
+using Encore.Engine.Core;
 
 namespace Encore.Engine.Tests.AR.Cameras;
 

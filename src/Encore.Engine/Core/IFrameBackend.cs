@@ -1,6 +1,4 @@
-using Encore.Engine.Core;
-
-namespace Encore.Engine.Hosting;
+namespace Encore.Engine.Core;
 
 /// <summary>
 /// What a host plugs into the frame loop: reading input before the components run, drawing the scenes, and

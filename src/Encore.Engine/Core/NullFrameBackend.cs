@@ -1,6 +1,4 @@
-using Encore.Engine.Core;
-
-namespace Encore.Engine.Hosting;
+namespace Encore.Engine.Core;
 
 /// <summary>The headless back end: reads only injected input and draws through the headless render device, which keeps state only.</summary>
 public sealed class NullFrameBackend : IFrameBackend

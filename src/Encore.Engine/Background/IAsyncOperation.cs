@@ -1,4 +1,4 @@
-namespace Encore.Engine.Routines;
+namespace Encore.Engine.Background;
 
 /// <summary>
 /// Anything a routine can wait on: an HTTP request, a scene load, a bundle request. The frame loop polls

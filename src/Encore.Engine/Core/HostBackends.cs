@@ -5,7 +5,7 @@ using Encore.Engine.Input;
 using Encore.Engine.Rendering;
 using Encore.Engine.Rendering.Textures;
 
-namespace Encore.Engine.Hosting;
+namespace Encore.Engine.Core;
 
 /// <summary>
 /// The back ends a runtime is built with: frame hooks, drawing, input, sound, picture decoding and cameras.
