@@ -23,7 +23,8 @@ public class WindowRecordingTests
             Assert.Equal((480, 640), (video.GetProperty("width").GetInt32(), video.GetProperty("height").GetInt32()));
             Assert.Contains(streams, s => s.GetProperty("codec_type").GetString() == "audio");
             var duration = double.Parse(probe.RootElement.GetProperty("format").GetProperty("duration").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
-            Assert.InRange(duration, 2.5, 3.5);
+            // Every frame of the three seconds is in, dropped captures made up by repeats; a slow last frame may add a little.
+            Assert.InRange(duration, 2.95, 3.5);
         }
         finally
         {

@@ -42,6 +42,10 @@ try
 
     host.Run(() => runtime.Clock.FrameCount >= 2);
     runtime.Recorder.StartRecording(microphone: false);
+    // The recording begins with the first frame after the start, which starting ffmpeg may delay on a busy machine:
+    // the seconds are counted from that frame, whose time the recorder takes as the recording's start.
+    var first = runtime.Clock.FrameCount + 1;
+    host.Run(() => runtime.Clock.FrameCount >= first || failure is not null);
     var started = runtime.Clock.RealTime;
     host.Run(() => runtime.Clock.RealTime - started >= seconds || failure is not null);
     var dropped = runtime.Recorder.DroppedFrames;
