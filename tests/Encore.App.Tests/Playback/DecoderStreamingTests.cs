@@ -81,16 +81,38 @@ public sealed class DecoderStreamingTests : IDisposable
         // At 0.6 of the bitrate the link carries 18 frames a second of the 30 the clock asks for.
         var url = Serve(new ServerBehaviour(BytesPerSecond: 0.6 * Bitrate));
         using var remote = OpenWhenReady(url);
+        // The same sequence from disk plays beside it: what this machine decodes meanwhile, however busy it is.
+        using var local = DecoderSession.Open(_localPath);
         Bridge4DS.Play(remote.Key, true);
         int first = remote.Next(10);
         Assert.NotEqual(-1, first);
-        var ids = remote.Collect(4);
+        Bridge4DS.Play(local.Key, true);
+        var (ids, decoded) = CollectBoth(remote, local, 4);
         Assert.Equal(ids.Order(), ids);
         double carried = 4 * 0.6 * FrameRate;
-        Assert.True(ids.Count >= 0.5 * carried, $"{ids.Count} models in 4 s where the link carries {carried:F0}: {string.Join(",", ids)}");
+        double shown = Math.Min(carried, decoded);
+        Assert.True(ids.Count >= 0.5 * shown,
+            $"{ids.Count} models in 4 s where the link carries {carried:F0} and the machine decoded {decoded} from disk: {string.Join(",", ids)}");
         // The frames shown keep up with the clock (which runs from the first model) instead of falling ever further behind.
         double clock = first + 4 * FrameRate;
         Assert.True(ids[^1] >= clock - 1.2 * FrameRate, $"showing frame {ids[^1]} when the clock is at {clock:F0}");
+    }
+
+    // The models both sessions hand out during the same seconds: the first one's ids, and how many the second gave.
+    private static (List<int> Ids, int Other) CollectBoth(DecoderSession session, DecoderSession other, double seconds)
+    {
+        var ids = new List<int>();
+        var others = 0;
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            int id = session.Update();
+            if (id != -1) ids.Add(id);
+            bool otherCame = other.Update() != -1;
+            if (otherCame) others++;
+            if (id == -1 && !otherCame) Thread.Sleep(1);
+        }
+        return (ids, others);
     }
 
     [Theory]
