@@ -32,6 +32,7 @@ public sealed partial class RangeFileServer : IDisposable
     private readonly Link? _link;
     private int _rangeRequests;
     private int _requests;
+    private long _bodyBytes;
 
     public RangeFileServer(Dictionary<string, byte[]> files, ServerBehaviour? behaviour = null)
     {
@@ -49,6 +50,9 @@ public sealed partial class RangeFileServer : IDisposable
 
     /// <summary>Requests read, answered or not.</summary>
     public int Requests => Volatile.Read(ref _requests);
+
+    /// <summary>Body bytes written to all connections so far: what the link really carried, however busy the machine.</summary>
+    public long BodyBytes => Interlocked.Read(ref _bodyBytes);
 
     private async Task AcceptLoop()
     {
@@ -130,6 +134,7 @@ public sealed partial class RangeFileServer : IDisposable
             if (_link is not null) await _link.Carry(piece.Length, _stop.Token);
             if (_behaviour.Chunked) await stream.WriteAsync(Encoding.ASCII.GetBytes($"{piece.Length:x}\r\n"), _stop.Token);
             await stream.WriteAsync(piece, _stop.Token);
+            Interlocked.Add(ref _bodyBytes, piece.Length);
             if (_behaviour.Chunked) await stream.WriteAsync("\r\n"u8.ToArray(), _stop.Token);
         }
         if (_behaviour.Chunked) await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), _stop.Token);

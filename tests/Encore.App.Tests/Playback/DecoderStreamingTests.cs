@@ -79,20 +79,23 @@ public sealed class DecoderStreamingTests : IDisposable
     public void A_link_slower_than_the_sequence_shows_the_frames_that_arrive_in_order()
     {
         // At 0.6 of the bitrate the link carries 18 frames a second of the 30 the clock asks for.
-        var url = Serve(new ServerBehaviour(BytesPerSecond: 0.6 * Bitrate));
-        using var remote = OpenWhenReady(url);
+        var server = new RangeFileServer(new() { ["take.4ds"] = _bytes }, new ServerBehaviour(BytesPerSecond: 0.6 * Bitrate));
+        _servers.Add(server);
+        using var remote = OpenWhenReady(server.BaseUrl + "take.4ds");
         // The same sequence from disk plays beside it: what this machine decodes meanwhile, however busy it is.
         using var local = DecoderSession.Open(_localPath);
         Bridge4DS.Play(remote.Key, true);
         int first = remote.Next(10);
         Assert.NotEqual(-1, first);
         Bridge4DS.Play(local.Key, true);
+        var sentBefore = server.BodyBytes;
         var (ids, decoded) = CollectBoth(remote, local, 4);
+        // What the link really carried meanwhile, in frames (a starved server sends less than its rate).
+        double carried = (server.BodyBytes - sentBefore) / (double)(_bytes.Length / Frames);
         Assert.Equal(ids.Order(), ids);
-        double carried = 4 * 0.6 * FrameRate;
         double shown = Math.Min(carried, decoded);
         Assert.True(ids.Count >= 0.5 * shown,
-            $"{ids.Count} models in 4 s where the link carries {carried:F0} and the machine decoded {decoded} from disk: {string.Join(",", ids)}");
+            $"{ids.Count} models in 4 s where the link carried {carried:F0} frames and the machine decoded {decoded} from disk: {string.Join(",", ids)}");
         // The frames shown keep up with the clock (which runs from the first model) instead of falling ever further behind.
         double clock = first + 4 * FrameRate;
         Assert.True(ids[^1] >= clock - 1.2 * FrameRate, $"showing frame {ids[^1]} when the clock is at {clock:F0}");
