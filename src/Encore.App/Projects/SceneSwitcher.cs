@@ -173,6 +173,8 @@ public sealed class SceneSwitcher : Component
         if (TransitionCamera() is { } camera) camera.TargetTexture = null;
         SetOverlayShown(false);
         Runtime.Input.Back.Held = false;
+        // From here taps and Esc reach the scene again: a script or a test of the window waits for this line.
+        Runtime.Log.Info("Screen change finished: " + sceneToLoad);
     }
 
     public bool isSceneLoaded(string sceneName_no_extention)

@@ -206,6 +206,7 @@ public sealed class SceneSwitcherTests : IDisposable
         Assert.False(_switcher.canvasCamera!.Enabled);
         Assert.False(_overlay.ActiveSelf);
         Assert.Null(Root("Menu", "MenuCamera").GetComponent<Camera>()!.TargetTexture);
+        Assert.Equal("Screen change finished: Menu", _folder.Log.Messages(LogLevel.Info).Last());
     }
 
     [Fact]

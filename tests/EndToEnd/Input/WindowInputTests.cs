@@ -21,16 +21,18 @@ public class WindowInputTests
         app.QuickClick(270, 730);
         app.WaitForLine(l => l == "[info] Loading scene DemoB", Timeout);
         app.WaitForLine(l => l == "[info] Going to unload DemoA", Timeout);
-        Thread.Sleep(1000);
+        // A click during the screen change lands on the transition's overlay: the next one waits for its end.
+        app.WaitForLine(l => l == "[info] Screen change finished: DemoB", Timeout);
         app.QuickClick(270, 730);
         app.WaitForLine(l => l == "[info] Loading scene DemoA", Timeout);
         app.WaitForLine(l => l == "[info] Going to unload DemoB", Timeout);
-        Thread.Sleep(1000);
+        app.WaitForLine(l => l == "[info] Screen change finished: DemoA", Timeout);
 
         // Esc is answered by scene A's back handler as its Back button would: a pop, and the window stays.
         app.Key("Escape");
         app.WaitForLine(l => l == "[info] Should just enable objects", Timeout);
-        Thread.Sleep(1000);
+        // The return's own screen change ends; had Esc also quit, that would have been logged by then.
+        Assert.True(SpinWait.SpinUntil(() => app.Lines.Count(l => l == "[info] Screen change finished: DemoB") == 2, Timeout), app.Output);
         Assert.DoesNotContain("[info] Back: nothing to go back to, quitting", app.Lines);
         Assert.DoesNotContain(app.Lines, l => l.StartsWith("[info] Encore stopped"));
         Assert.DoesNotContain(app.Lines, l => l.StartsWith("[error]"));
