@@ -19,12 +19,16 @@ public static class DesktopSettings
     /// <summary>Folder where the desktop keeps the written versions of the demo content; empty: one in the temporary folder.</summary>
     public const string DemoContentCache = "demo.contentCache";
 
+    /// <summary>The seed of a script's <c>explore</c> step; empty: a new random seed each run, printed as it starts.</summary>
+    public const string ExploreSeed = "explore.seed";
+
     /// <summary>This layer's settings.</summary>
     public static IReadOnlyList<SettingDefinition> Definitions { get; } =
     [
         new(ServerEmbedded, "true") { Check = SettingChecks.Flag },
         new(BucketEndpoint, "") { Check = SettingChecks.EmptyOr(LoopbackHttpUrl) },
         new(DemoContentCache, ""),
+        new(ExploreSeed, "") { Check = SettingChecks.EmptyOr(SettingChecks.WholeNumber) },
     ];
 
     /// <summary>The engine's, the app's, the real camera's and the desktop's settings.</summary>

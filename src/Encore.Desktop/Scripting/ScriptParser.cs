@@ -70,6 +70,9 @@ public static class ScriptParser
             case "set":
                 Arity(line, args, 2, 2, "set KEY VALUE");
                 return Setting(line, Text(line, args[0]), args[1].Value);
+            case "explore":
+                Arity(line, args, 1, 2, "explore STEPS [HOME_TEXT]");
+                return new ExploreStep(Steps(line, args[0]), args.Length > 1 ? Text(line, args[1]) : null);
             case "quit":
                 Arity(line, args, 0, 0, "quit");
                 return new QuitStep();
@@ -77,7 +80,7 @@ public static class ScriptParser
                 Arity(line, args, 1, 1, "crash TEXT");
                 return new CrashStep(Text(line, args[0]));
             default:
-                throw new ScriptFormatException(line, $"unknown step \"{words[0].Value}\" (wait, tap, drag, key, sleep, screenshot, film, dump, check, set, quit, crash)");
+                throw new ScriptFormatException(line, $"unknown step \"{words[0].Value}\" (wait, tap, drag, key, sleep, screenshot, film, dump, check, set, explore, quit, crash)");
         }
     }
 
@@ -142,6 +145,11 @@ public static class ScriptParser
         !word.Quoted && int.TryParse(word.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 1000
             ? n
             : throw new ScriptFormatException(line, $"\"{word.Value}\" is not a number of frames from 1 to 1000");
+
+    private static int Steps(int line, Word word) =>
+        !word.Quoted && int.TryParse(word.Value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is > 0 and <= 1_000_000
+            ? n
+            : throw new ScriptFormatException(line, $"\"{word.Value}\" is not a number of steps from 1 to 1000000");
 
     private static Vector2 Point(int line, Word x, Word y) => new(Coordinate(line, x), Coordinate(line, y));
 

@@ -82,6 +82,7 @@ public sealed class ScriptRunner
         DumpStep dump => Dump(dump),
         CheckStep check => Check(check),
         SetStep set => Set(set),
+        ExploreStep explore => Explore(explore),
         QuitStep => Quit(),
         CrashStep crash => throw new ScriptedCrashException(crash.Message),
         _ => throw new ArgumentOutOfRangeException(nameof(step), step, "a step the runner does not know"),
@@ -237,6 +238,18 @@ public sealed class ScriptRunner
     {
         _runtime.Settings.Set(step.Key, step.Value);
         yield break;
+    }
+
+    private IEnumerator Explore(ExploreStep step)
+    {
+        var seed = _runtime.Settings.GetString(DesktopSettings.ExploreSeed) is { Length: > 0 } chosen
+            ? _runtime.Settings.GetInt(DesktopSettings.ExploreSeed)
+            : Random.Shared.Next();
+        var explorer = new Explorer(_runtime, seed, step.Steps, () => Now, step.HomeText ?? _runtime.Strings["menu.album.showTracks"],
+            measuresText: _requestScreenshot is not null);
+        var run = explorer.Run();
+        while (run.MoveNext()) yield return null;
+        if (explorer.Fault is { } fault) Fail(step, fault);
     }
 
     private IEnumerator Quit()

@@ -48,6 +48,12 @@ public sealed record CheckStep(string Screen) : ScriptStep;
 /// <summary>Sets a setting for the rest of the run, over every source.</summary>
 public sealed record SetStep(string Key, string Value) : ScriptStep;
 
+/// <summary>
+/// Runs the seeded explorer for <paramref name="Steps"/> random actions (see <see cref="Explorer"/>); Esc pressed
+/// again and again must end on a screen showing <paramref name="HomeText"/> (null: the album page's button).
+/// </summary>
+public sealed record ExploreStep(int Steps, string? HomeText) : ScriptStep;
+
 /// <summary>Stops the app at once.</summary>
 public sealed record QuitStep : ScriptStep;
 

@@ -47,6 +47,25 @@ public sealed class UiCheckTests : IDisposable
         Assert.Contains(faults, f => f.StartsWith("help: \"ok\" (Canvas/Card/Body) runs past its panel", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_label_scrolled_half_out_of_its_list_fits_its_whole_box_and_a_long_one_there_still_fails()
+    {
+        var list = _ui.Centered("List", new(300, 100));
+        list.SceneObject.AddComponent<UiMask>();
+        // 40 units tall, a quarter of it inside the list: the rest is scrolled out of view (the screen is at half scale).
+        var tag = _ui.Add("Tag", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -60), new(200, 40), list.SceneObject);
+        tag.SceneObject.AddComponent<Text>().text = "3D AR";
+        tag.GetComponent<Text>()!.fontSize = 20;
+        var line = _ui.Add("Line", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 60), new(100, 40), list.SceneObject);
+        line.SceneObject.AddComponent<Text>().text = "GOT IT GOT IT GOT IT";
+        line.GetComponent<Text>()!.fontSize = 20;
+
+        var boxes = UiCheck.Collect(_ui.Engine.Runtime);
+        Assert.Equal(5, boxes.Single(b => b.Text == "3D AR").Box.Height, 0.5f);
+        var fault = Assert.Single(UiCheck.Check("tracks", boxes, null));
+        Assert.Equal("tracks: \"GOT IT GOT IT GOT IT\" (Canvas/List/Line) needs 100 x 10 px at 10 px but its box is 50 x 20", fault);
+    }
+
     [Theory]
     [InlineData(0.85f, 18, false, "1.4:1", "body text needs 4.5:1")]
     [InlineData(0.55f, 18, false, "3.4:1", "body text needs 4.5:1")]

@@ -63,6 +63,9 @@ public class ScriptParserTests
     [InlineData("film 0 a.png", "\"0\" is not a number of frames from 1 to 1000")]
     [InlineData("film a.png", "expected film FRAMES PATH")]
     [InlineData("quit now", "expected quit")]
+    [InlineData("explore", "expected explore STEPS [HOME_TEXT]")]
+    [InlineData("explore 0", "\"0\" is not a number of steps from 1 to 1000000")]
+    [InlineData("explore many", "\"many\" is not a number of steps from 1 to 1000000")]
     [InlineData("set playback.debugInfo", "expected set KEY VALUE")]
     [InlineData("set playback.debugInfo maybe", "setting playback.debugInfo takes true or false, not \"maybe\"")]
     public void A_line_that_is_not_a_step_is_refused_with_its_line_number_and_why(string line, string problem)

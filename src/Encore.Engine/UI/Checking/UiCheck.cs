@@ -35,8 +35,10 @@ public static class UiCheck
             var fontSize = text.fontSize * visit.Rect.ChildSpace.Scale.Y;
             var weight = text.bold ? FontWeight.Bold : FontWeight.Regular;
             var drawn = UiPainter.TextExtent(painter, text.text, visit.Rect.ScreenRect, fontSize, text.alignment, weight);
+            var whole = visit.Rect.ScreenRect;
             boxes.Add(new UiTextBox(element.Path, text.text, element.ScreenRect, drawn, fontSize, text.fontSize >= LargeSize,
-                visit.FinalColor, PanelOf(text), text.SceneObject.GetComponentInParent<Interaction.Selectable>() is { IsInteractable: false }));
+                visit.FinalColor, PanelOf(text), text.SceneObject.GetComponentInParent<Interaction.Selectable>() is { IsInteractable: false },
+                whole == element.ScreenRect ? null : whole));
         }
         return boxes;
     }
@@ -47,20 +49,11 @@ public static class UiCheck
     /// <param name="pixels">Its screenshot, in the same pixels as the boxes; null skips the contrast check.</param>
     public static List<string> Check(string screen, IReadOnlyList<UiTextBox> boxes, IPixelSource? pixels)
     {
-        var faults = new List<string>();
-        for (var i = 0; i < boxes.Count; i++)
-        for (var j = i + 1; j < boxes.Count; j++)
-        {
-            var (a, b) = (boxes[i], boxes[j]);
-            if (a.Fading || b.Fading) continue;
-            var overlap = a.Box.Intersect(b.Box);
-            if (overlap.Width > Slack && overlap.Height > Slack)
-                faults.Add($"{screen}: \"{Short(a.Text)}\" ({a.Path}) and \"{Short(b.Text)}\" ({b.Path}) overlap by {Px(overlap.Width)} x {Px(overlap.Height)} px");
-        }
+        var faults = Overlaps(screen, boxes);
         foreach (var box in boxes)
         {
-            if (box.Drawn.Width > box.Box.Width + Slack || box.Drawn.Height > box.Box.Height + Slack)
-                faults.Add($"{screen}: \"{Short(box.Text)}\" ({box.Path}) needs {Px(box.Drawn.Width)} x {Px(box.Drawn.Height)} px at {Px(box.FontSize)} px but its box is {Px(box.Box.Width)} x {Px(box.Box.Height)}");
+            if (box.Drawn.Width > box.Room.Width + Slack || box.Drawn.Height > box.Room.Height + Slack)
+                faults.Add($"{screen}: \"{Short(box.Text)}\" ({box.Path}) needs {Px(box.Drawn.Width)} x {Px(box.Drawn.Height)} px at {Px(box.FontSize)} px but its box is {Px(box.Room.Width)} x {Px(box.Room.Height)}");
             else if (box.Panel is { } panel && !Inside(box.Drawn, panel))
                 faults.Add($"{screen}: \"{Short(box.Text)}\" ({box.Path}) runs past its panel ({Describe(box.Drawn)} outside {Describe(panel)})");
             if (pixels is null || box.Fading || box.Inactive) continue;
@@ -73,13 +66,33 @@ public static class UiCheck
     }
 
     /// <summary>
+    /// The boxes of a screen that overlap (fading ones let be): the part of the check that holds whatever font
+    /// measures the texts, so a headless host, whose painter only estimates text, can run it.
+    /// </summary>
+    public static List<string> Overlaps(string screen, IReadOnlyList<UiTextBox> boxes)
+    {
+        var faults = new List<string>();
+        for (var i = 0; i < boxes.Count; i++)
+        for (var j = i + 1; j < boxes.Count; j++)
+        {
+            var (a, b) = (boxes[i], boxes[j]);
+            if (a.Fading || b.Fading) continue;
+            var overlap = a.Box.Intersect(b.Box);
+            if (overlap.Width > Slack && overlap.Height > Slack)
+                faults.Add($"{screen}: \"{Short(a.Text)}\" ({a.Path}) and \"{Short(b.Text)}\" ({b.Path}) overlap by {Px(overlap.Width)} x {Px(overlap.Height)} px");
+        }
+        return faults;
+    }
+
+    /// <summary>
     /// The contrast of a label against the pixels behind it: of the pixels in its drawn lines, the half least like
     /// its colour are the background (the glyphs and their soft edges fill less than that), and their median
     /// relative luminance is set against the label's colour over it.
     /// </summary>
     public static double Contrast(UiTextBox box, IPixelSource pixels)
     {
-        var area = box.Drawn.Intersect(new Rect(0, 0, pixels.Width, pixels.Height));
+        // Only where its lines show: a mask may hide some of them.
+        var area = box.Drawn.Intersect(box.Box).Intersect(new Rect(0, 0, pixels.Width, pixels.Height));
         var samples = new List<double>();
         for (var y = (int)area.Y; y < (int)area.YMax; y++)
         for (var x = (int)area.X; x < (int)area.XMax; x++)
