@@ -16,11 +16,11 @@ namespace Encore.Desktop.Scripting;
 /// The seeded explorer: a bounded run of random taps on controls and on the screen, double taps, drags, scrolls
 /// and keys, chosen by a <see cref="Random"/> from the seed, so the same seed makes the same choices again. After
 /// each action it waits for the screen to settle and checks that no error line was written (a failing component
-/// or routine logs one), that exactly one scene shows controls, that the settled screen passes the UI check's
-/// layout (no text boxes over each other; in the window also every text in its box), that the user is never left
-/// without a control or a way back, and that Esc always leads back: it changes the screen or the back handler that
-/// answers it, and pressed again and again it reaches the first screen. The first fault ends the run with a line
-/// naming the seed, the step and the action.
+/// or routine logs one), that no more than one scene shows controls a tap reaches, that the settled screen passes
+/// the UI check's layout (no text boxes over each other; in the window also every text in its box), that the user
+/// is never left without a control or a way back, and that Esc always leads back: it changes the screen or the
+/// back handler that answers it, and pressed again and again it reaches the first screen. The first fault ends
+/// the run with a line naming the seed, the step and the action.
 /// </summary>
 internal sealed class Explorer : ILogSink
 {
@@ -248,7 +248,8 @@ internal sealed class Explorer : ILogSink
     {
         var controls = Controls();
         var scenes = controls.Select(c => c.Object!.Scene).Distinct().ToList();
-        if (scenes.Count != 1)
+        // No control at all is judged by the stuck check (a back handler may still lead on).
+        if (scenes.Count > 1)
         {
             Fail($"{scenes.Count} scenes show controls at once ({string.Join(", ", scenes.Select(s => s?.Name ?? "none").Order(StringComparer.Ordinal))})");
             return;
@@ -262,9 +263,10 @@ internal sealed class Explorer : ILogSink
     // Where every visible thing stands: what a change of screen changes.
     private string Layout() => string.Join("|", VisibleUi.Collect(_runtime).Select(e => e.Path + e.ScreenRect));
 
-    // The controls a tap could press now, in a fixed order, so one seed picks the same one on the same screen.
+    // The controls a tap at their centre reaches now (not those under a sheet's backdrop), in a fixed order, so
+    // one seed picks the same one on the same screen.
     private List<VisibleUiElement> Controls() =>
-        VisibleUi.Collect(_runtime).Where(e => e.Interactable && e.Object is not null).OrderBy(e => e.Path, StringComparer.Ordinal).ToList();
+        VisibleUi.Collect(_runtime).Where(e => VisibleUi.Reachable(_runtime, e)).OrderBy(e => e.Path, StringComparer.Ordinal).ToList();
 
     private string? TakeError() => _errors.TryDequeue(out var error) ? error : null;
 

@@ -75,11 +75,14 @@ public static class VisibleUi
             var element = elements[i];
             if (!element.Interactable || element.Object is not { } control) continue;
             if (!elements.Any(e => e.Text.Contains(text, StringComparison.Ordinal) && e.Object is { } labelled && IsSelfOrBelow(labelled, control))) continue;
-            var centre = element.ScreenRect.Center;
-            if (ReferenceEquals(ControlAt(runtime, centre), ControlOf(control))) return centre;
+            if (Reachable(runtime, element)) return element.ScreenRect.Center;
         }
         return null;
     }
+
+    /// <summary>Whether a tap at the centre of what shows of a visible control reaches it (nothing drawn later catches it).</summary>
+    public static bool Reachable(Runtime runtime, VisibleUiElement element) =>
+        element is { Interactable: true, Object: { } control } && ReferenceEquals(ControlAt(runtime, element.ScreenRect.Center), ControlOf(control));
 
     private static bool Contains(Rect outer, Rect inner) =>
         inner.X >= outer.X && inner.Y >= outer.Y && inner.XMax <= outer.XMax && inner.YMax <= outer.YMax;
