@@ -111,7 +111,8 @@ public sealed class RoadTests : IDisposable
             .Step("watch: the recording plays inside the app with its sound", """
                 tap BEKIJKEN
                 set playback.debugInfo on
-                sleep 0.8
+                wait "tik om te pauzeren" 30
+                sleep 0.3
                 dump SHOTS/watching-1.json
                 sleep 0.8
                 dump SHOTS/watching-2.json
