@@ -6,10 +6,16 @@ namespace Encore.Desktop;
 public sealed record DesktopOptions
 {
     public const string Usage =
-        "usage: Encore.Desktop [--headless] [--frames N] [--seconds S] [--data DIR] [--scene NAME] [--set KEY=VALUE]... " +
+        "usage: Encore.Desktop [--headless [--stepped]] [--frames N] [--seconds S] [--data DIR] [--scene NAME] [--set KEY=VALUE]... " +
         "[--until TEXT] [--script PATH] [--settings PATH] [--log-file PATH] [--screenshot PATH --at-frame N]...";
 
     public bool Headless { get; init; }
+
+    /// <summary>
+    /// Headless frames step at once, one target frame of time each, instead of keeping pace with the wall clock
+    /// (waiting only for work in flight, as the tests' host does): a script's waits and time-outs cost no real time.
+    /// </summary>
+    public bool Stepped { get; init; }
 
     public long? Frames { get; init; }
 
@@ -53,6 +59,7 @@ public sealed record DesktopOptions
             options = args[i] switch
             {
                 "--headless" => options with { Headless = true },
+                "--stepped" => options with { Stepped = true },
                 "--frames" => options with { Frames = PositiveLong(args, ref i) },
                 "--seconds" => options with { Seconds = PositiveDouble(args, ref i) },
                 "--data" => options with { DataFolder = Value(args, ref i) },
@@ -64,6 +71,7 @@ public sealed record DesktopOptions
             };
         }
         if (pendingShot is not null) throw new FormatException("each --screenshot needs its --at-frame");
+        if (options.Stepped && !options.Headless) throw new FormatException("--stepped needs --headless");
         if (options.Screenshots.Count > 0 && options.Headless)
             throw new FormatException("--screenshot needs the window; leave out --headless");
         return options;

@@ -44,7 +44,8 @@ internal sealed class DesktopSession : IDisposable
         {
             if (window is null)
             {
-                _runFrames = new HeadlessHost(Runtime).RunRealTime;
+                var host = new HeadlessHost(Runtime);
+                _runFrames = options.Stepped ? stop => host.RunUntil(stop, int.MaxValue) : host.RunRealTime;
                 if (script is not null) _script = new ScriptRunner(script, Runtime, requestScreenshot: null);
             }
             else

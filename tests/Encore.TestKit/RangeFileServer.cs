@@ -149,9 +149,15 @@ public sealed partial class RangeFileServer : IDisposable
         _listener.Stop();
     }
 
-    /// <summary>A link of a fixed rate shared by all connections: each slice waits until the link has carried it.</summary>
+    /// <summary>
+    /// A link of a fixed rate shared by all connections: each slice waits until the link has carried it. A slice sent
+    /// late (a busy machine wakes the sender late) is made up by the next ones, up to <see cref="CatchUpSeconds"/>, so
+    /// the link keeps its rate on average instead of losing each delay; an idle link banks no more than that.
+    /// </summary>
     private sealed class Link(double bytesPerSecond)
     {
+        private const double CatchUpSeconds = 0.25;
+
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly Lock _gate = new();
         private double _freeAt;
@@ -162,7 +168,7 @@ public sealed partial class RangeFileServer : IDisposable
             lock (_gate)
             {
                 double now = _clock.Elapsed.TotalSeconds;
-                _freeAt = Math.Max(_freeAt, now) + bytes / bytesPerSecond;
+                _freeAt = Math.Max(_freeAt, now - CatchUpSeconds) + bytes / bytesPerSecond;
                 wait = _freeAt - now;
             }
             return wait > 0.001 ? Task.Delay(TimeSpan.FromSeconds(wait), cancel) : Task.CompletedTask;

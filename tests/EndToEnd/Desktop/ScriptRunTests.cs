@@ -73,7 +73,8 @@ public class ScriptRunTests
     public void A_wait_or_tap_that_finds_nothing_in_time_stops_the_app_with_exit_code_3_naming_its_line(string step, string error)
     {
         using var app = new DesktopProcess();
-        var result = RunScript(app, window: false, $"wait \"Demo A\" 60\n\n{step}\nquit\n");
+        // Stepped, the 30 s a tap waits are 30 s of the runtime's time, not of the wall clock.
+        var result = RunScript(app, window: false, $"wait \"Demo A\" 60\n\n{step}\nquit\n", "--stepped");
         Assert.True(result.ExitCode == 3, result.Output);
         Assert.Contains(error, result.Lines);
         Assert.DoesNotContain(result.Lines, l => l.Contains("Script line 4"));
