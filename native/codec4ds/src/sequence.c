@@ -65,9 +65,15 @@ static long long last_step(const sequence *s)
 /* Advances the playback clock to now and returns the step that is due. Called with the lock held. */
 static long long due_step(sequence *s)
 {
-    double t = now_seconds();
+    double t = now_seconds(), before = s->position;
     if (s->playing && s->speed > 0.0f && !s->holdClock) s->position += (t - s->clockTime) * s->header.frameRate * s->speed;
     s->clockTime = t;
+    /* A file still being written holds the clock at the start of the step whose bytes have not arrived, so play goes
+     * on from there in order when they come (that step shows for a whole period), not from wherever the clock ran to. */
+    double waitedFor = (double)s->pendingStep;
+    if (s->source->waits && s->pendingStep >= 0 && (s->source->starved || s->pendingFailed) && before < waitedFor + 1 &&
+        s->position > waitedFor)
+        s->position = waitedFor;
     double last = (double)last_step(s);
     if (s->position > last) s->position = last;
     return (long long)floor(s->position);
