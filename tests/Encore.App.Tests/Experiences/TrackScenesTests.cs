@@ -152,8 +152,8 @@ public sealed class TrackScenesTests : IDisposable
 
     // The end sheet fits what it holds: title, caption, NOG EEN KEER and back, with the recording's thumbnail and
     // its buttons only when there is one; its parts stack without overlapping and without an empty band. While it
-    // shows, the size switch (or the cover's size slider) and the help button are gone; NOG EEN KEER brings them back
-    // and plays the performance from its first frame.
+    // shows, the size switch (or the cover's size slider), the help button and a help card left open are gone; NOG EEN
+    // KEER brings them back and plays the performance from its first frame.
     [Theory]
     [InlineData("vellmoor", "Size Switch", false)]
     [InlineData("vellmoor", "Size Switch", true)]
@@ -176,6 +176,8 @@ public sealed class TrackScenesTests : IDisposable
         Plugin4DS? player = null;
         Assert.True(_fx.WaitFor(() => (player = _fx.Runtime.Scenes.FindComponents<Plugin4DS>().FirstOrDefault(p => p.SceneObject.ActiveInHierarchy)) is { IsInitialized: true, CurrentFrame: > 40 }));
         if (recorded) _fx.Runtime.Scenes.FindComponents<RecordingController>().Single().hasRecorded = true;
+        var card = help.Transform.Parent!.Find("Help Card")!.SceneObject;
+        card.SetActive(true);
 
         theEnd.TriggerTheEnd();
         _fx.Host.Step(2);
@@ -183,6 +185,7 @@ public sealed class TrackScenesTests : IDisposable
         Assert.True(sheet.ActiveSelf);
         Assert.False(size.ActiveSelf);
         Assert.False(help.ActiveSelf);
+        Assert.False(card.ActiveSelf);
         var parts = sheet.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.GetComponent<UiRect>()!.ScreenRect).ToArray();
         var frame = sheet.GetComponent<UiRect>()!.ScreenRect;
         Assert.Equal(recorded ? 5 : 4, parts.Length);
