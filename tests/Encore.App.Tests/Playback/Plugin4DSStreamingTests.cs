@@ -108,18 +108,17 @@ public sealed class Plugin4DSStreamingTests : IDisposable
         // The header and index come at 4 KB a second: the open takes a good part of a second.
         var server = Serve(new ServerBehaviour(BytesPerSecond: 4000));
         var player = NetworkPlayer(server.BaseUrl + "take.4ds", p => p._autoPlay = true);
-        // The model each upload showed, taken as it is shown: the poll later in that frame may already hold the next.
-        var shown = new List<int>();
-        player.OnNewModel += () => shown.Add(player._lastModelId);
+        var uploads = 0;
+        player.OnNewModel += () => uploads++;
         _fx.Host.Step();
         Assert.False(player.IsInitialized);
         Assert.True(player.IsPlaying);
         Assert.Equal(0, _fx.Runtime.RunningRoutines);
 
-        Assert.True(_fx.Host.RunUntil(() => shown.Count > 0, maxFrames: 20_000));
+        Assert.True(_fx.Host.RunUntil(() => uploads > 0, maxFrames: 20_000));
         Assert.True(player.IsInitialized);
         Assert.True(player._isSequenceTriggerON);
-        Assert.Equal(0, shown[0]);
+        Assert.Equal(0, player._lastModelId);
         Assert.Empty(_fx.Log.Messages(LogLevel.Error));
     }
 

@@ -6,7 +6,9 @@ using Encore.Engine.Hosting;
 using Encore.Engine.Logging;
 using Encore.Engine.Rendering;
 using Encore.Engine.Rendering.Meshes;
+using Encore.Engine.Assets;
 using Encore.Engine.Scenes;
+using Encore.Engine.UI.Graphics;
 using Encore.TestKit;
 using Encore.Engine.Core;
 
@@ -227,11 +229,37 @@ public sealed class RealCameraTests : IDisposable
     }
 
     [Fact]
-    public void The_simulated_camera_asks_for_no_camera()
+    public void The_simulated_camera_asks_for_no_camera_and_hints_keep_their_text()
     {
         using var test = new RealCameraTests(ARSettings.SimulatedCamera, opens: true);
+        var hint = test.Hint();
+        test.Step();
         Assert.Empty(test._cameras.Requests);
         Assert.Null(test._origin.GetComponent<ARCameraStatus>());
+        Assert.Equal("Sleep om rond te kijken", hint.text);
+    }
+
+    [Fact]
+    public void With_a_real_camera_a_hint_takes_the_text_of_its_key_for_cameras()
+    {
+        var hint = Hint();
+        Step();
+        Assert.Equal("Houd de albumhoes voor de camera", hint.text);
+    }
+
+    // A label of the room's hint, with the text for cameras beside it in the string table.
+    private Text Hint()
+    {
+        Directory.CreateDirectory(_test.Folder.File("shipped/Strings"));
+        File.WriteAllText(_test.Folder.File("shipped/Strings/nl.json"),
+            """{ "scan.hint": "Sleep om rond te kijken", "scan.hint.camera": "Houd de albumhoes voor de camera" }""");
+        _test.Runtime.Assets.AddSource(new FolderSource(_test.Folder.File("shipped")));
+        var label = new SceneObject("Hint", _origin.Scene!);
+        var text = label.AddComponent<Text>();
+        text.key = "scan.hint";
+        text.SetText(_test.Runtime.Strings[text.key]);
+        label.AddComponent<RealCameraText>();
+        return text;
     }
 
     // The texture coordinate the background quad shows at a screen point: the ray through it meets the quad.
