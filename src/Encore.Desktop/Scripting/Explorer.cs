@@ -231,15 +231,17 @@ internal sealed class Explorer : ILogSink
             var layout = Layout();
             still = layout == last ? still + 1 : 0;
             last = layout;
-            if (Controls().Count > 0 || TopHandler() is not null) stuckSince = _now();
+            var controls = Controls().Count;
+            if (controls > 0 || TopHandler() is not null) stuckSince = _now();
             else if (_now() - stuckSince > StuckSeconds)
             {
                 Fail($"for {StuckSeconds:0} s the screen had no control to press and nothing to go back to");
                 yield break;
             }
             if (still >= 3) settled = true;
-            // A screen with no control to press yet (a transition, a loading screen) is waited for longer.
-            if ((settled || _now() >= until) && (Controls().Count > 0 || _now() >= until + StuckSeconds)) break;
+            // A screen with no control to press yet (a transition, a loading screen) is waited for longer; one that
+            // only Esc leads on from is left to the next action after that.
+            if ((settled || _now() >= until) && (controls > 0 || _now() >= until + StuckSeconds)) break;
         }
         if (settled) CheckScreen();
     }

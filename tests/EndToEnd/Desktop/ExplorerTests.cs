@@ -123,6 +123,7 @@ public sealed class ExplorerTests : IDisposable
     [InlineData("esc", "Esc left the screen as it was (Sheet answers it)")]
     [InlineData("overlap", "the UI check found 1 faults, the first: explorer seed 5 step")]
     [InlineData("two scenes", "2 scenes show controls at once (Home, Other)")]
+    [InlineData("stuck", "for 30 s the screen had no control to press and nothing to go back to")]
     [InlineData("no way home", "Esc ended where nothing goes back, but not on the first screen (\"Home\" is not shown)")]
     public void Each_broken_invariant_stops_the_run_with_its_seed_its_step_and_its_action(string broken, string problem)
     {
@@ -139,6 +140,14 @@ public sealed class ExplorerTests : IDisposable
                 break;
             case "two scenes":
                 Button(Canvas(_test.Runtime.Scenes.CreateScene("Other")), "Elsewhere", new(0, 200));
+                break;
+            case "stuck":
+                // Left opens the sheet, which covers the whole screen and has lost its own button and Esc.
+                (_sheet.GetComponent<UiRect>()!.anchoredPosition, _sheet.GetComponent<UiRect>()!.sizeDelta) = (Vector2.Zero, new Vector2(540, 960));
+                _sheet.Transform.Find("Close")!.SceneObject.SetActive(false);
+                _sheetBack.Enabled = false;
+                _canvas.Transform.Find("Open")!.SceneObject.SetActive(false);
+                _canvas.Transform.Find("Left")!.SceneObject.GetComponent<Button>()!.onClick.AddListener(() => _sheet.SetActive(true));
                 break;
             case "no way home":
                 _canvas.Transform.Find("Title")!.SceneObject.SetActive(false);
