@@ -152,7 +152,7 @@ public sealed class UIController : Component
     public void OpenDownloadScreen(bool m_Preview)
     {
         downloadScreen?.SetActive(true);
-        Animations.SetTrigger("ShowDownloadScreen");
+        ShowDownloadScreenAnimated();
         if (HintSeries(currentClip, m_Preview) is { } series) Animations.SetInteger("HintCarousel", series);
         Runtime.AppInfo.ScreenSleep = ScreenSleep.NeverSleep;
         downloadPreview = m_Preview;
@@ -209,7 +209,7 @@ public sealed class UIController : Component
     public void ShowDownloadFailedAfterPlay()
     {
         downloadScreen?.SetActive(true);
-        Animations.SetTrigger("ShowDownloadScreen");
+        ShowDownloadScreenAnimated();
         if (HintSeries(currentClip, downloadPreview) is { } series) Animations.SetInteger("HintCarousel", series);
         ShowDownloadFailure(true);
     }
@@ -221,9 +221,18 @@ public sealed class UIController : Component
         HideDownloadScreen();
     }
 
+    // A hide asked while the menu was away (behind a push) is still pending when the menu returns: left set, it would
+    // stop the slide in its first frame and leave the screen half way up.
+    private void ShowDownloadScreenAnimated()
+    {
+        Animations.ResetTrigger("HideDownloadScreen");
+        Animations.SetTrigger("ShowDownloadScreen");
+    }
+
     private void HideDownloadScreen()
     {
         downloadScreen?.SetActive(false);
+        Animations.ResetTrigger("ShowDownloadScreen");
         Animations.SetTrigger("HideDownloadScreen");
         Animations.SetInteger("HintCarousel", -1);
     }

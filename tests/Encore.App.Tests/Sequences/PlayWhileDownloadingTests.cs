@@ -10,6 +10,7 @@ using Encore.Engine.Rendering.Materials;
 using Encore.Engine.Rendering.Meshes;
 using Encore.Engine.Scenes;
 using Encore.Engine.UI.Interaction;
+using Encore.Engine.UI.Layout;
 using Encore.TestKit;
 using Generics.Events;
 
@@ -155,6 +156,9 @@ public sealed class PlayWhileDownloadingTests
         Assert.Equal(1, pops);
         canvas.SetActive(true);
         Assert.True(MenuObjects.Find(f, "DownloadScreen").ActiveSelf);
+        // The screen slides all the way in, though its hide behind the push came while the menu was away.
+        f.Startup.Host.StepSeconds(0.5);
+        Assert.Equal(0, MenuObjects.Find(f, "DownloadScreen/Panel").GetComponent<UiRect>()!.anchoredPosition.Y, 1);
         Assert.True(MenuObjects.Find(f, "DownloadScreen/Panel/StatusFailed").ActiveSelf);
         Assert.True(MenuObjects.Find(f, "DownloadScreen/Panel/Retry").ActiveSelf);
         Assert.False(File.Exists(d.Final));
