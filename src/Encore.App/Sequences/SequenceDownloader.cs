@@ -246,7 +246,7 @@ public sealed class SequenceDownloader : Component
         Runtime.Log.Warning("The download of the playing sequence did not complete; back to the download screen");
         if (m_UIController is not { } menu) return;
         if (!menu.IsActiveAndEnabled) Projects.popProject();
-        menu.ShowDownloadFailedAfterPlay();
+        menu.ShowDownloadFailedAfterPlay(Downloads.DiskFull, BytesToDownload);
     }
 
     /// <summary>Starts the project chosen by the last check.</summary>

@@ -130,6 +130,7 @@ public sealed class UIController : Component
             downloadTextTamrisk?.SetActive(tamrisk);
             downloadText?.SetActive(!solvane && !tamrisk);
         }
+        Animations.ResetTrigger("HideDownloadOverlay");
         Animations.SetTrigger("ShowDownloadOverlay");
         currentClip = slug;
     }
@@ -204,14 +205,17 @@ public sealed class UIController : Component
 
     /// <summary>
     /// The download under a project that played while it ran has failed and the experience has ended: the download
-    /// screen shows again with its message and the retry, which resumes what the transfer kept.
+    /// screen shows again over the track's sheet, as a download that fails before its track starts leaves them, and
+    /// says so as <see cref="OnDownloadFailed"/> does; its retry resumes what the transfer kept, cancel goes back to
+    /// the sheet.
     /// </summary>
-    public void ShowDownloadFailedAfterPlay()
+    public void ShowDownloadFailedAfterPlay(DiskFullFailure? diskFull = null, long bytesNeeded = DownloadManager.UNKNOWN_BYTES)
     {
+        OpenDownloadOverlay(currentClip);
         downloadScreen?.SetActive(true);
         ShowDownloadScreenAnimated();
         if (HintSeries(currentClip, downloadPreview) is { } series) Animations.SetInteger("HintCarousel", series);
-        ShowDownloadFailure(true);
+        OnDownloadFailed(diskFull, bytesNeeded);
     }
 
     /// <summary>Cancels the running download and closes the download screen.</summary>

@@ -159,6 +159,9 @@ public sealed class PlayWhileDownloadingTests
         // The screen slides all the way in, though its hide behind the push came while the menu was away.
         f.Startup.Host.StepSeconds(0.5);
         Assert.Equal(0, MenuObjects.Find(f, "DownloadScreen/Panel").GetComponent<UiRect>()!.anchoredPosition.Y, 1);
+        // Over the track's sheet, as a download that fails before its track starts: cancel goes back to it.
+        Assert.True(MenuObjects.Find(f, "DownloadOverlay").ActiveSelf);
+        Assert.Contains("The download did not complete; the download screen offers to try again", f.Lines(LogLevel.Info));
         Assert.True(MenuObjects.Find(f, "DownloadScreen/Panel/StatusFailed").ActiveSelf);
         Assert.True(MenuObjects.Find(f, "DownloadScreen/Panel/Retry").ActiveSelf);
         Assert.False(File.Exists(d.Final));

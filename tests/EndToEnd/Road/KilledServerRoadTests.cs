@@ -20,7 +20,9 @@ public sealed partial class KilledServerRoadTests : IDisposable
     private const string Token = "killed-road-token";
     private const string Bucket = "encore-demo";
     private const string SequenceGet = "GET /vellmoor/main/vellmoor.4ds ";
-    private const long BytesPerSecond = 8_000_000;
+    // Below the rate at which the app plays a sequence while it downloads (1.2 times its bitrate, some 3.6 MB/s for
+    // Vellmoor): the server dies before the track opens, as on a fan's slow line.
+    private const long BytesPerSecond = 3_000_000;
 
     private readonly DesktopProcess _app = new();
     private readonly TempFolder _content = new("encore-killed-content-");
