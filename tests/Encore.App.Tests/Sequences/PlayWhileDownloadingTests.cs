@@ -81,12 +81,9 @@ public sealed class PlayWhileDownloadingTests
     {
         await using var d = await MenuDownload.StartAsync(frames: 300, linkRatio: 3);
         var f = d.Fixture;
-        d.Menu.OpenDownloadScreen(false);
         // The link stalls in the frame the app decides to start the track: what the player shows can only come from
         // the part on disk, however long the start takes.
-        d.StepUntil(() => f.Lines(LogLevel.Info).Any(l => l.StartsWith("Playing the sequence while it downloads", StringComparison.Ordinal)));
-        d.Relay.Pause();
-        d.StepUntil(() => f.Pushes.Count == 1);
+        d.StartTheTrackOnAHeldLink();
         var (player, notice) = d.PlayTheTrack();
         var shown = new List<int>();
         player.OnNewModel += () => shown.Add(player._lastModelId);
@@ -132,12 +129,9 @@ public sealed class PlayWhileDownloadingTests
     {
         await using var d = await MenuDownload.StartAsync(frames: 300, linkRatio: 3);
         var f = d.Fixture;
-        d.Menu.OpenDownloadScreen(false);
         // The link holds from the frame the app decides to start the track until the experience is in, so the cut
         // comes while it plays however long the start takes.
-        d.StepUntil(() => f.Lines(LogLevel.Info).Any(l => l.StartsWith("Playing the sequence while it downloads", StringComparison.Ordinal)));
-        d.Relay.Pause();
-        d.StepUntil(() => f.Pushes.Count == 1);
+        d.StartTheTrackOnAHeldLink();
         // In the experience: the push has hidden the menu.
         var canvas = MenuObjects.Canvas(f);
         canvas.SetActive(false);
@@ -256,6 +250,18 @@ public sealed class PlayWhileDownloadingTests
         /// Steps frames without waiting for the transfer between them, as a device's frame loop runs beside its
         /// download: the half second a project takes to start passes in frames, not in pieces of the body.
         /// </summary>
+        /// <summary>
+        /// Opens the download screen and holds the link in the frame the app decides to play the track while it
+        /// downloads, until the track is pushed.
+        /// </summary>
+        public void StartTheTrackOnAHeldLink()
+        {
+            Menu.OpenDownloadScreen(false);
+            StepUntil(() => Fixture.Lines(LogLevel.Info).Any(l => l.StartsWith("Playing the sequence while it downloads", StringComparison.Ordinal)));
+            Relay.Pause();
+            StepUntil(() => Fixture.Pushes.Count == 1);
+        }
+
         public void StepUntil(Func<bool> condition, int frames = 20_000)
         {
             for (var i = 0; i < frames && !condition(); i++)
