@@ -24,6 +24,9 @@ public sealed class FourDSController : Component
     public BoundResponses LoopPointAlmostReached = new();
     internal bool m_LoopPointAlmostReported;
 
+    // A replay asked for the near end to be reported again, once the player has left it.
+    private bool _nearEndAgain;
+
     /// <summary>Lets another component's play and pause responses drive the player; the slider responses get nothing.</summary>
     public void PropagateEvents(BoundResponses onPlay, BoundResponses onPause, BoundResponses onSliderShow, BoundResponses onSliderHide)
     {
@@ -46,6 +49,9 @@ public sealed class FourDSController : Component
         m_LastActiveFrame = 0;
     }
 
+    /// <summary>The performance plays again from its start (a replay): its near end is reported once more when it comes.</summary>
+    public void ReportNearEndAgain() => _nearEndAgain = true;
+
     protected override void OnUpdate()
     {
         // A sequence still opening (over the network, or a file still downloading) has no frames yet, not none: the
@@ -53,6 +59,12 @@ public sealed class FourDSController : Component
         if (m_Plugin4DS is not { IsOpening: false } player) return;
         // The frame this pass sees; after a loop point the actions below it fire in this same pass.
         var frame = player.CurrentFrame;
+
+        if (_nearEndAgain && frame <= player.SequenceNbOfFrames - NearEndFrames)
+        {
+            _nearEndAgain = false;
+            m_LoopPointAlmostReported = false;
+        }
 
         if (frame > player.SequenceNbOfFrames - NearEndFrames && !m_LoopPointAlmostReported)
         {

@@ -202,6 +202,16 @@ public sealed class TrackScenesTests : IDisposable
         Assert.True(help.ActiveSelf);
         Assert.True(_fx.WaitFor(() => player!.CurrentFrame is >= 0 and < 20));
         Assert.True(_fx.Logged(LogLevel.Info, "Replay: 1 performance(s) from the start"));
+
+        // Played again, it ends with the sheet at its end, and so after each replay.
+        for (var replay = 0; replay < 2; replay++)
+        {
+            Assert.True(_fx.WaitFor(() => sheet.ActiveSelf), $"no sheet at the end of play {replay + 2}");
+            Assert.False(size.ActiveSelf);
+            _fx.Runtime.Scenes.FindComponents<Engine.UI.Interaction.Button>().Single(b => b.SceneObject.Name == "Replay").Activate();
+            _fx.Host.Step(2);
+            Assert.False(sheet.ActiveSelf);
+        }
     }
 
     // Vellmoor's comet waits beside the performer and flies below the head, never up behind the size switch: the

@@ -1,7 +1,8 @@
 using Encore.Engine.Scenes;
 
 /// <summary>
-/// The end panel's replay: the panel goes and the performance starts again from its first frame. Without a
+/// The end panel's replay: the panel goes and the performance starts again from its first frame, to end with the
+/// panel again. Without a
 /// <see cref="player"/> (a performer made from a template, as on the tracked cover) every performer shown in the
 /// scene starts again.
 /// </summary>
@@ -20,6 +21,8 @@ public sealed class ReplayPerformance : Component
         {
             shown.GotoFrame(shown.FirstActiveFrame);
             shown.Play(true);
+            // A performance played again ends again: its end panel rises once more.
+            shown.GetComponent<FourDSController>()?.ReportNearEndAgain();
         }
         Runtime.Log.Info($"Replay: {players.Length} performance(s) from the start");
     }
